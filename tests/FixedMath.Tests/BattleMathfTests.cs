@@ -35,7 +35,7 @@ public class BattleMathfTests
     [InlineData(2f, 0f, float.NaN)]
     [InlineData(2f, float.PositiveInfinity, float.NaN)]
     [InlineData(1f, 0f, 0f)]
-    public void LogWithBaseSpecialCases(float f, float p, float expected)
+    public void LogWithBaseEdgeCases(float f, float p, float expected)
     {
         Assert.Equal(expected, BattleMathf.Log(f, p));
     }
