@@ -82,10 +82,14 @@ public class DivBench
     private Fix32[] _fa = [], _fb = [];
     private Fix64[] _ga = [], _gb = [];
     private double[] _da = [], _db = [];
+    private Fix64[] _gLarge = [];
 
     [GlobalSetup]
     public void Setup()
     {
+        // Dividends of ordinary magnitude take Fix64's one-division path; _gLarge (values of 2^31 and
+        // more) forces its long division, which is what the rule costs at worst.
+        _gLarge = Inputs.Fix64s(Inputs.Raws(15, long.MaxValue).Select(r => r | (1L << 47)).ToArray());
         _a = Inputs.Raws(7, 1L << 31);
         _b = Inputs.Raws(8, 1L << 24, nonZero: true);
         (_fa, _fb, _ga, _gb) = (Inputs.Fix32s(_a), Inputs.Fix32s(_b), Inputs.Fix64s(_a), Inputs.Fix64s(_b));
@@ -113,6 +117,14 @@ public class DivBench
     {
         long s = 0;
         for (var i = 0; i < _ga.Length; i++) s ^= (_ga[i] / _gb[i]).RawValue;
+        return s;
+    }
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public long Fix64DivLargeDividend()
+    {
+        long s = 0;
+        for (var i = 0; i < _gLarge.Length; i++) s ^= (_gLarge[i] / _gb[i]).RawValue;
         return s;
     }
 
