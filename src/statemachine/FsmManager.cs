@@ -6,8 +6,11 @@ namespace Assets.CustomAssets.Scripts.Model.BattleLogic.StateMachine;
 /// </summary>
 public class FsmManager
 {
-    // Dictionary keeps insertion order while entries are only added, which destroy relies on.
     private readonly Dictionary<int, FsmState> _fsmStateDic = new();
+
+    // Destroy walks the states in registration order; kept apart because a map's enumeration order
+    // is not part of its contract.
+    private readonly List<FsmState> _registrationOrder = new();
 
     public FsmState? CurrentState { get; private set; }
 
@@ -20,6 +23,7 @@ public class FsmManager
         ArgumentNullException.ThrowIfNull(fsmState);
         fsmState.InitState(stateId, this);
         _fsmStateDic.Add(stateId, fsmState);
+        _registrationOrder.Add(fsmState);
     }
 
     public FsmState? GetState(int stateId) =>
@@ -42,7 +46,7 @@ public class FsmManager
 
     public void DestroyFsmManager()
     {
-        foreach (var state in _fsmStateDic.Values)
+        foreach (var state in _registrationOrder)
         {
             state.OnStateEnd();
             state.OnStateDestroy();

@@ -105,6 +105,22 @@ public class FsmManagerTests
     }
 
     [Fact]
+    public void Destroy_follows_registration_order_not_id_order_and_skips_a_rejected_duplicate()
+    {
+        var log = new List<string>();
+        var manager = new FsmManager();
+        manager.Register(30, new RecordingFsmState("A", log));
+        manager.Register(10, new RecordingFsmState("B", log));
+        Assert.Throws<ArgumentException>(() => manager.Register(30, new RecordingFsmState("X", log)));
+        manager.Register(20, new RecordingFsmState("C", log));
+        log.Clear();
+
+        manager.DestroyFsmManager();
+
+        Assert.Equal("A.End A.Destroy B.End B.Destroy C.End C.Destroy", string.Join(' ', log));
+    }
+
+    [Fact]
     public void Register_rejects_a_null_state()
     {
         Assert.Throws<ArgumentNullException>(() => new FsmManager().Register(1, null!));
