@@ -21,7 +21,8 @@ var header = new[]
 {
     "golden vectors of the battle math library: name<TAB>input fields<TAB>expected output fields",
     "fields: integers in decimal (raw fixed-point values), fXXXXXXXX float bits, dXXXXXXXXXXXXXXXX double bits,",
-    "  decimals in invariant text, sTEXT percent-escaped text, !Type for a thrown exception",
+    "  decimals in invariant text, sTEXT percent-escaped text, !Type(param):message for a thrown exception,",
+    "  every NaN result as fNaN/dNaN (its sign is the processor's choice)",
     $"seed 0x{GoldenCatalog.Seed:X16}; {lines.Count} lines over {perFunction.Count} functions",
     $"library source: {LibrarySourceVersion()}",
     $"written by tools/golden_gen on {RuntimeInformation.OSArchitecture} ({RuntimeInformation.RuntimeIdentifier}); regenerate only on a reviewed change of results",

@@ -60,7 +60,7 @@ public class GoldenFileOracleTests
         {
             if (v[0] < 0)
             {
-                return "!ArgumentOutOfRangeException";
+                return "!ArgumentOutOfRangeException(x):Negative%20value%20passed%20to%20Sqrt";
             }
             if (v[0] >= 1L << 30)
             {

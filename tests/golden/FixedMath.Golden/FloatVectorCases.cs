@@ -76,8 +76,8 @@ internal static class FloatVectorCases
             var v = r.V2();
             var index = r.I();
             var value = r.F();
-            o.S(TryRead(() => v[index]));
-            o.S(TryRead(() => { v[index] = value; return v.x + v.y; }));
+            o.Raw(TryRead(() => v[index]));
+            o.Raw(TryRead(() => { v[index] = value; return v.x + v.y; }));
         });
     }
 
@@ -126,8 +126,8 @@ internal static class FloatVectorCases
             var v = r.V3();
             var index = r.I();
             var value = r.F();
-            o.S(TryRead(() => v[index]));
-            o.S(TryRead(() => { v[index] = value; return (v.x + v.y) + v.z; }));
+            o.Raw(TryRead(() => v[index]));
+            o.Raw(TryRead(() => { v[index] = value; return (v.x + v.y) + v.z; }));
         });
     }
 
@@ -208,7 +208,7 @@ internal static class FloatVectorCases
         }
         catch (Exception e)
         {
-            return "!" + e.GetType().Name + ":" + e.Message;
+            return ThrownResult.Describe(e);
         }
     }
 }

@@ -16,7 +16,7 @@ public sealed record GoldenCase(
     /// </summary>
     public bool UsesPlatformLibm { get; init; }
 
-    /// <summary>Evaluates one stored input; a thrown exception is itself the result, as "!TypeName".</summary>
+    /// <summary>Evaluates one stored input; a thrown exception is itself the result (see <see cref="ThrownResult"/>).</summary>
     public string Run(string input)
     {
         var output = Tokens.ForOutput();
@@ -30,7 +30,7 @@ public sealed record GoldenCase(
         }
         catch (Exception e)
         {
-            return "!" + e.GetType().Name;
+            return ThrownResult.Describe(e);
         }
         return output.ToString();
     }

@@ -43,7 +43,13 @@ public sealed class Tokens
     public Tokens M(decimal value) => Add(value.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Free text (for formatting results); spaces, tabs, newlines and '%' are percent-escaped.</summary>
-    public Tokens S(string value) => Add("s" + value.Replace("%", "%25").Replace(" ", "%20").Replace("\t", "%09").Replace("\n", "%0A").Replace("\r", "%0D"));
+    public Tokens S(string value) => Add("s" + Escape(value));
+
+    /// <summary>A field that is already formatted (no spaces), such as a nested result.</summary>
+    public Tokens Raw(string field) => field.Contains(' ') ? throw new ArgumentException("a raw field must not contain spaces", nameof(field)) : Add(field);
+
+    public static string Escape(string value) =>
+        value.Replace("%", "%25").Replace(" ", "%20").Replace("\t", "%09").Replace("\n", "%0A").Replace("\r", "%0D");
 
     public override string ToString() => _text.ToString();
 

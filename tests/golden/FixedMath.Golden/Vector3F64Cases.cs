@@ -88,7 +88,7 @@ internal static class Vector3F64Cases
         }
         catch (Exception e)
         {
-            return "!" + e.GetType().Name;
+            return ThrownResult.Describe(e);
         }
     }
 }
