@@ -5,12 +5,16 @@
 using System.Globalization;
 using FixedMath.Golden;
 
-var seed = args.Length > 0 ? ulong.Parse(args[0], CultureInfo.InvariantCulture) : BattleTraceCases.DemoSeed;
-var units = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : BattleTraceCases.DemoUnits;
-var steps = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : BattleTraceCases.DemoSteps;
-if (units < 2 || steps < 0)
+var seed = BattleTraceCases.DemoSeed;
+var units = BattleTraceCases.DemoUnits;
+var steps = BattleTraceCases.DemoSteps;
+if (args.Length > 3
+    || (args.Length > 0 && !ulong.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out seed))
+    || (args.Length > 1 && !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out units))
+    || (args.Length > 2 && !int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out steps))
+    || units is < 2 or > 10_000 || steps > 1_000_000)
 {
-    Console.Error.WriteLine("usage: sim_demo [seed] [units ≥ 2] [steps ≥ 0]");
+    Console.Error.WriteLine("usage: sim_demo [seed] [units, 2 to 10000] [steps, 0 to 1000000]");
     return 2;
 }
 
