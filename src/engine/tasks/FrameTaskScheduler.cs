@@ -109,7 +109,8 @@ public sealed class FrameTaskScheduler
                     return;
                 case SecondsWait s:
                     task.Kind = FrameTask.WaitKind.Seconds;
-                    task.ResumeAt = time.TimeSinceStartExact + s.Seconds - 1e-9;
+                    // Seconds arrive as floats (0.3f is 0.30000001); the slop keeps "3 frames of 0.1 s" at 3 frames.
+                    task.ResumeAt = time.TimeSinceStartExact + s.Seconds - (1e-6 + Math.Abs(s.Seconds) * 1e-6);
                     task.ResumeFrame = time.FrameCount + 1;
                     return;
                 case FrameTask inner:
