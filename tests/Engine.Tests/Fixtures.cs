@@ -51,9 +51,9 @@ public sealed class Probe : Component
     public Action? OnLateTick;
     public Action? OnCreated;
 
-    protected internal override void Created() => OnCreated?.Invoke();
-    protected internal override void Tick() => OnTick?.Invoke();
-    protected internal override void LateTick() => OnLateTick?.Invoke();
+    protected override void Created() => OnCreated?.Invoke();
+    protected override void Tick() => OnTick?.Invoke();
+    protected override void LateTick() => OnLateTick?.Invoke();
 }
 
 /// <summary>An operation a test finishes by hand.</summary>
@@ -68,4 +68,10 @@ public static class Json
 
     /// <summary>Lets tests write JSON with single quotes.</summary>
     public static byte[] Q(string text) => Bytes(text.Replace('\'', '"'));
+}
+
+/// <summary>Marks its object to survive scene loads when created.</summary>
+public sealed class KeepsItself : Component
+{
+    protected override void Created() => SceneObject.KeepAcrossScenes();
 }

@@ -170,7 +170,7 @@ public class LifecycleTests : IDisposable
     private sealed class DestroysOnDestroyed : Component
     {
         public SceneObject? Other;
-        protected internal override void Destroyed() => Other?.Destroy();
+        protected override void Destroyed() => Other?.Destroy();
     }
 
     [Fact]
@@ -294,7 +294,7 @@ public class LifecycleTests : IDisposable
     private sealed class RecordingComponentQuiet : Component
     {
         public int Ticks;
-        protected internal override void Tick() => Ticks++;
-        protected internal override void LateTick() => Ticks++;
+        protected override void Tick() => Ticks++;
+        protected override void LateTick() => Ticks++;
     }
 }

@@ -10,11 +10,11 @@ public class RecordingComponent : Component
 
     private void Note(string hook) => (Local ?? Journal).Add($"{(Tag.Length > 0 ? Tag : Name)}.{hook}");
 
-    protected internal override void Created() => Note("created");
-    protected internal override void Activated() => Note("activated");
-    protected internal override void FirstFrame() => Note("first");
-    protected internal override void Tick() => Note("tick");
-    protected internal override void LateTick() => Note("late");
-    protected internal override void Deactivated() => Note("deactivated");
-    protected internal override void Destroyed() => Note("destroyed");
+    protected override void Created() => Note("created");
+    protected override void Activated() => Note("activated");
+    protected override void FirstFrame() => Note("first");
+    protected override void Tick() => Note("tick");
+    protected override void LateTick() => Note("late");
+    protected override void Deactivated() => Note("deactivated");
+    protected override void Destroyed() => Note("destroyed");
 }

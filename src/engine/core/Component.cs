@@ -125,13 +125,21 @@ public abstract class Component
 
     internal void ForgetTask(FrameTask task) => _tasks?.Remove(task);
 
-    protected internal virtual void Created() { }
-    protected internal virtual void Activated() { }
-    protected internal virtual void FirstFrame() { }
-    protected internal virtual void Tick() { }
-    protected internal virtual void LateTick() { }
-    protected internal virtual void Deactivated() { }
-    protected internal virtual void Destroyed() { }
+    protected virtual void Created() { }
+    protected virtual void Activated() { }
+    protected virtual void FirstFrame() { }
+    protected virtual void Tick() { }
+    protected virtual void LateTick() { }
+    protected virtual void Deactivated() { }
+    protected virtual void Destroyed() { }
+
+    internal void InvokeCreated() => Created();
+    internal void InvokeActivated() => Activated();
+    internal void InvokeFirstFrame() => FirstFrame();
+    internal void InvokeTick() => Tick();
+    internal void InvokeLateTick() => LateTick();
+    internal void InvokeDeactivated() => Deactivated();
+    internal void InvokeDestroyed() => Destroyed();
 
     public override string ToString() => _owner is null ? GetType().Name : $"{GetType().Name} on \"{_owner.Path}\"";
 }

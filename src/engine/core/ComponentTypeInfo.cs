@@ -16,8 +16,8 @@ internal sealed class ComponentTypeInfo
 
     private ComponentTypeInfo(Type type)
     {
-        HasTick = Overrides(type, nameof(Component.Tick));
-        HasLateTick = Overrides(type, nameof(Component.LateTick));
+        HasTick = Overrides(type, "Tick");
+        HasLateTick = Overrides(type, "LateTick");
     }
 
     public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));

@@ -96,7 +96,7 @@ public sealed class World
         if (info.HasTick && c.TickSlot < 0) { c.TickSlot = _tickers.Count; _tickers.Add(c); }
         if (info.HasLateTick && c.LateTickSlot < 0) { c.LateTickSlot = _lateTickers.Count; _lateTickers.Add(c); }
         if (!c.FirstFrameDone && !c.FirstFramePending) { c.FirstFramePending = true; _firstFramePending.Add(c); }
-        try { c.Activated(); }
+        try { c.InvokeActivated(); }
         catch (Exception ex) { _engine.Log.Exception(ex, $"{c}: Activated"); }
     }
 
@@ -106,13 +106,13 @@ public sealed class World
         if (c.TickSlot >= 0) { _tickers[c.TickSlot] = null; c.TickSlot = -1; _tickHoles++; }
         if (c.LateTickSlot >= 0) { _lateTickers[c.LateTickSlot] = null; c.LateTickSlot = -1; _lateTickHoles++; }
         c.StopAllTasks();
-        try { c.Deactivated(); }
+        try { c.InvokeDeactivated(); }
         catch (Exception ex) { _engine.Log.Exception(ex, $"{c}: Deactivated"); }
     }
 
     internal void RunCreated(Component c)
     {
-        try { c.Created(); }
+        try { c.InvokeCreated(); }
         catch (Exception ex) { _engine.Log.Exception(ex, $"{c}: Created"); }
     }
 
@@ -127,7 +127,7 @@ public sealed class World
             c.FirstFramePending = false;
             if (!c.IsActivated || c.FirstFrameDone) continue;
             c.FirstFrameDone = true;
-            try { c.FirstFrame(); }
+            try { c.InvokeFirstFrame(); }
             catch (Exception ex) { _engine.Log.Exception(ex, $"{c}: FirstFrame"); }
         }
         // A component deactivated before its first frame is queued again when it comes back.
@@ -141,7 +141,7 @@ public sealed class World
         {
             var c = _tickers[i];
             if (c is null || !c.IsActivated || !c.FirstFrameDone) continue;
-            try { c.Tick(); }
+            try { c.InvokeTick(); }
             catch (Exception ex) { _engine.Log.Exception(ex, $"{c}: Tick"); }
         }
         if (_tickHoles > 0) { Compact(_tickers, isLate: false); _tickHoles = 0; }
@@ -154,7 +154,7 @@ public sealed class World
         {
             var c = _lateTickers[i];
             if (c is null || !c.IsActivated || !c.FirstFrameDone) continue;
-            try { c.LateTick(); }
+            try { c.InvokeLateTick(); }
             catch (Exception ex) { _engine.Log.Exception(ex, $"{c}: LateTick"); }
         }
         if (_lateTickHoles > 0) { Compact(_lateTickers, isLate: true); _lateTickHoles = 0; }
@@ -218,7 +218,7 @@ public sealed class World
             var c = comps[i];
             if (c.Dead) continue;
             c.Dead = true;
-            try { c.Destroyed(); }
+            try { c.InvokeDestroyed(); }
             catch (Exception ex) { _engine.Log.Exception(ex, $"{c}: Destroyed"); }
         }
         obj.Dead = true;
@@ -232,7 +232,7 @@ public sealed class World
         var owner = c.OwnerOrNull;
         if (c.IsActivated) Deactivate(c);
         c.Dead = true;
-        try { c.Destroyed(); }
+        try { c.InvokeDestroyed(); }
         catch (Exception ex) { _engine.Log.Exception(ex, $"{c}: Destroyed"); }
         owner?.RemoveComponentEntry(c);
     }

@@ -74,9 +74,9 @@ public class SceneDocument
         {
             string where = $"object #{index}";
             if (o.ValueKind != JsonValueKind.Object) throw new SceneDataException(file, where, "an object entry must be a JSON object");
-            CheckKeys(file, where, o, "id", "name", "parent", "active", "layer", "components");
             var objName = RequiredString(file, where, o, "name");
             where = $"object \"{objName}\"";
+            CheckKeys(file, where, o, "id", "name", "parent", "active", "layer", "components");
             var id = OptionalString(file, where, o, "id") ?? objName;
             if (!ids.Add(id)) throw new SceneDataException(file, where, $"the id \"{id}\" is used twice; give the objects distinct \"id\"s");
             var parent = OptionalString(file, where, o, "parent");
@@ -108,9 +108,9 @@ public class SceneDocument
                 {
                     var cwhere = $"{where} > component #{ci}";
                     if (c.ValueKind != JsonValueKind.Object) throw new SceneDataException(file, cwhere, "a component entry must be a JSON object");
-                    CheckKeys(file, cwhere, c, "id", "type", "enabled", "fields");
                     var type = RequiredString(file, cwhere, c, "type");
                     cwhere = $"{where} > component {type}";
+                    CheckKeys(file, cwhere, c, "id", "type", "enabled", "fields");
                     var cid = OptionalString(file, cwhere, c, "id");
                     if (cid is not null && (!componentIds.Add(cid) || ids.Contains(cid)))
                         throw new SceneDataException(file, cwhere, $"the id \"{cid}\" is used twice");
