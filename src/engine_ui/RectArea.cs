@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// The rectangle a UI object occupies. Its corners hang on anchors given as fractions (0 to 1) of
+/// the parent's rectangle, moved by pixel offsets: the lower-left corner by
+/// <see cref="LowerLeftOffset"/>, the upper-right corner by <see cref="UpperRightOffset"/>. An object
+/// whose parent has no area is placed in the whole screen. Rectangles are worked out top-down
+/// once per frame, and only when something changed.
+/// </summary>
+public sealed class RectArea : Component
+{
+    private Vector2 _anchorLowerLeft = Vector2.Zero;
+    private Vector2 _anchorUpperRight = Vector2.One;
+    private Vector2 _lowerLeftOffset;
+    private Vector2 _upperRightOffset;
+    private UiRect _resolved;
+    private bool _dirty = true;
+    private int _parentStamp = -1;
+    private int _stamp;
+
+    public Vector2 AnchorLowerLeft { get => _anchorLowerLeft; set => Set(ref _anchorLowerLeft, Check(value)); }
+    public Vector2 AnchorUpperRight { get => _anchorUpperRight; set => Set(ref _anchorUpperRight, Check(value)); }
+    public Vector2 LowerLeftOffset { get => _lowerLeftOffset; set => Set(ref _lowerLeftOffset, value); }
+    public Vector2 UpperRightOffset { get => _upperRightOffset; set => Set(ref _upperRightOffset, value); }
+
+    /// <summary>Anchors both corners at one point and sets the size around it (a fixed-size box).</summary>
+    public void PlaceAt(Vector2 anchor, Vector2 centerOffset, Vector2 size)
+    {
+        AnchorLowerLeft = anchor;
+        AnchorUpperRight = anchor;
+        LowerLeftOffset = centerOffset - size / 2;
+        UpperRightOffset = centerOffset + size / 2;
+    }
+
+    /// <summary>Fills the parent, inset by the given pixels on each side.</summary>
+    public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        AnchorLowerLeft = Vector2.Zero;
+        AnchorUpperRight = Vector2.One;
+        LowerLeftOffset = new Vector2(left, bottom);
+        UpperRightOffset = new Vector2(-right, -top);
+    }
+
+    /// <summary>The rectangle as of the last layout pass (screen pixels, y up).</summary>
+    public UiRect Rect
+    {
+        get
+        {
+            if (_dirty || UiSystem.IsLayoutDirty(Engine)) UiSystem.For(Engine).ResolveLayout();
+            return _resolved;
+        }
+    }
+
+    internal UiRect ResolvedRect => _resolved;
+
+    /// <summary>Bumped whenever the resolved rectangle changes, so children know to follow.</summary>
+    internal int Stamp => _stamp;
+
+    internal void Resolve(UiRect parent, int parentStamp)
+    {
+        if (!_dirty && parentStamp == _parentStamp) return;
+        float x0 = parent.X + parent.Width * _anchorLowerLeft.X + _lowerLeftOffset.X;
+        float y0 = parent.Y + parent.Height * _anchorLowerLeft.Y + _lowerLeftOffset.Y;
+        float x1 = parent.X + parent.Width * _anchorUpperRight.X + _upperRightOffset.X;
+        float y1 = parent.Y + parent.Height * _anchorUpperRight.Y + _upperRightOffset.Y;
+        var rect = new UiRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        if (rect != _resolved || _stamp == 0)
+        {
+            _resolved = rect;
+            _stamp++;
+        }
+        _dirty = false;
+        _parentStamp = parentStamp;
+    }
+
+    protected override void Activated()
+    {
+        _dirty = true;
+        UiSystem.For(Engine).MarkLayoutDirty();
+    }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        _dirty = true;
+        if (IsAlive) UiSystem.For(Engine).MarkLayoutDirty();
+    }
+
+    private static Vector2 Check(Vector2 anchor)
+    {
+        if (!(anchor.X is >= 0 and <= 1) || !(anchor.Y is >= 0 and <= 1))
+            throw new ArgumentOutOfRangeException(nameof(anchor), anchor, "Anchors are fractions of the parent's rectangle, from 0 to 1.");
+        return anchor;
+    }
+}

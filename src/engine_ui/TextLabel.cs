@@ -1,0 +1,50 @@
+using Engine.Text;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// A text drawn in its object's area: shaped for its language, wrapped within the area's width when
+/// <see cref="Wraps"/> is set, aligned, and taken from the shared text-image cache so that an
+/// unchanged label costs a dictionary look-up per frame.
+/// </summary>
+public sealed class TextLabel : UiGraphic
+{
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 24;
+    public HorizontalAlign HorizontalAlign { get; set; } = HorizontalAlign.Left;
+    public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
+    public bool Wraps { get; set; } = true;
+
+    /// <summary>Language code of the text; null uses <see cref="UiSystem.DefaultLanguage"/>.</summary>
+    public string? Language { get; set; }
+
+    /// <summary>The cached image for the text as it would be drawn in <paramref name="rect"/>.</summary>
+    public TextImage ImageFor(UiRect rect)
+    {
+        var language = Language ?? UiSystem.For(Engine).DefaultLanguage;
+        float wrap = Wraps ? MathF.Floor(rect.Width) : 0;
+        return UiSystem.For(Engine).Texts.Get(new TextRequest(Text, language, FontSize, wrap, HorizontalAlign));
+    }
+
+    internal override void Emit(DrawList list, UiRect rect, float screenHeight, UiColor tint)
+    {
+        if (string.IsNullOrEmpty(Text)) return;
+        var color = Color.Times(tint);
+        if (color.A <= 0) return;
+        var image = ImageFor(rect);
+        if (image.Width == 0) return;
+        float x = HorizontalAlign switch
+        {
+            HorizontalAlign.Center => rect.X + (rect.Width - image.Width) / 2,
+            HorizontalAlign.Right => rect.Right - image.Width,
+            _ => rect.X,
+        };
+        float top = VerticalAlign switch
+        {
+            VerticalAlign.Top => screenHeight - rect.Top,
+            VerticalAlign.Bottom => screenHeight - rect.Y - image.Height,
+            _ => screenHeight - rect.Top + (rect.Height - image.Height) / 2,
+        };
+        list.Add(DrawCommand.Text(image, MathF.Round(x), MathF.Round(top), color));
+    }
+}
