@@ -85,10 +85,10 @@ public sealed class PreferenceStore
             }
             File.Move(temp, FilePath, overwrite: true);
         }
-        catch
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             TryDelete(temp);
-            throw;
+            throw new IOException($"Preference store {FilePath} could not be saved ({ex.Message}); the previous file is unchanged.", ex);
         }
     }
 
