@@ -28,6 +28,7 @@ public sealed class EngineLog : IDisposable
             try
             {
                 Directory.CreateDirectory(System.IO.Path.GetDirectoryName(filePath)!);
+                RollIfLarge(filePath);
                 _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -37,6 +38,15 @@ public sealed class EngineLog : IDisposable
                 Console.Error.WriteLine($"[engine] log file {filePath} cannot be opened: {ex.Message}; logging to the console only.");
             }
         }
+    }
+
+    /// <summary>A log above this size is moved to "&lt;file&gt;.1" when the engine starts, so it cannot grow without end.</summary>
+    public const long RollSize = 8 * 1024 * 1024;
+
+    private static void RollIfLarge(string filePath)
+    {
+        var info = new FileInfo(filePath);
+        if (info.Exists && info.Length > RollSize) File.Move(filePath, filePath + ".1", overwrite: true);
     }
 
     /// <summary>Where the log file is written, or null when there is none.</summary>

@@ -84,6 +84,7 @@ public sealed class PreferenceStore
                 fs.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
+            DirectorySync.Flush(dir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
