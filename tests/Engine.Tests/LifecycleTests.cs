@@ -121,6 +121,40 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_component_added_during_a_frame_starts_in_the_next_one()
+    {
+        var spawner = new SceneObject("Spawner").AddComponent<Probe>();
+        spawner.OnTick = () =>
+        {
+            if (_host.Engine.Time.FrameCount == 1) Recorded("Late");
+        };
+        _host.Step();
+        Assert.Equal(new[] { "Late.created", "Late.activated" }, _log);
+        _log.Clear();
+        _host.Step();
+        Assert.Equal(new[] { "Late.first", "Late.tick", "Late.late" }, _log);
+    }
+
+    private class TicksInBase : Component
+    {
+        public int Ticks;
+        protected override void Tick() => Ticks++;
+    }
+
+    private sealed class InheritsTick : TicksInBase
+    {
+        public new void Tick() => Ticks += 100;  // hides, does not override: must not be called
+    }
+
+    [Fact]
+    public void Only_real_overrides_of_a_hook_are_scheduled()
+    {
+        var c = new SceneObject("X").AddComponent<InheritsTick>();
+        _host.Step(2);
+        Assert.Equal(2, c.Ticks);
+    }
+
+    [Fact]
     public void Destroyed_objects_and_components_count_as_absent_through_stale_references()
     {
         var root = Recorded("Root");
