@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Ui;
 using Raylib_cs;
 
@@ -30,7 +31,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
     public GameEngine Engine { get; }
     public UiSystem Ui { get; }
-    public UiColor Background { get; set; } = UiColor.Black;
+    public ColorRgba Background { get; set; } = ColorRgba.Black;
 
     /// <summary>Runs until the window is closed, the game quits, or --exit-after has passed. Returns the exit code.</summary>
     public int Run()

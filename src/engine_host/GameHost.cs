@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Ui;
 
 namespace Engine.Hosting;
@@ -13,7 +14,7 @@ public static class GameHost
     /// <param name="engineOptions">The program's own engine settings; the flags override size, safe area and reachability.</param>
     /// <returns>The process exit code: 0 after a normal end, 2 for a bad command line.</returns>
     public static int Run(string[] args, Action<GameEngine, HostOptions> build, EngineOptions? engineOptions = null,
-        string title = "Engine", UiColor? background = null)
+        string title = "Engine", ColorRgba? background = null)
     {
         HostOptions options;
         try
@@ -29,6 +30,7 @@ public static class GameHost
         {
             using var run = new PacedHeadlessRun(options, engineOptions);
             if (background is { } bg) run.Background = bg;
+            UiSystem.For(run.Engine);
             build(run.Engine, options);
             return run.Run();
         }

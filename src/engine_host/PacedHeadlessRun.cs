@@ -1,3 +1,4 @@
+using Engine;
 using System.Diagnostics;
 using Engine.Ui;
 
@@ -20,7 +21,7 @@ public sealed class PacedHeadlessRun : IDisposable
 
     public HeadlessHost Host { get; }
     public GameEngine Engine => Host.Engine;
-    public UiColor Background { get; set; } = UiColor.Black;
+    public ColorRgba Background { get; set; } = ColorRgba.Black;
 
     /// <summary>Runs until the game quits or --exit-after has passed. Returns the exit code.</summary>
     public int Run()

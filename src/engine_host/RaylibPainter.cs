@@ -1,3 +1,4 @@
+using Engine;
 using System.Numerics;
 using Engine.Ui;
 using Raylib_cs;
@@ -72,5 +73,5 @@ public sealed unsafe class RaylibPainter : IDisposable
         return texture;
     }
 
-    private static Color ToColor(UiColor c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
+    private static Color ToColor(ColorRgba c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
 }

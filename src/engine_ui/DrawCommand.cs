@@ -16,7 +16,7 @@ public enum DrawKind : byte
 /// </summary>
 public readonly struct DrawCommand
 {
-    private DrawCommand(DrawKind kind, float x, float y, float width, float height, UiColor color, object? source)
+    private DrawCommand(DrawKind kind, float x, float y, float width, float height, ColorRgba color, object? source)
     {
         Kind = kind;
         X = x;
@@ -32,16 +32,16 @@ public readonly struct DrawCommand
     public float Y { get; }
     public float Width { get; }
     public float Height { get; }
-    public UiColor Color { get; }
+    public ColorRgba Color { get; }
     private object? Source { get; }
 
     public UiTexture? Texture => Source as UiTexture;
     public TextImage? TextImage => Source as TextImage;
 
-    public static DrawCommand Fill(float x, float y, float w, float h, UiColor color) => new(DrawKind.Fill, x, y, w, h, color, null);
-    public static DrawCommand Image(UiTexture texture, float x, float y, float w, float h, UiColor tint) => new(DrawKind.Image, x, y, w, h, tint, texture);
-    public static DrawCommand Text(TextImage image, float x, float y, UiColor color) => new(DrawKind.Text, x, y, image.Width, image.Height, color, image);
+    public static DrawCommand Fill(float x, float y, float w, float h, ColorRgba color) => new(DrawKind.Fill, x, y, w, h, color, null);
+    public static DrawCommand Image(UiTexture texture, float x, float y, float w, float h, ColorRgba tint) => new(DrawKind.Image, x, y, w, h, tint, texture);
+    public static DrawCommand Text(TextImage image, float x, float y, ColorRgba color) => new(DrawKind.Text, x, y, image.Width, image.Height, color, image);
 
     /// <summary>A filled circle centred at (x, y) with the given radius in <see cref="Width"/>.</summary>
-    public static DrawCommand Disc(float x, float y, float radius, UiColor color) => new(DrawKind.Disc, x, y, radius, radius, color, null);
+    public static DrawCommand Disc(float x, float y, float radius, ColorRgba color) => new(DrawKind.Disc, x, y, radius, radius, color, null);
 }

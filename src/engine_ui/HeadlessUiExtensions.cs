@@ -36,9 +36,9 @@ public static class HeadlessUiExtensions
     }
 
     /// <summary>Paints the last drawn frame offscreen and writes it as a PNG.</summary>
-    public static void Screenshot(this HeadlessHost host, string path, UiColor? background = null)
+    public static void Screenshot(this HeadlessHost host, string path, ColorRgba? background = null)
     {
         using var painter = new SkiaPainter();
-        painter.WritePng(UiSystem.For(host.Engine).DrawList, host.Engine.Screen.Width, host.Engine.Screen.Height, path, background ?? UiColor.Black);
+        painter.WritePng(UiSystem.For(host.Engine).DrawList, host.Engine.Screen.Width, host.Engine.Screen.Height, path, background ?? ColorRgba.Black);
     }
 }

@@ -13,15 +13,30 @@ public sealed class ParticleRenderer : SortedRenderer
     private float _emitDebt;
     private Random _random = new(1);
 
-    public MaskInteraction MaskInteraction { get; set; } = MaskInteraction.None;
-    public UiColor Color { get; set; } = new(1f, 0.85f, 0.3f);
-    public float EmissionRate { get; set; } = 30;
-    public float Lifetime { get; set; } = 1.5f;
-    public float Speed { get; set; } = 80;
-    public float Radius { get; set; } = 4;
+    [Configured] private MaskInteraction maskInteraction = MaskInteraction.None;
+    [Configured] private ColorRgba color = new(1f, 0.85f, 0.3f);
+    [Configured] private float emissionRate = 30;
+    [Configured] private float lifetime = 1.5f;
+    [Configured] private float speed = 80;
+    [Configured] private float radius = 4;
+    [Configured] private int seed = 1;
+
+    /// <summary>How the particles relate to the nearest mask above them; the launcher sets it through its value (0, 1, 2).</summary>
+    public MaskInteraction MaskInteraction { get => maskInteraction; set => maskInteraction = value; }
+    public ColorRgba Color { get => color; set => color = value; }
+    public float EmissionRate { get => emissionRate; set => emissionRate = value; }
+    public float Lifetime { get => lifetime; set => lifetime = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A particle lives a positive number of seconds."); }
+    public float Speed { get => speed; set => speed = value; }
+    public float Radius { get => radius; set => radius = value; }
 
     /// <summary>Seeds the random directions, so a run can be repeated exactly.</summary>
-    public int Seed { set => _random = new Random(value); }
+    public int Seed { get => seed; set { seed = value; _random = new Random(value); } }
+
+    protected override void Created()
+    {
+        _random = new Random(seed);
+        if (!(lifetime > 0)) lifetime = 1.5f;
+    }
 
     public int LiveParticles => _count;
 

@@ -12,18 +12,24 @@ public sealed class PushButton : Component
     private TextLabel? _label;
     private bool _labelSearched;
 
-    public bool Interactable { get; set; } = true;
-    public UiColor NormalTint { get; set; } = UiColor.White;
-    public UiColor HoverTint { get; set; } = new(0.9f, 0.9f, 0.9f);
-    public UiColor PressedTint { get; set; } = new(0.7f, 0.7f, 0.7f);
-    public UiColor DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);
+    [Configured] private bool interactable = true;
+    [Configured] private ColorRgba normalTint = ColorRgba.White;
+    [Configured] private ColorRgba hoverTint = new(0.9f, 0.9f, 0.9f);
+    [Configured] private ColorRgba pressedTint = new(0.7f, 0.7f, 0.7f);
+    [Configured] private ColorRgba disabledTint = new(0.6f, 0.6f, 0.6f, 0.6f);
+
+    public bool Interactable { get => interactable; set => interactable = value; }
+    public ColorRgba NormalTint { get => normalTint; set => normalTint = value; }
+    public ColorRgba HoverTint { get => hoverTint; set => hoverTint = value; }
+    public ColorRgba PressedTint { get => pressedTint; set => pressedTint = value; }
+    public ColorRgba DisabledTint { get => disabledTint; set => disabledTint = value; }
 
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
     public int ClickListenerCount => _listeners.Count;
 
     /// <summary>The tint its own object's graphic takes this frame.</summary>
-    public UiColor CurrentTint =>
+    public ColorRgba CurrentTint =>
         !Interactable ? DisabledTint : IsPressed ? PressedTint : IsHovered ? HoverTint : NormalTint;
 
     public TextLabel? Label

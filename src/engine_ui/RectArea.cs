@@ -11,19 +11,20 @@ namespace Engine.Ui;
 /// </summary>
 public sealed class RectArea : Component
 {
-    private Vector2 _anchorLowerLeft = Vector2.Zero;
-    private Vector2 _anchorUpperRight = Vector2.One;
-    private Vector2 _lowerLeftOffset;
-    private Vector2 _upperRightOffset;
+    // Configured in scene and template files under these names.
+    [Configured] private Vector2 anchorLowerLeft = Vector2.Zero;
+    [Configured] private Vector2 anchorUpperRight = Vector2.One;
+    [Configured] private Vector2 lowerLeftOffset;
+    [Configured] private Vector2 upperRightOffset;
     private UiRect _resolved;
     private bool _dirty = true;
     private int _parentStamp = -1;
     private int _stamp;
 
-    public Vector2 AnchorLowerLeft { get => _anchorLowerLeft; set => Set(ref _anchorLowerLeft, Check(value)); }
-    public Vector2 AnchorUpperRight { get => _anchorUpperRight; set => Set(ref _anchorUpperRight, Check(value)); }
-    public Vector2 LowerLeftOffset { get => _lowerLeftOffset; set => Set(ref _lowerLeftOffset, value); }
-    public Vector2 UpperRightOffset { get => _upperRightOffset; set => Set(ref _upperRightOffset, value); }
+    public Vector2 AnchorLowerLeft { get => anchorLowerLeft; set => Set(ref anchorLowerLeft, Check(value)); }
+    public Vector2 AnchorUpperRight { get => anchorUpperRight; set => Set(ref anchorUpperRight, Check(value)); }
+    public Vector2 LowerLeftOffset { get => lowerLeftOffset; set => Set(ref lowerLeftOffset, value); }
+    public Vector2 UpperRightOffset { get => upperRightOffset; set => Set(ref upperRightOffset, value); }
 
     /// <summary>Anchors both corners at one point and sets the size around it (a fixed-size box).</summary>
     public void PlaceAt(Vector2 anchor, Vector2 centerOffset, Vector2 size)
@@ -61,10 +62,10 @@ public sealed class RectArea : Component
     internal void Resolve(UiRect parent, int parentStamp)
     {
         if (!_dirty && parentStamp == _parentStamp) return;
-        float x0 = parent.X + parent.Width * _anchorLowerLeft.X + _lowerLeftOffset.X;
-        float y0 = parent.Y + parent.Height * _anchorLowerLeft.Y + _lowerLeftOffset.Y;
-        float x1 = parent.X + parent.Width * _anchorUpperRight.X + _upperRightOffset.X;
-        float y1 = parent.Y + parent.Height * _anchorUpperRight.Y + _upperRightOffset.Y;
+        float x0 = parent.X + parent.Width * anchorLowerLeft.X + lowerLeftOffset.X;
+        float y0 = parent.Y + parent.Height * anchorLowerLeft.Y + lowerLeftOffset.Y;
+        float x1 = parent.X + parent.Width * anchorUpperRight.X + upperRightOffset.X;
+        float y1 = parent.Y + parent.Height * anchorUpperRight.Y + upperRightOffset.Y;
         var rect = new UiRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
         if (rect != _resolved || _stamp == 0)
         {
@@ -73,6 +74,13 @@ public sealed class RectArea : Component
         }
         _dirty = false;
         _parentStamp = parentStamp;
+    }
+
+    protected override void Created()
+    {
+        // Values from a file skip the setters; hold them to the same rules.
+        Check(anchorLowerLeft);
+        Check(anchorUpperRight);
     }
 
     protected override void Activated()

@@ -12,7 +12,7 @@ public sealed class SkiaPainter : IDisposable
 {
     private readonly Dictionary<long, SKImage> _images = new();
 
-    public void Paint(DrawList list, SKCanvas canvas, UiColor background)
+    public void Paint(DrawList list, SKCanvas canvas, ColorRgba background)
     {
         canvas.Clear(ToSk(background));
         using var paint = new SKPaint { IsAntialias = true };
@@ -42,7 +42,7 @@ public sealed class SkiaPainter : IDisposable
     }
 
     /// <summary>Paints the list at the given size and writes it as a PNG file (atomically: a partial file never stays).</summary>
-    public void WritePng(DrawList list, int width, int height, string path, UiColor background)
+    public void WritePng(DrawList list, int width, int height, string path, ColorRgba background)
     {
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul))
             ?? throw new InvalidOperationException($"Cannot create an offscreen surface of {width}x{height}.");
@@ -86,5 +86,5 @@ public sealed class SkiaPainter : IDisposable
         paint.ColorFilter = null;
     }
 
-    private static SKColor ToSk(UiColor c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
+    private static SKColor ToSk(ColorRgba c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
 }

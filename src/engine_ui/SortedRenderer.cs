@@ -6,15 +6,15 @@ namespace Engine.Ui;
 /// </summary>
 public abstract class SortedRenderer : Component
 {
-    private int _sortingOrder;
+    [Configured] private int sortingOrder;
 
     public int SortingOrder
     {
-        get => _sortingOrder;
+        get => sortingOrder;
         set
         {
-            if (_sortingOrder == value) return;
-            _sortingOrder = value;
+            if (sortingOrder == value) return;
+            sortingOrder = value;
             if (IsAlive) UiSystem.For(Engine).MarkOrderDirty();
         }
     }

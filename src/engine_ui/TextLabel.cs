@@ -9,14 +9,24 @@ namespace Engine.Ui;
 /// </summary>
 public sealed class TextLabel : UiGraphic
 {
-    public string Text { get; set; } = "";
-    public float FontSize { get; set; } = 24;
-    public HorizontalAlign HorizontalAlign { get; set; } = HorizontalAlign.Left;
-    public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
-    public bool Wraps { get; set; } = true;
+    [Configured] private string text = "";
+    [Configured] private float fontSize = 24;
+    [Configured] private HorizontalAlign horizontalAlign = HorizontalAlign.Left;
+    [Configured] private VerticalAlign verticalAlign = VerticalAlign.Middle;
+    [Configured] private bool wraps = true;
+    [Configured] private string? language;
+
+    /// <summary>Labels let the pointer through to what lies under them (a button's background) unless set otherwise.</summary>
+    public TextLabel() => CatchesPointer = false;
+
+    public string Text { get => text; set => text = value ?? ""; }
+    public float FontSize { get => fontSize; set => fontSize = value; }
+    public HorizontalAlign HorizontalAlign { get => horizontalAlign; set => horizontalAlign = value; }
+    public VerticalAlign VerticalAlign { get => verticalAlign; set => verticalAlign = value; }
+    public bool Wraps { get => wraps; set => wraps = value; }
 
     /// <summary>Language code of the text; null uses <see cref="UiSystem.DefaultLanguage"/>.</summary>
-    public string? Language { get; set; }
+    public string? Language { get => language; set => language = value; }
 
     /// <summary>The cached image for the text as it would be drawn in <paramref name="rect"/>.</summary>
     public TextImage ImageFor(UiRect rect)
@@ -26,7 +36,7 @@ public sealed class TextLabel : UiGraphic
         return UiSystem.For(Engine).Texts.Get(new TextRequest(Text, language, FontSize, wrap, HorizontalAlign));
     }
 
-    internal override void Emit(DrawList list, UiRect rect, float screenHeight, UiColor tint)
+    internal override void Emit(DrawList list, UiRect rect, float screenHeight, ColorRgba tint)
     {
         if (string.IsNullOrEmpty(Text)) return;
         var color = Color.Times(tint);

@@ -24,7 +24,7 @@ public static class UiBuilder
         return area;
     }
 
-    public static ImageBox Panel(SceneObject parent, string name, UiColor color, Vector2 anchor, Vector2 centerOffset, Vector2 size)
+    public static ImageBox Panel(SceneObject parent, string name, ColorRgba color, Vector2 anchor, Vector2 centerOffset, Vector2 size)
     {
         var area = Box(parent, name, anchor, centerOffset, size);
         var image = area.SceneObject.AddComponent<ImageBox>();
@@ -32,7 +32,7 @@ public static class UiBuilder
         return image;
     }
 
-    public static TextLabel Label(SceneObject parent, string name, string text, float fontSize, UiColor color,
+    public static TextLabel Label(SceneObject parent, string name, string text, float fontSize, ColorRgba color,
         Vector2 anchor, Vector2 centerOffset, Vector2 size, HorizontalAlign align = HorizontalAlign.Left, string? language = null)
     {
         var area = Box(parent, name, anchor, centerOffset, size);
@@ -46,7 +46,7 @@ public static class UiBuilder
     }
 
     /// <summary>A button: a tinted background with a centred label child named "Text".</summary>
-    public static PushButton Button(SceneObject parent, string name, string text, UiColor color,
+    public static PushButton Button(SceneObject parent, string name, string text, ColorRgba color,
         Vector2 anchor, Vector2 centerOffset, Vector2 size, float fontSize = 28)
     {
         var image = Panel(parent, name, color, anchor, centerOffset, size);
@@ -56,14 +56,14 @@ public static class UiBuilder
         var label = labelObj.AddComponent<TextLabel>();
         label.Text = text;
         label.FontSize = fontSize;
-        label.Color = UiColor.White;
+        label.Color = ColorRgba.White;
         label.HorizontalAlign = HorizontalAlign.Center;
         label.Wraps = false;
         return button;
     }
 
     /// <summary>A bar: a background with a "Fill" child whose width follows the value.</summary>
-    public static ValueBar Bar(SceneObject parent, string name, UiColor background, UiColor fill,
+    public static ValueBar Bar(SceneObject parent, string name, ColorRgba background, ColorRgba fill,
         Vector2 anchor, Vector2 centerOffset, Vector2 size, float min = 0, float max = 1)
     {
         var image = Panel(parent, name, background, anchor, centerOffset, size);

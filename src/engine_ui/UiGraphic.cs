@@ -6,12 +6,15 @@ public abstract class UiGraphic : Component
     private RectArea? _area;
 
     /// <summary>Colour (text) or tint (image); multiplied by a button's current tint.</summary>
-    public UiColor Color { get; set; } = UiColor.White;
+    public ColorRgba Color { get => color; set => color = value; }
 
-    /// <summary>Whether pointer hits on this graphic reach the button of its object.</summary>
-    public bool CatchesPointer { get; set; } = true;
+    /// <summary>Whether the graphic takes the pointer where it is topmost (for the button on its object or above it).</summary>
+    public bool CatchesPointer { get => catchesPointer; set => catchesPointer = value; }
+
+    [Configured] private ColorRgba color = ColorRgba.White;
+    [Configured] private bool catchesPointer = true;
 
     public RectArea? Area => _area is not null && _area.IsAlive ? _area : _area = GetComponent<RectArea>();
 
-    internal abstract void Emit(DrawList list, UiRect rect, float screenHeight, UiColor tint);
+    internal abstract void Emit(DrawList list, UiRect rect, float screenHeight, ColorRgba tint);
 }

@@ -31,9 +31,14 @@ public sealed class UiSystem : IFrameDrawer
     {
         _engine = engine;
         engine.Loop.AddDrawer(this);
+        // Scene and template files name the UI components by type; let the engine find them.
+        engine.Types.Add(typeof(UiSystem).Assembly);
     }
 
-    /// <summary>The UI of an engine, created (and hooked into its frame loop) on first use.</summary>
+    /// <summary>
+    /// The UI of an engine, created on first use: hooked into its frame loop, and its component
+    /// types made known to scene and template files. Call it before loading UI from files.
+    /// </summary>
     public static UiSystem For(GameEngine engine) => Systems.GetValue(engine, e => new UiSystem(e));
 
     internal static bool IsLayoutDirty(GameEngine engine) =>
@@ -143,7 +148,7 @@ public sealed class UiSystem : IFrameDrawer
         var components = obj.Components;
         var area = obj.GetComponent<RectArea>();
         var rect = area?.ResolvedRect ?? inherited;
-        var tint = UiColor.White;
+        var tint = ColorRgba.White;
         var button = obj.GetComponent<PushButton>();
         if (button is not null && button.IsActiveAndEnabled) tint = button.CurrentTint;
         for (int i = 0; i < components.Count; i++)

@@ -8,58 +8,67 @@ namespace Engine.Ui;
 /// </summary>
 public sealed class ValueBar : Component
 {
-    private float _min;
-    private float _max = 1;
-    private float _value;
-    private RectArea? _fill;
+    [Configured] private float minValue;
+    [Configured] private float maxValue = 1;
+    [Configured] private float value;
+    [Configured] private RectArea? fillArea;
 
     public event Action<float>? ValueChanged;
 
     public float MinValue
     {
-        get => _min;
-        set { CheckFinite(value); _min = value; Value = _value; UpdateFill(); }
+        get => minValue;
+        set { CheckFinite(value); minValue = value; Value = this.value; UpdateFill(); }
     }
 
     public float MaxValue
     {
-        get => _max;
-        set { CheckFinite(value); _max = value; Value = _value; UpdateFill(); }
+        get => maxValue;
+        set { CheckFinite(value); maxValue = value; Value = this.value; UpdateFill(); }
     }
 
     /// <summary>The value, kept within the range; setting it outside the range stores the nearer end.</summary>
     public float Value
     {
-        get => _value;
+        get => this.value;
         set
         {
             CheckFinite(value);
-            float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);
+            float lo = MathF.Min(minValue, maxValue), hi = MathF.Max(minValue, maxValue);
             float clamped = Math.Clamp(value, lo, hi);
-            if (clamped == _value) return;
-            _value = clamped;
+            if (clamped == this.value) return;
+            this.value = clamped;
             UpdateFill();
             ValueChanged?.Invoke(clamped);
         }
     }
 
     /// <summary>Where the value lies in the range, 0 to 1 (0 for an empty range).</summary>
-    public float NormalizedValue => _max == _min ? 0 : Math.Clamp((_value - _min) / (_max - _min), 0, 1);
+    public float NormalizedValue => maxValue == minValue ? 0 : Math.Clamp((this.value - minValue) / (maxValue - minValue), 0, 1);
 
     /// <summary>The area stretched from the bar's left edge to the value; its anchors are managed here.</summary>
     public RectArea? FillArea
     {
-        get => _fill;
-        set { _fill = value; UpdateFill(); }
+        get => fillArea;
+        set { fillArea = value; UpdateFill(); }
     }
 
-    protected override void Created() => UpdateFill();
+    protected override void Created()
+    {
+        // Values from a file skip the setters: bring the value into range before the first frame.
+        if (!float.IsFinite(minValue)) minValue = 0;
+        if (!float.IsFinite(maxValue)) maxValue = 1;
+        float v = float.IsFinite(this.value) ? this.value : minValue;
+        this.value = float.NaN;
+        Value = Math.Clamp(v, MathF.Min(minValue, maxValue), MathF.Max(minValue, maxValue));
+        UpdateFill();
+    }
 
     private void UpdateFill()
     {
-        if (_fill is null || !_fill.IsAlive) return;
-        _fill.AnchorLowerLeft = Vector2.Zero;
-        _fill.AnchorUpperRight = new Vector2(NormalizedValue, 1);
+        if (fillArea is null || !fillArea.IsAlive) return;
+        fillArea.AnchorLowerLeft = Vector2.Zero;
+        fillArea.AnchorUpperRight = new Vector2(NormalizedValue, 1);
     }
 
     private static void CheckFinite(float value)

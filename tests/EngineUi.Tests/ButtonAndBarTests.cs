@@ -6,7 +6,7 @@ namespace EngineUi.Tests;
 
 public class ButtonAndBarTests
 {
-    private static readonly UiColor Blue = new(0, 0, 1);
+    private static readonly ColorRgba Blue = new(0, 0, 1);
 
     [Fact]
     public void A_press_and_release_over_the_button_clicks_it_and_tints_show_hover_and_press()
@@ -14,8 +14,8 @@ public class ButtonAndBarTests
         using var scene = new UiScene(400, 300);
         var canvas = UiBuilder.Canvas("Ui");
         var button = UiBuilder.Button(canvas.SceneObject, "Go", "Go", Blue, V(0.5f, 0.5f), V(0, 0), V(100, 40));
-        button.HoverTint = new UiColor(0.5f, 0.5f, 0.5f);
-        button.PressedTint = new UiColor(0.25f, 0.25f, 0.25f);
+        button.HoverTint = new ColorRgba(0.5f, 0.5f, 0.5f);
+        button.PressedTint = new ColorRgba(0.25f, 0.25f, 0.25f);
         int clicks = 0;
         Action onClick = () => clicks++;
         button.AddClickListener(onClick);
@@ -23,10 +23,10 @@ public class ButtonAndBarTests
 
         scene.Ui.DispatchPointer(200, 150, down: false);
         scene.Host.Step();
-        Assert.Equal(new UiColor(0, 0, 0.5f), scene.FillAt(200, 150));
+        Assert.Equal(new ColorRgba(0, 0, 0.5f), scene.FillAt(200, 150));
         scene.Ui.DispatchPointer(200, 150, down: true);
         scene.Host.Step();
-        Assert.Equal(new UiColor(0, 0, 0.25f), scene.FillAt(200, 150));
+        Assert.Equal(new ColorRgba(0, 0, 0.25f), scene.FillAt(200, 150));
         scene.Ui.DispatchPointer(210, 155, down: false);
         Assert.Equal(1, clicks);
 
@@ -53,7 +53,7 @@ public class ButtonAndBarTests
         int clicks = 0;
         button.AddClickListener(() => clicks++);
         var coverCanvas = UiBuilder.Canvas("Cover", sortingOrder: 1);
-        UiBuilder.Panel(coverCanvas.SceneObject, "Mask", new UiColor(0, 0, 0, 0.5f), V(0.5f, 0.5f), V(0, 0), V(400, 300));
+        UiBuilder.Panel(coverCanvas.SceneObject, "Mask", new ColorRgba(0, 0, 0, 0.5f), V(0.5f, 0.5f), V(0, 0), V(400, 300));
         scene.Host.Step();
 
         var error = Assert.Throws<InvalidOperationException>(() => scene.Host.ClickButton("Ui/Go"));
@@ -100,7 +100,7 @@ public class ButtonAndBarTests
     public void A_bar_keeps_its_value_in_range_and_its_fill_spans_that_fraction(float min, float max, float set, float value, float fraction)
     {
         using var scene = new UiScene(400, 300);
-        var bar = UiBuilder.Bar(UiBuilder.Canvas("Ui").SceneObject, "Bar", UiColor.Black, Blue, V(0, 0), V(100, 10), V(200, 20), min, max);
+        var bar = UiBuilder.Bar(UiBuilder.Canvas("Ui").SceneObject, "Bar", ColorRgba.Black, Blue, V(0, 0), V(100, 10), V(200, 20), min, max);
         bar.Value = set;
         scene.Host.Step();
         Assert.Equal(value, bar.Value);

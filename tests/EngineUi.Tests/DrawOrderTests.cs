@@ -6,7 +6,7 @@ namespace EngineUi.Tests;
 
 public class DrawOrderTests
 {
-    private static readonly UiColor Red = new(1, 0, 0), Green = new(0, 1, 0), Blue = new(0, 0, 1), Grey = new(0.5f, 0.5f, 0.5f);
+    private static readonly ColorRgba Red = new(1, 0, 0), Green = new(0, 1, 0), Blue = new(0, 0, 1), Grey = new(0.5f, 0.5f, 0.5f);
 
     [Fact]
     public void Canvases_draw_by_sorting_order_and_nested_canvases_as_their_own_layer()

@@ -91,7 +91,7 @@ public class SampleWindowTests
         Assert.True(light > 500, $"only {light} text pixels in the first row");
     }
 
-    private static void AssertNear(UiColor expected, SKColor actual, string what)
+    private static void AssertNear(ColorRgba expected, SKColor actual, string what)
     {
         int d = Math.Abs(expected.RByte - actual.Red) + Math.Abs(expected.GByte - actual.Green) + Math.Abs(expected.BByte - actual.Blue);
         Assert.True(d <= 12, $"{what}: expected #{expected.RByte:X2}{expected.GByte:X2}{expected.BByte:X2}, got {actual}");

@@ -20,9 +20,9 @@ internal sealed class UiScene : IDisposable
     public static Vector2 V(float x, float y) => new(x, y);
 
     /// <summary>The colour of the last fill command covering a window pixel (y down), or null.</summary>
-    public UiColor? FillAt(float x, float y)
+    public ColorRgba? FillAt(float x, float y)
     {
-        UiColor? found = null;
+        ColorRgba? found = null;
         foreach (var c in Ui.DrawList.Commands)
             if (c.Kind == DrawKind.Fill && x >= c.X && x < c.X + c.Width && y >= c.Y && y < c.Y + c.Height)
                 found = c.Color;

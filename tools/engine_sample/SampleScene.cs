@@ -8,12 +8,12 @@ namespace EngineSample;
 /// <summary>The sample's scene, built in code; the window test checks its colours at these places.</summary>
 public static class SampleScene
 {
-    public static readonly UiColor Background = UiColor.Parse("#1B2838");
-    public static readonly UiColor BarBack = UiColor.Parse("#3A4654");
-    public static readonly UiColor BarFill = UiColor.Parse("#FFC107");
-    public static readonly UiColor ButtonColor = UiColor.Parse("#2E7D32");
-    public static readonly UiColor TextColor = UiColor.Parse("#F5F5F5");
-    public static readonly UiColor CaptionColor = UiColor.Parse("#90A4AE");
+    public static readonly ColorRgba Background = ColorRgba.Parse("#1B2838");
+    public static readonly ColorRgba BarBack = ColorRgba.Parse("#3A4654");
+    public static readonly ColorRgba BarFill = ColorRgba.Parse("#FFC107");
+    public static readonly ColorRgba ButtonColor = ColorRgba.Parse("#2E7D32");
+    public static readonly ColorRgba TextColor = ColorRgba.Parse("#F5F5F5");
+    public static readonly ColorRgba CaptionColor = ColorRgba.Parse("#90A4AE");
 
     /// <summary>Script, language code and a sentence of the launcher in it.</summary>
     public static readonly (string Script, string Language, string Text)[] Lines =
@@ -63,8 +63,8 @@ public static class SampleScene
 
         var button = UiBuilder.Button(content.SceneObject, "CountButton", "Click me", ButtonColor,
             new Vector2(0.5f, 0), new Vector2(0, ButtonCenterFromBottom), new Vector2(ButtonWidth, ButtonHeight));
-        button.HoverTint = new UiColor(1.15f, 1.15f, 1.15f);
-        button.PressedTint = new UiColor(0.7f, 0.7f, 0.7f);
+        button.HoverTint = new ColorRgba(1.15f, 1.15f, 1.15f);
+        button.PressedTint = new ColorRgba(0.7f, 0.7f, 0.7f);
         int clicks = 0;
         button.AddClickListener(() =>
         {
