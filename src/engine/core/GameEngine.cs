@@ -30,6 +30,7 @@ public sealed class GameEngine : IDisposable
         Tweens = new TweenRunner(this);
         Types = new TypeRegistry();
         Types.Add(typeof(GameEngine).Assembly);
+        if (System.Reflection.Assembly.GetEntryAssembly() is { } entry) Types.Add(entry);
         Content = new ContentLibrary(this, Options.ContentRoot ?? System.IO.Path.Combine(AppContext.BaseDirectory, "content"));
         Scenes = new SceneManager(this);
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight, Options.SafeAreaInsets);

@@ -47,7 +47,11 @@ public sealed class TypeRegistry
             if (_cache.TryGetValue(fullName, out var cached)) return cached;
             Type? found = null;
             for (int i = _assemblies.Count - 1; i >= 0 && found is null; i--)
-                found = _assemblies[i].GetType(fullName, throwOnError: false, ignoreCase: false);
+            {
+                // A type whose own dependencies are missing counts as not found here; building reports it as unknown.
+                try { found = _assemblies[i].GetType(fullName, throwOnError: false, ignoreCase: false); }
+                catch (Exception ex) when (ex is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            }
             _cache[fullName] = found;
             return found;
         }
