@@ -42,6 +42,7 @@ public sealed class Controller : Component
     public string? Note = "unset";
     public Settings Settings = new();
     public Mode? Optional;
+    public IReadOnlyList<ItemBase>? ReadOnlyItems;
 }
 
 /// <summary>A component that runs whatever a test hands it.</summary>

@@ -32,6 +32,7 @@ public class SceneDataTests : IDisposable
         var download = _host.Component<DownloadItem>("LoadingRoot/Panel/Download");
         Assert.Equal(new ItemBase[] { check, download }, c.Items);        // components by base type
         Assert.Same(check, Assert.Single(download.Dependencies));        // a list of them
+        Assert.Same(download, Assert.Single(c.ReadOnlyItems!));          // behind a collection interface
         Assert.Same(check, c.ByObject);                                   // object reference -> its component
         Assert.Same(_host.Find("LoadingRoot/Panel"), c.Panel);
         Assert.Equal(Mode.Offline, c.Mode);

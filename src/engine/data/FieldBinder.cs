@@ -71,6 +71,9 @@ internal sealed class FieldBinder
         if (type == typeof(Vector3)) { var f = Floats(v, where, 3, 3, "a vector [x, y, z]"); return new Vector3(f[0], f[1], f[2]); }
         if (type == typeof(Vector4)) { var f = Floats(v, where, 4, 4, "a vector [x, y, z, w]"); return new Vector4(f[0], f[1], f[2], f[3]); }
         if (type == typeof(PixelRect)) { var f = Floats(v, where, 4, 4, "a rectangle [x, y, width, height]"); return new PixelRect(f[0], f[1], f[2], f[3]); }
+        if (type.IsInterface && type.IsGenericType && type.GetGenericArguments().Length == 1
+            && type.IsAssignableFrom(typeof(List<>).MakeGenericType(type.GetGenericArguments()[0])))
+            return Convert(v, typeof(List<>).MakeGenericType(type.GetGenericArguments()[0]), where);
         if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type) || type.IsInterface)
             return ConvertReference(v, type, where);
         if (type.IsArray && type.GetArrayRank() == 1)
