@@ -176,6 +176,31 @@ public class FrameTaskTests : IDisposable
         Assert.Contains("Runner", ex.Message);
     }
 
+    private sealed class StartsTaskWhenCreated : Component
+    {
+        [ThreadStatic] public static Func<Component, FrameTask>? Start;
+        public FrameTask? Task;
+        protected override void Created() => Task = Start!(this);
+    }
+
+    [Fact]
+    public void A_creation_hook_may_start_a_task_when_its_object_is_active()
+    {
+        StartsTaskWhenCreated.Start = c => c.StartTask(Mark("created", null, repeats: 2));
+        var started = new SceneObject("Active").AddComponent<StartsTaskWhenCreated>();
+        _host.Step(2);
+        Assert.Contains("created resumed 2", _events);
+        Assert.False(started.Task!.IsRunning);
+
+        var inactive = new SceneObject("Inactive");
+        inactive.SetActive(false);
+        StartsTaskWhenCreated.Start = c => c.StartTask(Mark("never", null));
+        var refused = inactive.AddComponent<StartsTaskWhenCreated>();
+        Assert.Null(refused.Task);
+        Assert.Contains(_engineLog, e => e.Type == LogType.Exception && e.Message.Contains("not active"));
+        Assert.DoesNotContain(_events, e => e.StartsWith("never"));
+    }
+
     [Fact]
     public void A_throwing_task_is_logged_with_its_stack_and_ends_while_others_go_on()
     {

@@ -94,7 +94,10 @@ public abstract class Component
         ArgumentNullException.ThrowIfNull(routine);
         var engine = Engine;
         engine.CheckThread("Component.StartTask");
-        if (!IsActivated)
+        // During Created the component is not activated yet, but it will be at once if it is enabled on an
+        // active object; a task started there is what a creation hook commonly does.
+        bool willRun = IsActivated || (!Dead && Enabled && SceneObject.ActiveInHierarchy);
+        if (!willRun)
             throw new InvalidOperationException($"Cannot start a frame task on {GetType().Name} of \"{SceneObject.Path}\": the component is not active (disabled, inactive object or destroyed).");
         var task = new FrameTask(this, routine);
         (_tasks ??= new List<FrameTask>()).Add(task);
