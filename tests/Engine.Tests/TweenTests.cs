@@ -55,4 +55,19 @@ public class TweenTests : IDisposable
         Assert.Equal(1, firstUpdates);
         Assert.Equal(1f, value);
     }
+
+    [Fact]
+    public void A_tween_linked_to_a_component_dies_with_it()
+    {
+        var page = new SceneObject("Page").AddComponent<Probe>();
+        float value = 0f;
+        int updates = 0;
+        var tween = _host.Engine.Tweens.To(() => value, v => value = v, 1f, 1f).LinkTo(page).OnUpdate(() => updates++);
+        _host.Step();
+        page.SceneObject.Destroy();
+        _host.Step(6);
+        Assert.False(tween.IsActive);
+        Assert.False(tween.IsComplete);
+        Assert.Equal(2, updates); // the frame of the destroy request still runs, the destruction lands at its end
+    }
 }

@@ -11,6 +11,7 @@ public sealed class FloatTween
     private readonly Action<float> _setter;
     private Action? _onUpdate;
     private Action? _onComplete;
+    private Component? _owner;
     private float _from;
     private bool _started;
 
@@ -31,6 +32,9 @@ public sealed class FloatTween
     public bool IsActive { get; private set; }
 
     public bool IsComplete { get; private set; }
+
+    /// <summary>Kills the tween (without completing it) once <paramref name="owner"/> is destroyed, so its callbacks never touch a dead component.</summary>
+    public FloatTween LinkTo(Component? owner) { _owner = owner; return this; }
 
     public FloatTween OnUpdate(Action? callback) { _onUpdate = callback; return this; }
     public FloatTween OnComplete(Action? callback) { _onComplete = callback; return this; }
@@ -53,6 +57,11 @@ public sealed class FloatTween
     internal bool Step(float delta)
     {
         if (!IsActive) return false;
+        if (_owner is not null && !_owner.IsAlive)
+        {
+            Kill();
+            return false;
+        }
         if (!_started)
         {
             // The start value is read on the first step, so a tween made and killed in one frame reads nothing.
