@@ -18,8 +18,6 @@ public sealed class TextImageCache
         _shaper = shaper ?? new TextShaper();
     }
 
-    public static TextImageCache Shared { get; } = new();
-
     public int Capacity { get; }
     public int Count => _entries.Count;
 

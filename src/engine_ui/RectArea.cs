@@ -49,7 +49,13 @@ public sealed class RectArea : Component
     {
         get
         {
-            if (_dirty || UiSystem.IsLayoutDirty(Engine)) UiSystem.For(Engine).ResolveLayout();
+            if (_dirty || UiSystem.IsLayoutDirty(Engine))
+            {
+                // An area that never became active (an inactive object) has not told the UI yet.
+                var ui = UiSystem.For(Engine);
+                if (_dirty) ui.MarkLayoutDirty();
+                ui.ResolveLayout();
+            }
             return _resolved;
         }
     }

@@ -100,7 +100,7 @@ public sealed class UiSystem : IFrameDrawer
             ref var layer = ref _layers[i];
             if (layer.Canvas is { } canvas)
             {
-                if (canvas.IsActiveAndEnabled) EmitTree(canvas.SceneObject, screen, list, screenHeight, true);
+                if (canvas.IsActiveAndEnabled) EmitTree(canvas.SceneObject, screen, list, screenHeight);
             }
             else if (layer.Renderer is { IsActiveAndEnabled: true } renderer)
             {
@@ -143,7 +143,7 @@ public sealed class UiSystem : IFrameDrawer
         for (int i = 0; i < children.Count; i++) Resolve(children[i], parent, parentStamp);
     }
 
-    private static void EmitTree(SceneObject obj, UiRect inherited, DrawList list, float screenHeight, bool isLayerRoot)
+    private static void EmitTree(SceneObject obj, UiRect inherited, DrawList list, float screenHeight)
     {
         var components = obj.Components;
         var area = obj.GetComponent<RectArea>();
@@ -165,9 +165,8 @@ public sealed class UiSystem : IFrameDrawer
             if (!child.ActiveInHierarchy) continue;
             var nested = child.GetComponent<UiCanvas>();
             if (nested is not null && nested.IsActiveAndEnabled) continue; // drawn as its own layer
-            EmitTree(child, rect, list, screenHeight, false);
+            EmitTree(child, rect, list, screenHeight);
         }
-        _ = isLayerRoot;
     }
 
     private void SortLayers()

@@ -56,6 +56,18 @@ public class LayoutTests
     }
 
     [Fact]
+    public void An_area_on_an_inactive_object_is_still_worked_out_when_asked()
+    {
+        using var scene = new UiScene(400, 300);
+        var hidden = new SceneObject("Hidden");
+        hidden.SetActive(false);
+        hidden.AddComponent<RectArea>();
+        scene.Host.Step();
+        var child = new SceneObject("Child", hidden).AddComponent<RectArea>();
+        Assert.Equal(new UiRect(0, 0, 400, 300), child.Rect);
+    }
+
+    [Fact]
     public void Anchors_outside_the_parent_are_refused()
     {
         using var scene = new UiScene();
