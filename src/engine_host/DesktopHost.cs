@@ -18,11 +18,15 @@ public sealed unsafe class DesktopHost : IDisposable
     public DesktopHost(HostOptions options, EngineOptions? engineOptions = null, string title = "Engine")
     {
         _options = options;
+        // Without a display the window library fails deep inside and takes the process down.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new NoDisplayException();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened (is there a display? set DISPLAY, or run with --headless).");
+            throw new NoDisplayException();
         Raylib.SetTargetFPS(options.FramesPerSecond);
         Engine = new GameEngine(options.ToEngineOptions(engineOptions));
         Ui = UiSystem.For(Engine);

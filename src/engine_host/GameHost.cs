@@ -12,7 +12,7 @@ public static class GameHost
     /// <param name="args">The command line; flags that are not the host's are passed on in <see cref="HostOptions.Rest"/>.</param>
     /// <param name="build">Builds the first scene; called on the engine's thread before the first frame.</param>
     /// <param name="engineOptions">The program's own engine settings; the flags override size, safe area and reachability.</param>
-    /// <returns>The process exit code: 0 after a normal end, 2 for a bad command line.</returns>
+    /// <returns>The process exit code: 0 after a normal end, 1 when no window can be opened, 2 for a bad command line.</returns>
     public static int Run(string[] args, Action<GameEngine, HostOptions> build, EngineOptions? engineOptions = null,
         string title = "Engine", ColorRgba? background = null)
     {
@@ -34,7 +34,17 @@ public static class GameHost
             build(run.Engine, options);
             return run.Run();
         }
-        using var host = new DesktopHost(options, engineOptions, title);
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(options, engineOptions, title);
+        }
+        catch (NoDisplayException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 1;
+        }
+        using var _ = host;
         if (background is { } b) host.Background = b;
         build(host.Engine, options);
         return host.Run();
