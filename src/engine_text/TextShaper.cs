@@ -15,12 +15,17 @@ namespace Engine.Text;
 /// </summary>
 public sealed class TextShaper
 {
+    /// <summary>Largest font size in pixels; beyond it a single line would make an unreasonably large image.</summary>
+    public const float MaxSize = 1024;
+
     private readonly List<DirectionalRun> _runs = [];
     private readonly List<int> _breaks = [];
 
     public TextImage Render(in TextRequest request)
     {
-        if (string.IsNullOrEmpty(request.Text) || request.Size <= 0) return TextImage.Empty;
+        if (string.IsNullOrEmpty(request.Text) || !(request.Size > 0)) return TextImage.Empty;
+        if (request.Size > MaxSize)
+            throw new ArgumentOutOfRangeException(nameof(request), request.Size, $"Font sizes go up to {MaxSize} pixels.");
         var chain = FontChain.For(request.Language);
         float scale = request.Size;
         var lines = new List<ShapedLine>();
@@ -108,7 +113,7 @@ public sealed class TextShaper
 
     private IEnumerable<(int Start, int Length)> WrapParagraph(string paragraph, bool rtl, FontChain chain, TextRequest request)
     {
-        if (request.WrapWidth <= 0 || paragraph.Length == 0)
+        if (!(request.WrapWidth > 0) || float.IsInfinity(request.WrapWidth) || paragraph.Length == 0)
         {
             yield return (0, paragraph.Length);
             yield break;

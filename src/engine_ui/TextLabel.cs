@@ -20,7 +20,13 @@ public sealed class TextLabel : UiGraphic
     public TextLabel() => CatchesPointer = false;
 
     public string Text { get => text; set => text = value ?? ""; }
-    public float FontSize { get => fontSize; set => fontSize = value; }
+    public float FontSize
+    {
+        get => fontSize;
+        set => fontSize = value is > 0 and <= TextShaper.MaxSize
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, $"A font size is more than 0 and at most {TextShaper.MaxSize} pixels.");
+    }
     public HorizontalAlign HorizontalAlign { get => horizontalAlign; set => horizontalAlign = value; }
     public VerticalAlign VerticalAlign { get => verticalAlign; set => verticalAlign = value; }
     public bool Wraps { get => wraps; set => wraps = value; }
@@ -38,7 +44,7 @@ public sealed class TextLabel : UiGraphic
 
     internal override void Emit(DrawList list, UiRect rect, float screenHeight, ColorRgba tint)
     {
-        if (string.IsNullOrEmpty(Text)) return;
+        if (string.IsNullOrEmpty(Text) || !(fontSize is > 0 and <= TextShaper.MaxSize)) return;
         var color = Color.Times(tint);
         if (color.A <= 0) return;
         var image = ImageFor(rect);

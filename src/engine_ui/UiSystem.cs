@@ -107,6 +107,7 @@ public sealed class UiSystem : IFrameDrawer
                 renderer.Emit(list, screenHeight);
             }
         }
+        Texts.EndFrame();
     }
 
     internal void ResolveLayout()

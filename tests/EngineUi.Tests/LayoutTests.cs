@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Text;
 using Engine.Ui;
 using static EngineUi.Tests.UiScene;
 
@@ -65,6 +66,25 @@ public class LayoutTests
         scene.Host.Step();
         var child = new SceneObject("Child", hidden).AddComponent<RectArea>();
         Assert.Equal(new UiRect(0, 0, 400, 300), child.Rect);
+    }
+
+    [Theory]
+    [InlineData(HorizontalAlign.Left, VerticalAlign.Top)]
+    [InlineData(HorizontalAlign.Center, VerticalAlign.Middle)]
+    [InlineData(HorizontalAlign.Right, VerticalAlign.Bottom)]
+    public void Text_is_placed_in_its_area_by_its_alignment(HorizontalAlign h, VerticalAlign v)
+    {
+        using var scene = new UiScene(400, 300);
+        var label = UiBuilder.Label(UiBuilder.Canvas("Ui").SceneObject, "Hint", "Loading...", 20, ColorRgba.White,
+            V(0, 0), V(150, 100), V(200, 100), h); // area x 50..250, y-down 150..250
+        label.VerticalAlign = v;
+        scene.Host.Step();
+        var text = Assert.Single(scene.Ui.DrawList.Commands.ToArray(), c => c.Kind == DrawKind.Text);
+        float expectedX = h switch { HorizontalAlign.Left => 50, HorizontalAlign.Center => 150 - text.Width / 2, _ => 250 - text.Width };
+        float expectedY = v switch { VerticalAlign.Top => 150, VerticalAlign.Middle => 200 - text.Height / 2, _ => 250 - text.Height };
+        Assert.InRange(text.X, expectedX - 1, expectedX + 1);
+        Assert.InRange(text.Y, expectedY - 1, expectedY + 1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => label.FontSize = 0);
     }
 
     [Fact]

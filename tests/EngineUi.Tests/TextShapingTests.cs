@@ -124,6 +124,26 @@ public class TextShapingTests
         Assert.Same(TextImage.Empty, cache.Get(request with { Text = "" }));
     }
 
+    [Fact]
+    public void Blocks_left_undrawn_for_a_while_are_dropped_once_the_cache_is_full_enough()
+    {
+        var cache = new TextImageCache(softCapacity: 1, keepFrames: 3);
+        var kept = new TextRequest("Loading...", "en", 24, 0, HorizontalAlign.Left);
+        var progress = kept with { Text = "12.5 MB/s" };
+        var evicted = new List<TextImage>();
+        cache.Evicted += evicted.Add;
+        var old = cache.Get(progress);
+        for (int frame = 0; frame < 5; frame++)
+        {
+            cache.Get(kept);
+            cache.EndFrame();
+        }
+        Assert.Equal([old], evicted);
+        Assert.Equal(1, cache.Count);
+        for (int frame = 0; frame < 10; frame++) cache.EndFrame();
+        Assert.Equal(1, cache.Count); // never below the soft capacity
+    }
+
     /// <summary>Share of pixels whose coverage differs by more than a quarter, over the larger image.</summary>
     internal static double PixelDifference(TextImage a, TextImage b)
     {
