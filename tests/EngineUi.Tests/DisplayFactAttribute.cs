@@ -7,5 +7,7 @@ public sealed class DisplayFactAttribute : FactAttribute
     {
         if (VirtualDisplay.FindServer() is null)
             Skip = "No Xvfb on this machine, so no window can be opened; scripts/setup installs it.";
+        else if (VirtualDisplay.FindPointerDriver() is null)
+            Skip = "No xdotool on this machine, so nothing can click into a window; scripts/setup installs it.";
     }
 }

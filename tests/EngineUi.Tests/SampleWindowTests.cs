@@ -12,7 +12,7 @@ public class SampleWindowTests
     private const int Width = 720, Height = 1040;
 
     [DisplayFact]
-    public void The_sample_draws_its_bar_button_and_texts_in_a_real_window()
+    public void The_sample_draws_in_a_real_window_and_a_mouse_click_reaches_its_button()
     {
         using var display = VirtualDisplay.Start();
         var picture = Path.Combine(Path.GetTempPath(), $"engine-sample-{Guid.NewGuid():N}.png");
@@ -24,18 +24,27 @@ public class SampleWindowTests
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var arg in new[] { SampleDll(), "--window", $"{Width}x{Height}", "--screenshot", picture, "--screenshot-at", "1", "--exit-after", "1.3" })
+            foreach (var arg in new[] { SampleDll(), "--window", $"{Width}x{Height}", "--screenshot", picture, "--screenshot-at", "2.5", "--exit-after", "2.8" })
                 start.ArgumentList.Add(arg);
             start.Environment["DISPLAY"] = display.Name;
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();
+
+            // Click the button's centre as a player would, once the window is there.
+            var window = display.Pointer("search", "--sync", "--name", "Engine sample").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+            display.Pointer("mousemove", "--window", window, (Width / 2).ToString(), (Height - (int)SampleScene.ButtonCenterFromBottom).ToString());
+            // A player's press lasts a few frames; the window reads the button once per frame.
+            display.Pointer("mousedown", "1");
+            Thread.Sleep(150);
+            display.Pointer("mouseup", "1");
+
             Assert.True(process.WaitForExit(60_000), "the sample did not end within a minute");
             Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output.Result}\n{errors.Result}");
             using var bitmap = SKBitmap.Decode(picture);
             Assert.NotNull(bitmap);
             Assert.Equal((Width, Height), (bitmap.Width, bitmap.Height));
-            CheckPicture(bitmap);
+            CheckPicture(bitmap, clickedOnce: true);
         }
         finally
         {
@@ -62,7 +71,7 @@ public class SampleWindowTests
         {
             host.Screenshot(picture, SampleScene.Background);
             using var bitmap = SKBitmap.Decode(picture);
-            CheckPicture(bitmap);
+            CheckPicture(bitmap, clickedOnce: false);
         }
         finally
         {
@@ -71,14 +80,17 @@ public class SampleWindowTests
     }
 
     /// <summary>Pixels that only a drawn frame has: bar fill and track, button, and text in the first row.</summary>
-    private static void CheckPicture(SKBitmap bitmap)
+    private static void CheckPicture(SKBitmap bitmap, bool clickedOnce)
     {
         int barY = Height - (int)SampleScene.BarCenterFromBottom;
         int barLeft = Width / 2 - (int)SampleScene.BarWidth / 2;
         AssertNear(SampleScene.BarFill, bitmap.GetPixel(barLeft + 10, barY), "bar fill");
         AssertNear(SampleScene.BarBack, bitmap.GetPixel(barLeft + (int)SampleScene.BarWidth - 10, barY), "bar track");
         var button = bitmap.GetPixel(Width / 2 - (int)SampleScene.ButtonWidth / 2 + 8, Height - (int)SampleScene.ButtonCenterFromBottom);
-        Assert.True(button.Green > button.Red + 40 && button.Green > button.Blue + 40, $"button pixel {button}");
+        if (clickedOnce)
+            Assert.True(button.Blue > button.Red + 40 && button.Blue > button.Green + 40, $"button pixel {button}: the click did not turn it blue");
+        else
+            Assert.True(button.Green > button.Red + 40 && button.Green > button.Blue + 40, $"button pixel {button}");
 
         // The first text row (Latin) lies 90 pixels below the top; its text is light on the dark background.
         int light = 0;

@@ -19,6 +19,33 @@ internal sealed class VirtualDisplay : IDisposable
     public static string? FindServer() =>
         new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
 
+    public static string? FindPointerDriver() =>
+        new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+
+    /// <summary>Runs xdotool on this display and returns what it printed; fails on a non-zero exit.</summary>
+    public string Pointer(params string[] args)
+    {
+        var start = new ProcessStartInfo(FindPointerDriver() ?? throw new InvalidOperationException("xdotool is not installed."))
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = Name;
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(30_000))
+        {
+            process.Kill();
+            throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish within 30 seconds.");
+        }
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({process.ExitCode}): {errors.Result}");
+        return output.Result;
+    }
+
     public static VirtualDisplay Start()
     {
         var server = FindServer() ?? throw new InvalidOperationException("Xvfb is not installed (scripts/setup.d/30-display.sh installs it).");

@@ -12,6 +12,7 @@ public static class SampleScene
     public static readonly ColorRgba BarBack = ColorRgba.Parse("#3A4654");
     public static readonly ColorRgba BarFill = ColorRgba.Parse("#FFC107");
     public static readonly ColorRgba ButtonColor = ColorRgba.Parse("#2E7D32");
+    public static readonly ColorRgba ClickedButtonColor = ColorRgba.Parse("#1565C0");
     public static readonly ColorRgba TextColor = ColorRgba.Parse("#F5F5F5");
     public static readonly ColorRgba CaptionColor = ColorRgba.Parse("#90A4AE");
 
@@ -70,6 +71,8 @@ public static class SampleScene
         {
             clicks++;
             button.Label!.Text = clicks == 1 ? "Clicked once" : $"Clicked {clicks} times";
+            // Odd counts turn the button blue, so a picture shows that the click arrived.
+            button.GetComponent<ImageBox>()!.Color = clicks % 2 == 1 ? ClickedButtonColor : ButtonColor;
         });
 
         var bar = UiBuilder.Bar(content.SceneObject, "ProgressBar", BarBack, BarFill,
