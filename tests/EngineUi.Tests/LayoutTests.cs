@@ -87,6 +87,20 @@ public class LayoutTests
         Assert.Throws<ArgumentOutOfRangeException>(() => label.FontSize = 0);
     }
 
+    [Theory]
+    [InlineData(false, 50f, 150f, 100f, 100f)]
+    [InlineData(true, 50f, 175f, 100f, 50f)]
+    public void A_texture_stretches_over_its_area_or_keeps_its_aspect_ratio_centred(bool keep, float x, float y, float w, float h)
+    {
+        using var scene = new UiScene(400, 300);
+        var image = UiBuilder.Panel(UiBuilder.Canvas("Ui").SceneObject, "Logo", ColorRgba.White, V(0, 0), V(100, 100), V(100, 100));
+        image.Texture = new UiTexture(200, 100, new byte[200 * 100 * 4]);
+        image.KeepsAspectRatio = keep;
+        scene.Host.Step();
+        var c = Assert.Single(scene.Ui.DrawList.Commands.ToArray(), c => c.Kind == DrawKind.Image);
+        Assert.Equal((x, y, w, h), (c.X, c.Y, c.Width, c.Height));
+    }
+
     [Fact]
     public void Anchors_outside_the_parent_are_refused()
     {
