@@ -144,6 +144,28 @@ public sealed class TextShaper
                 lineStart = segmentStart;
                 lineWidth = 0;
             }
+            if (lineStart == segmentStart && visible > request.WrapWidth)
+            {
+                // A word wider than the whole line: cut it between characters (grapheme clusters).
+                float width = 0;
+                for (int at = segmentStart; at < end;)
+                {
+                    int length = StringInfo.GetNextTextElementLength(paragraph.AsSpan(at, end - at));
+                    float element = 0;
+                    for (int i = at; i < at + length; i++) element += advances[i];
+                    if (width + element > request.WrapWidth && at > lineStart && !char.IsWhiteSpace(paragraph[at]))
+                    {
+                        yield return (lineStart, at - lineStart);
+                        lineStart = at;
+                        width = 0;
+                    }
+                    width += element;
+                    at += length;
+                }
+                lineWidth = width;
+                segmentStart = end;
+                continue;
+            }
             lineWidth += segment;
             segmentStart = end;
         }

@@ -95,6 +95,7 @@ public class TextShapingTests
     [InlineData("th", "กำลังดาวน์โหลดทรัพยากร โปรดอย่าออกจากเกม!")]
     [InlineData("zh-Hans", "正在下载资源，请不要退出游戏！")]
     [InlineData("ar", "جارٍ تنزيل الموارد، يرجى عدم الخروج من اللعبة!")]
+    [InlineData("de", "Ressourcencachelöschungsbestätigungsdialog")] // one word wider than the line
     public void Wrapping_keeps_every_line_within_the_width(string language, string text)
     {
         var single = Render(text, language, 28);
