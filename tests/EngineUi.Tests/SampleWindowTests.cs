@@ -24,10 +24,11 @@ public class SampleWindowTests
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var arg in new[] { SampleDll(), "--window", $"{Width}x{Height}", "--screenshot", picture, "--screenshot-at", "2.5", "--exit-after", "2.8" })
+            foreach (var arg in new[] { SampleDll(), "--window", $"{Width}x{Height}", "--screenshot", picture, "--screenshot-at", "4", "--exit-after", "4.3" })
                 start.ArgumentList.Add(arg);
             start.Environment["DISPLAY"] = display.Name;
             using var process = Process.Start(start)!;
+            using var stopOnFailure = new ProcessStopper(process);
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();
 
@@ -107,6 +108,16 @@ public class SampleWindowTests
     {
         int d = Math.Abs(expected.RByte - actual.Red) + Math.Abs(expected.GByte - actual.Green) + Math.Abs(expected.BByte - actual.Blue);
         Assert.True(d <= 12, $"{what}: expected #{expected.RByte:X2}{expected.GByte:X2}{expected.BByte:X2}, got {actual}");
+    }
+
+    /// <summary>Ends the sample if the test fails before it has ended by itself.</summary>
+    private sealed class ProcessStopper(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { if (!process.HasExited) process.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+        }
     }
 
     private static string SampleDll()
