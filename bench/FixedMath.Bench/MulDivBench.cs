@@ -82,14 +82,15 @@ public class DivBench
     private Fix32[] _fa = [], _fb = [];
     private Fix64[] _ga = [], _gb = [];
     private double[] _da = [], _db = [];
-    private Fix64[] _gLarge = [];
+    private Fix64[] _gLarge = [], _gWideDivisor = [];
 
     [GlobalSetup]
     public void Setup()
     {
         // Dividends of ordinary magnitude take Fix64's one-division path; _gLarge (values of 2^31 and
-        // more) forces its long division, which is what the rule costs at worst.
+        // more) takes the two-division path, against divisors below 2^47 (_gb) or above (_gWideDivisor).
         _gLarge = Inputs.Fix64s(Inputs.Raws(15, long.MaxValue).Select(r => r | (1L << 47)).ToArray());
+        _gWideDivisor = Inputs.Fix64s(Inputs.Raws(16, long.MaxValue).Select(r => r | (1L << 48)).ToArray());
         _a = Inputs.Raws(7, 1L << 31);
         _b = Inputs.Raws(8, 1L << 24, nonZero: true);
         (_fa, _fb, _ga, _gb) = (Inputs.Fix32s(_a), Inputs.Fix32s(_b), Inputs.Fix64s(_a), Inputs.Fix64s(_b));
@@ -125,6 +126,23 @@ public class DivBench
     {
         long s = 0;
         for (var i = 0; i < _gLarge.Length; i++) s ^= (_gLarge[i] / _gb[i]).RawValue;
+        return s;
+    }
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public long Fix64DivLargeDividendWideDivisor()
+    {
+        long s = 0;
+        for (var i = 0; i < _gLarge.Length; i++) s ^= (_gLarge[i] / _gWideDivisor[i]).RawValue;
+        return s;
+    }
+
+    /// <summary>The bit-by-bit long division that defines the rule, on the large-dividend inputs.</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public long Fix64DivLargeDividendByLongDivision()
+    {
+        long s = 0;
+        for (var i = 0; i < _gLarge.Length; i++) s ^= Fix64.DivideRawByLongDivision(_gLarge[i].RawValue, _gb[i].RawValue);
         return s;
     }
 

@@ -8,10 +8,9 @@ log=artifacts/golden-nointrinsics.log
 runner=tests/golden/golden_runner/bin/Release/net10.0/golden_runner.dll
 mkdir -p artifacts
 
-if [ ! -e "$runner" ]; then
-    dotnet build tests/golden/golden_runner/golden_runner.csproj -c Release -nologo -v quiet -clp:ErrorsOnly >"$log" 2>&1 \
-        || { echo "check $name: FAILED build of the golden runner (log: $log)"; exit 1; }
-fi
+# Always (incrementally) built: a runner left over from an earlier build would check old library code.
+dotnet build tests/golden/golden_runner/golden_runner.csproj -c Release -nologo -v quiet -clp:ErrorsOnly >"$log" 2>&1 \
+    || { echo "check $name: FAILED build of the golden runner (log: $log)"; exit 1; }
 if DOTNET_EnableHWIntrinsic=0 dotnet "$runner" --file tests/golden/vectors/fixedmath.golden.gz >"$log" 2>&1; then
     grep -E "^[0-9]+ golden lines" "$log" | sed "s/^/  /"
     echo "check $name: ok"

@@ -29,10 +29,21 @@ public partial struct Fix64
     }
 
     /// <summary>
-    /// The rounded quotient of raw values. When |x| is below 2^47 the doubled quotient
-    /// floor(|x| × 2^17 / |y|) fits one unsigned division and cannot saturate; larger dividends go
-    /// through the long division that defines the rule.
+    /// The rounded quotient of raw values: the doubled quotient floor(|x| × 2^17 / |y|), rounded by
+    /// (q + 1) >> 1, or the signed limit once q reaches 2^64 — the bits of
+    /// <see cref="DivideRawByLongDivision"/> on every input, in one or two 64-bit divisions.
     /// </summary>
+    /// <remarks>
+    /// Why this is the long division: its steps keep remainder × 2^bitPos + divider × quotient equal
+    /// to |x| × 2^17 / 2^(stripped zeros) exactly, so it ends with floor(|x| × 2^17 / |y|). Only its
+    /// first digit can lose bits (later remainders are below twice the divider, so their digits stay
+    /// under 2^17), and that digit loses bits exactly when the whole quotient reaches 2^64; when the
+    /// first shift brings bitPos to 0 instead, |x| × 2^17 fits 64 bits and so does the quotient. So
+    /// it saturates exactly at q ≥ 2^64 and never wraps. q = 2^64 − 1, which (q + 1) >> 1 would turn
+    /// into 0, cannot occur: it needs |y| below 2^17, and then no multiple of 2^17 (as |x| × 2^17 is)
+    /// lies in [2^64 |y| − |y|, 2^64 |y|). The wrapping increment is kept so that even that stays
+    /// the long division's bits.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static long DivideRaw(long x, long y)
     {
@@ -42,15 +53,57 @@ public partial struct Fix64
         }
 
         ulong dividend = x < 0 ? unchecked((ulong)-x) : (ulong)x;
-        if (dividend < 1UL << 47)
+        ulong divisor = y < 0 ? unchecked((ulong)-y) : (ulong)y;
+        if (dividend >= 1UL << 47)
         {
-            ulong divisor = y < 0 ? unchecked((ulong)-y) : (ulong)y;
-            ulong doubled = (dividend << 17) / divisor;
-            long magnitude = (long)((doubled + 1) >> 1);
-            return (x ^ y) < 0 ? -magnitude : magnitude;
+            return DivideRawWide(x, y, dividend, divisor);
         }
 
-        return DivideRawByLongDivision(x, y);
+        // |x| × 2^17 fits, so one division gives the doubled quotient, which is below 2^64 − 1.
+        ulong doubled = (dividend << 17) / divisor;
+        long magnitude = (long)((doubled + 1) >> 1);
+        return (x ^ y) < 0 ? -magnitude : magnitude;
+    }
+
+    /// <summary>
+    /// The doubled quotient of a dividend of 2^47 or more, as a whole part |x| / |y| and 17 fraction
+    /// bits of the remainder, so no step needs more than 64 bits.
+    /// </summary>
+    private static long DivideRawWide(long x, long y, ulong dividend, ulong divisor)
+    {
+        ulong whole = dividend / divisor;
+        ulong rest = dividend - (whole * divisor);
+        ulong fraction;
+        if (divisor <= 1UL << 47)
+        {
+            // The doubled quotient is whole × 2^17 + fraction with fraction < 2^17: it reaches 2^64
+            // exactly when whole reaches 2^47.
+            if (whole >= 1UL << 47)
+            {
+                return (x ^ y) < 0 ? MIN_VALUE : MAX_VALUE;
+            }
+
+            // rest < divisor ≤ 2^47, so rest × 2^17 fits.
+            fraction = (rest << 17) / divisor;
+        }
+        else
+        {
+            // whole < 2^16 here, so no saturation. rest × 2^17 does not fit, so divide rest by
+            // coarse = floor(divisor / 2^17) ≥ 2^30 instead: that estimate is never low and is high
+            // by less than 2^-13 before flooring, so at most by one. The exact remainder
+            // rest × 2^17 − estimate × divisor lies in [−divisor, divisor) ⊂ [−2^63, 2^63), so its
+            // wrapped 64-bit value read as signed has the true sign.
+            ulong coarse = divisor >> 17;
+            fraction = rest / coarse;
+            if (unchecked((long)((rest << 17) - (fraction * divisor))) < 0)
+            {
+                --fraction;
+            }
+        }
+
+        ulong doubled = (whole << 17) + fraction;
+        long magnitude = (long)(unchecked(doubled + 1) >> 1);
+        return (x ^ y) < 0 ? -magnitude : magnitude;
     }
 
     /// <summary>

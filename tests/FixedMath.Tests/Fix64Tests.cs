@@ -48,6 +48,13 @@ public class Fix64Tests
         { "/", long.MinValue, 65536, long.MinValue },
         { "/", long.MaxValue, long.MaxValue, 65536 },
         { "/", 0, -7, 0 },
+        // Wide dividends: the doubled quotient reaching 2^64 saturates, one step below it does not.
+        { "/", 3L << 47, 3, long.MaxValue },
+        { "/", (3L << 47) - 1, 3, long.MaxValue - 21844 },
+        { "/", -((3L << 47) - 1), 3, -(long.MaxValue - 21844) },
+        // A divisor above 2^47 with its low 17 bits all set: the remainder 2^30 over floor(divisor / 2^17)
+        // is exactly 1, but 2^30 × 2^17 / divisor is just below 1.
+        { "/", (1L << 47) + (1L << 30) + (1L << 17) - 1, (1L << 47) + (1L << 17) - 1, 65536 },
         { "*", 1L << 40, 1L << 40, 0 },
         { "*", -1, 1, -1 },
         { "*", 1, 1, 0 },
