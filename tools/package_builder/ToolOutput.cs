@@ -1,18 +1,18 @@
-using Spectre.Console;
-
 namespace PackageBuilderTool;
 
-/// <summary>One way of reporting results and failures for every command.</summary>
+/// <summary>
+/// One way of reporting results and failures for every command. Plain lines, not console markup:
+/// they are read by people and by scripts alike and must not wrap or carry escape codes.
+/// </summary>
 internal static class ToolOutput
 {
     public static int Fail(string message)
     {
-        var error = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(Console.Error) });
-        error.MarkupLineInterpolated($"[red]error:[/] {message}");
+        Console.Error.WriteLine($"error: {message}");
         return 1;
     }
 
-    public static void Line(string text) => AnsiConsole.MarkupLineInterpolated($"{text}");
+    public static void Line(string text) => Console.WriteLine(text);
 
     public static string Size(long bytes) => bytes switch
     {
