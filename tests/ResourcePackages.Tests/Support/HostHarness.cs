@@ -38,11 +38,14 @@ public sealed class HostHarness
         return op;
     }
 
-    /// <summary>Initialise, request the version, update the manifest, as the launch task does; asserts each step.</summary>
+    /// <summary>Initialise (unless done), request the version, update the manifest, as the launch task does; asserts each step.</summary>
     public string Launch()
     {
-        var init = Wait(Package.Initialise(Settings));
-        Assert.True(init.Status == AsyncOperationStatus.Succeed, init.Error);
+        if (Package.InitStatus != AsyncOperationStatus.Succeed)
+        {
+            var init = Wait(Package.Initialise(Settings));
+            Assert.True(init.Status == AsyncOperationStatus.Succeed, init.Error);
+        }
         var version = Wait(Package.RequestVersion(true, 5));
         Assert.True(version.Status == AsyncOperationStatus.Succeed, version.Error);
         var update = Wait(Package.UpdateManifestTo(version.PackageVersion, 5));
