@@ -12,6 +12,9 @@ internal sealed class LocalPackageFolder(string folder, string package, bool all
 
     public bool Exists => Directory.Exists(folder);
 
+    /// <summary>True when the folder holds a package at all (its version file is there).</summary>
+    public bool HasPackage => File.Exists(Path.Combine(folder, PublishLayout.VersionFileName(package)));
+
     public string BundlePath(string bundleName) => Path.Combine(folder, PackageNames.RequireBundleName(bundleName));
 
     public string ReadVersion()

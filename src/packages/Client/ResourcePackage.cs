@@ -80,7 +80,7 @@ public sealed partial class ResourcePackage
                     throw new IOException($"the package cache {cache!.Folder} cannot be used: {ex.Message}", ex);
                 }
                 manifest = cache.ReadActive(Name, Keys)?.Manifest;
-                if (manifest is null && builtIn!.Exists)
+                if (manifest is null && builtIn!.HasPackage)
                     manifest = builtIn.ReadManifest(builtIn.ReadVersion(), Keys).Manifest;
             }
             return (manifest, manifest is null ? null : Locate(manifest, editor, builtIn, cache));
