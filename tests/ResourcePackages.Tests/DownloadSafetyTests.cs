@@ -173,7 +173,7 @@ public sealed class DownloadSafetyTests : IDisposable
         next.Wait(next.Package.Initialise(next.Settings));
 
         Assert.True(next.Package.IsValid);
-        Assert.Equal(["active.manifest"], Directory.EnumerateFiles(folder).Select(Path.GetFileName));
+        Assert.DoesNotContain(Directory.EnumerateFiles(folder), f => f.EndsWith(".tmp"));
         ManifestEnvelope.Open(stored, [_key.PublicKey]);
     }
 }

@@ -124,6 +124,30 @@ public sealed class HostModeTests : IDisposable
     }
 
     [Fact]
+    public void A_launch_trusts_the_stamps_of_verified_files_but_a_load_still_catches_damage_that_kept_them()
+    {
+        var run = NewLaunch();
+        run.Launch();
+        run.Download();
+        var asset = _published.Manifest.FindAsset("assembly-csharp.dll.bytes")!;
+        string bundle = asset.Bundle;
+        string cached = Path.Combine(_cache, "DefaultPackage", "bundles", bundle);
+        var stamp = File.GetLastWriteTimeUtc(cached);
+        byte[] bytes = File.ReadAllBytes(cached);
+        bytes[asset.Offset + 10] ^= 0x10;
+        File.WriteAllBytes(cached, bytes);
+        File.SetLastWriteTimeUtc(cached, stamp);
+
+        var next = NewLaunch();
+        next.Launch();
+        Assert.Equal(0, next.Package.CreateDownloader(18, 3, 5).TotalDownloadFiles);
+        Assert.Throws<AssetLoadException>(() => next.System.LoadAsset("assembly-csharp.dll.bytes", AssetKind.Text));
+        Assert.Equal([bundle], next.Package.CreateDownloader(18, 3, 5).FileNames);
+        Assert.Equal(AsyncOperationStatus.Succeed, next.Download().Status);
+        Assert.Equal(_files["code/assembly-csharp.dll.bytes"], next.System.LoadAsset("assembly-csharp.dll.bytes", AssetKind.Text).Source.Bytes);
+    }
+
+    [Fact]
     public void Bundles_shipped_with_the_application_are_not_downloaded()
     {
         string builtInRoot = _temp.Sub("app");

@@ -107,6 +107,7 @@ public sealed class PackageDownloader : PackageOperation
         {
             Interlocked.CompareExchange(ref firstError, ex.Message, null);
         }
+        _package.System.Verifier.SaveStamps(cache);
         long bytes = Interlocked.Read(ref _bytesDone);
         int files = Volatile.Read(ref _filesDone);
         Queue.Post(() =>

@@ -74,6 +74,7 @@ public sealed partial class ResourcePackage
                 try
                 {
                     cache!.Prepare();
+                    System.Verifier.LoadStamps(cache);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
@@ -209,6 +210,8 @@ public sealed partial class ResourcePackage
         op.Run(() => Task.Run(() =>
         {
             System.Verifier.ForgetAll();
+            if (cache is not null)
+                AtomicFile.TryDelete(Path.Combine(cache.Folder, BundleVerifier.StampFileName));
             return cache?.ClearBundles() ?? 0;
         }), _ =>
         {
@@ -252,6 +255,21 @@ public sealed partial class ResourcePackage
     {
         var paths = new Dictionary<string, string>(StringComparer.Ordinal);
         var verifier = System.Verifier;
+        try
+        {
+            LocateInto(paths, manifest, editor, builtIn, cache);
+        }
+        finally
+        {
+            if (cache is not null)
+                verifier.SaveStamps(cache);
+        }
+        return paths;
+    }
+
+    private void LocateInto(Dictionary<string, string> paths, PackageManifest manifest, LocalPackageFolder? editor, LocalPackageFolder? builtIn, PackageCache? cache)
+    {
+        var verifier = System.Verifier;
         foreach (var bundle in manifest.Bundles)
         {
             if (cache is not null)
@@ -277,7 +295,6 @@ public sealed partial class ResourcePackage
                 }
             }
         }
-        return paths;
     }
 
     private static bool StillThere(string path, BundleEntry bundle)
