@@ -41,8 +41,8 @@ public sealed class ClientUpdateTests : IDisposable
 
         var first = Launch(server.PackageBaseUrl);
         var clean = first.Sync();
-        Assert.Equal(4, clean.TotalDownloadFiles);
-        Assert.Equal(v1.Manifest.Bundles.Sum(b => b.Length), clean.CurrentDownloadBytes);
+        Assert.Equal(4, clean.FilesToFetch);
+        Assert.Equal(v1.Manifest.Bundles.Sum(b => b.Length), clean.BytesFetched);
         Assert.Equal(v1.Manifest.Bundles.Select(b => b.Name).Order(), BundleGets(server.Requests()));
         using (var code = first.Package.LoadAsset("assembly-csharp.dll.bytes", AssetKind.Text))
             Assert.Equal(ContentOf("code/assembly-csharp.dll.bytes"), code.AssetAs<AssetBytes>().Bytes);
@@ -51,7 +51,7 @@ public sealed class ClientUpdateTests : IDisposable
         int before = server.Requests().Count;
         var second = Launch(server.PackageBaseUrl);
         var nothing = second.Sync();
-        Assert.Equal(0, nothing.TotalDownloadFiles);
+        Assert.Equal(0, nothing.FilesToFetch);
         Assert.Empty(BundleGets(server.Requests().Skip(before)));
 
         // A new version that changes one file of one folder: only that folder's bundle moves.
@@ -62,7 +62,7 @@ public sealed class ClientUpdateTests : IDisposable
         before = server.Requests().Count;
         var third = Launch(server.PackageBaseUrl);
         var update = third.Sync();
-        Assert.Equal(1, update.TotalDownloadFiles);
+        Assert.Equal(1, update.FilesToFetch);
         Assert.Equal(changed, BundleGets(server.Requests().Skip(before)));
         using (var hero = third.Package.LoadAsset("hero.png", AssetKind.Texture))
             Assert.Equal(ContentOf("art/hero.png"), hero.Source.Bytes);
@@ -80,7 +80,7 @@ public sealed class ClientUpdateTests : IDisposable
         var session = Launch(closed, server.PackageBaseUrl);
         var downloader = session.Sync();
 
-        Assert.Equal(4, downloader.TotalDownloadFiles);
+        Assert.Equal(4, downloader.FilesToFetch);
         Assert.Equal(v1.Manifest.Bundles.Select(b => b.Name).Order(), BundleGets(server.Requests()));
         ClientSession.AssertCacheHoldsOnlyVerified(session.BundlesFolder);
         Assert.Equal(4, ClientSession.FinishedBundles(session.BundlesFolder).Count);
@@ -151,7 +151,7 @@ public sealed class ClientUpdateTests : IDisposable
         File.WriteAllBytes(victim, good);
         var again = Launch(server.PackageBaseUrl);
         var repaired = again.Sync();
-        Assert.Equal(1, repaired.TotalDownloadFiles);
+        Assert.Equal(1, repaired.FilesToFetch);
         using var theme = again.Package.LoadAsset("theme.bytes", AssetKind.Text);
         Assert.Equal(ContentOf("audio/theme.bytes"), theme.Source.Bytes);
     }

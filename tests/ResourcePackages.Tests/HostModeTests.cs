@@ -41,8 +41,8 @@ public sealed class HostModeTests : IDisposable
 
         var downloader = run.Package.CreateDownloader(18, 3, 5);
         Assert.Equal(AsyncOperationStatus.None, downloader.Status);
-        Assert.Equal(4, downloader.TotalDownloadFiles);
-        Assert.Equal(_published.Manifest.Bundles.Sum(b => b.Length), downloader.TotalDownloadBytes);
+        Assert.Equal(4, downloader.FilesToFetch);
+        Assert.Equal(_published.Manifest.Bundles.Sum(b => b.Length), downloader.BytesToFetch);
         var begun = new List<(string, long)>();
         var progress = new List<(float Fraction, int Count, long Bytes)>();
         bool? finished = null;
@@ -56,7 +56,7 @@ public sealed class HostModeTests : IDisposable
         Assert.Equal(AsyncOperationStatus.Succeed, downloader.Status);
         Assert.True(finished);
         Assert.Equal(_published.Manifest.Bundles.Select(b => (b.Name, b.Length)).OrderBy(b => b.Name), begun.OrderBy(b => b.Item1));
-        Assert.Equal((1f, 4, downloader.TotalDownloadBytes), progress[^1]);
+        Assert.Equal((1f, 4, downloader.BytesToFetch), progress[^1]);
         Assert.Equal(progress.Select(p => p.Count).Order(), progress.Select(p => p.Count));
 
         using (var code = run.Package.LoadAsset("assembly-csharp.dll.bytes", AssetKind.Text))
@@ -68,7 +68,7 @@ public sealed class HostModeTests : IDisposable
         Assert.True(next.Package.IsValid, init.Error);
         Assert.Equal("v1", next.Package.ActiveVersion);
         next.Launch();
-        Assert.Equal(0, next.Package.CreateDownloader(18, 3, 5).TotalDownloadFiles);
+        Assert.Equal(0, next.Package.CreateDownloader(18, 3, 5).FilesToFetch);
         Assert.Equal(requestsBefore + 1, _hosts.Requests.Count); // only the version file
     }
 
@@ -140,7 +140,7 @@ public sealed class HostModeTests : IDisposable
 
         var next = NewLaunch();
         next.Launch();
-        Assert.Equal(0, next.Package.CreateDownloader(18, 3, 5).TotalDownloadFiles);
+        Assert.Equal(0, next.Package.CreateDownloader(18, 3, 5).FilesToFetch);
         Assert.Throws<AssetLoadException>(() => next.System.LoadAsset("assembly-csharp.dll.bytes", AssetKind.Text));
         Assert.Equal([bundle], next.Package.CreateDownloader(18, 3, 5).FileNames);
         Assert.Equal(AsyncOperationStatus.Succeed, next.Download().Status);
@@ -179,7 +179,7 @@ public sealed class HostModeTests : IDisposable
         Assert.Equal(AsyncOperationStatus.Succeed, clear.Status);
         Assert.Empty(Directory.EnumerateFiles(bundles));
         Assert.True(File.Exists(Path.Combine(_cache, "DefaultPackage", "active.manifest")));
-        Assert.Equal(4, run.Package.CreateDownloader(18, 3, 5).TotalDownloadFiles);
+        Assert.Equal(4, run.Package.CreateDownloader(18, 3, 5).FilesToFetch);
         Assert.Throws<AssetLoadException>(() => run.System.LoadAsset("createapp", AssetKind.ObjectTemplate));
     }
 

@@ -46,24 +46,24 @@ public sealed class PlayModeTests : IDisposable
         var init = Wait(package.Initialise(PackageModeSettings.Offline(new BuiltInFolderSettings(builtIn))));
         Assert.True(package.IsValid, init.Error);
         var version = Wait(package.RequestVersion(true, 12));
-        Assert.Equal("v3", version.PackageVersion);
+        Assert.Equal("v3", version.Version);
         Assert.Equal(AsyncOperationStatus.Succeed, Wait(package.UpdateManifestTo("v3", 12)).Status);
         Assert.Equal(AsyncOperationStatus.Failed, Wait(package.UpdateManifestTo("v4", 12)).Status);
-        Assert.Equal(0, package.CreateDownloader(18, 3, 12).TotalDownloadFiles);
+        Assert.Equal(0, package.CreateDownloader(18, 3, 12).FilesToFetch);
         Assert.Equal(_files["code/mscorlib.dll.bytes"], package.LoadAsset("mscorlib.dll.bytes", AssetKind.Text).Source.Bytes);
     }
 
     [Fact]
     public void Editor_simulation_builds_the_content_folder_in_place_and_picks_up_changes()
     {
-        var build = EditorSimulation.SimulateBuild("DefaultPackage", _content);
+        var build = EditorSimulation.BuildInPlace("DefaultPackage", _content);
         var package = NewPackage();
         var init = Wait(package.Initialise(PackageModeSettings.EditorSimulate(new EditorFolderSettings(build.PackageRootDirectory))));
         Assert.True(package.IsValid, init.Error);
         Assert.Equal(_files["ui/createapp.template.json"], package.LoadAsset("createapp", AssetKind.ObjectTemplate).Source.Bytes);
 
         File.WriteAllText(Path.Combine(_content, "ui", "createapp.template.json"), "{\"changed\":true}");
-        var rebuilt = EditorSimulation.SimulateBuild("DefaultPackage", _content);
+        var rebuilt = EditorSimulation.BuildInPlace("DefaultPackage", _content);
         Assert.Equal(build.PackageRootDirectory, rebuilt.PackageRootDirectory);
         Assert.NotEqual(build.Manifest.FindAsset("createapp")!.Sha256, rebuilt.Manifest.FindAsset("createapp")!.Sha256);
     }
@@ -146,7 +146,7 @@ public sealed class PlayModeTests : IDisposable
         string error = version.Error;
         if (version.Status == AsyncOperationStatus.Succeed)
         {
-            var update = run.Wait(run.Package.UpdateManifestTo(version.PackageVersion, 5));
+            var update = run.Wait(run.Package.UpdateManifestTo(version.Version, 5));
             Assert.Equal(AsyncOperationStatus.Failed, update.Status);
             error = update.Error;
             Assert.False(File.Exists(Path.Combine(_temp.Path, "cache", "DefaultPackage", "active.manifest")));

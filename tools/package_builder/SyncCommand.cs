@@ -73,14 +73,14 @@ internal static class SyncCommand
         var versionRequest = package.RequestVersion(appendTimeTicks: true, s.Timeout);
         if (!Wait(queue, versionRequest, "request the version", out error))
             return ToolOutput.Fail(error);
-        string version = versionRequest.PackageVersion;
+        string version = versionRequest.Version;
         if (!Wait(queue, package.UpdateManifestTo(version, s.Timeout), $"update the manifest to {version}", out error))
             return ToolOutput.Fail(error);
 
         var manifest = package.ActiveManifest!;
         var downloader = package.CreateDownloader(s.Concurrency, s.Retries, s.Timeout);
-        int alreadyThere = manifest.Bundles.Count - downloader.TotalDownloadFiles;
-        ToolOutput.Line($"{s.Package} {version}: {manifest.Bundles.Count} bundles, {alreadyThere} already verified in the cache, {downloader.TotalDownloadFiles} to fetch ({ToolOutput.Size(downloader.TotalDownloadBytes)})");
+        int alreadyThere = manifest.Bundles.Count - downloader.FilesToFetch;
+        ToolOutput.Line($"{s.Package} {version}: {manifest.Bundles.Count} bundles, {alreadyThere} already verified in the cache, {downloader.FilesToFetch} to fetch ({ToolOutput.Size(downloader.BytesToFetch)})");
 
         var fetched = new List<string>();
         var failures = new List<string>();
@@ -91,7 +91,7 @@ internal static class SyncCommand
             .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new DownloadedColumn(), new TransferSpeedColumn())
             .Start(ctx =>
             {
-                var bar = ctx.AddTask("downloading", maxValue: Math.Max(1, downloader.TotalDownloadBytes));
+                var bar = ctx.AddTask("downloading", maxValue: Math.Max(1, downloader.BytesToFetch));
                 downloader.ProgressChanged += (_, _, _, _, _, current) => bar.Value = current;
                 downloader.Begin();
                 while (!downloader.IsDone)
@@ -114,8 +114,8 @@ internal static class SyncCommand
             ToolOutput.Line($"fetched and verified {name} ({ToolOutput.Size(begun.GetValueOrDefault(name))})");
         // What a launch would see: every bundle of the manifest verified in the cache.
         var check = package.CreateDownloader(1, 0, s.Timeout);
-        if (check.TotalDownloadFiles != 0)
-            return ToolOutput.Fail($"{check.TotalDownloadFiles} bundles are still missing after the download");
+        if (check.FilesToFetch != 0)
+            return ToolOutput.Fail($"{check.FilesToFetch} bundles are still missing after the download");
         ToolOutput.Line($"cache {Path.Combine(s.CacheRoot, s.Package)} is up to date with {s.Package} {version}");
         return 0;
     }

@@ -17,7 +17,7 @@ public static class EditorSimulation
     /// <summary>Where content folders live: "{ContentRoot}/{package}/". Defaults to "PackageContent" in the working directory.</summary>
     public static string ContentRoot { get; set; } = Path.Combine(Environment.CurrentDirectory, "PackageContent");
 
-    public static SimulatedBuild SimulateBuild(string packageName, string? contentFolder = null)
+    public static InPlaceBuild BuildInPlace(string packageName, string? contentFolder = null)
     {
         PackageNames.RequireSimpleName(packageName, "package name");
         string content = Path.GetFullPath(contentFolder ?? Path.Combine(ContentRoot, packageName));
@@ -28,6 +28,6 @@ public static class EditorSimulation
         AtomicFile.TryDelete(Path.Combine(output, PublishLayout.ManifestFileName(packageName, SimulatedVersion)));
         var result = PackageBuilder.BuildInto(
             new PackageBuildRequest(content, packageName, SimulatedVersion, "Editor", "Debug", "0"), output);
-        return new SimulatedBuild(result.OutputFolder, result.Manifest);
+        return new InPlaceBuild(result.OutputFolder, result.Manifest);
     }
 }

@@ -29,7 +29,7 @@ public sealed class PackageDownloader : PackageOperation
         MaxConcurrentFiles = Math.Max(1, maxConcurrentFiles);
         RetryCount = Math.Max(0, retryCount);
         TimeoutSeconds = timeoutSeconds;
-        TotalDownloadBytes = files.Sum(f => f.Length);
+        BytesToFetch = files.Sum(f => f.Length);
     }
 
     public int MaxConcurrentFiles { get; }
@@ -37,16 +37,16 @@ public sealed class PackageDownloader : PackageOperation
     public int TimeoutSeconds { get; }
 
     /// <summary>Files still to fetch.</summary>
-    public int TotalDownloadFiles => _files.Count;
+    public int FilesToFetch => _files.Count;
 
     /// <summary>Bytes still to fetch, in total.</summary>
-    public long TotalDownloadBytes { get; }
+    public long BytesToFetch { get; }
 
     /// <summary>Files finished so far (main thread view).</summary>
-    public int CurrentDownloadFiles { get; private set; }
+    public int FilesFetched { get; private set; }
 
     /// <summary>Bytes on disk so far (main thread view).</summary>
-    public long CurrentDownloadBytes { get; private set; }
+    public long BytesFetched { get; private set; }
 
     /// <summary>The names of the bundles this downloader fetches.</summary>
     public IReadOnlyList<string> FileNames => _files.Select(f => f.Name).ToList();
@@ -201,13 +201,13 @@ public sealed class PackageDownloader : PackageOperation
     private void Report(long bytes, int files)
     {
         // Posts can arrive out of order across threads; the view only moves forward in files.
-        if (files < CurrentDownloadFiles)
+        if (files < FilesFetched)
             return;
-        CurrentDownloadBytes = Math.Clamp(bytes, 0, TotalDownloadBytes);
-        CurrentDownloadFiles = files;
-        Progress = TotalDownloadBytes > 0 ? (float)((double)CurrentDownloadBytes / TotalDownloadBytes)
-            : TotalDownloadFiles > 0 ? (float)files / TotalDownloadFiles : 1f;
-        ProgressChanged?.Invoke(_package.Name, Progress, TotalDownloadFiles, CurrentDownloadFiles, TotalDownloadBytes, CurrentDownloadBytes);
+        BytesFetched = Math.Clamp(bytes, 0, BytesToFetch);
+        FilesFetched = files;
+        Progress = BytesToFetch > 0 ? (float)((double)BytesFetched / BytesToFetch)
+            : FilesToFetch > 0 ? (float)files / FilesToFetch : 1f;
+        ProgressChanged?.Invoke(_package.Name, Progress, FilesToFetch, FilesFetched, BytesToFetch, BytesFetched);
     }
 
     private void End(bool succeeded, string error)

@@ -135,7 +135,7 @@ public sealed partial class ResourcePackage
             byte[] bytes = await System.Fetcher.FetchAsync(remote!, PublishLayout.VersionFileName(Name), query,
                 PackageNames.VersionFileSizeLimit, IdleTimer.FromSeconds(timeoutSeconds), CancellationToken.None).ConfigureAwait(false);
             return PackageVersionFile.Parse(bytes);
-        }, version => op.PackageVersion = version);
+        }, version => op.Version = version);
         return op;
     }
 

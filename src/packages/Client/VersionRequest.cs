@@ -8,5 +8,5 @@ public sealed class VersionRequest : PackageOperation
     internal VersionRequest(MainThreadQueue queue) : base(queue) { }
 
     /// <summary>The version text; empty until the request has succeeded.</summary>
-    public string PackageVersion { get; internal set; } = "";
+    public string Version { get; internal set; } = "";
 }

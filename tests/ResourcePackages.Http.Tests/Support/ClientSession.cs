@@ -52,7 +52,7 @@ public sealed class ClientSession
     {
         var version = Wait(Package.RequestVersion(appendTimeTicks: true, timeoutSeconds));
         if (version.Status != AsyncOperationStatus.Succeed) return version.Error;
-        var update = Wait(Package.UpdateManifestTo(version.PackageVersion, timeoutSeconds));
+        var update = Wait(Package.UpdateManifestTo(version.Version, timeoutSeconds));
         return update.Status == AsyncOperationStatus.Succeed ? null : update.Error;
     }
 

@@ -48,9 +48,9 @@ public sealed class HostHarness
         }
         var version = Wait(Package.RequestVersion(true, 5));
         Assert.True(version.Status == AsyncOperationStatus.Succeed, version.Error);
-        var update = Wait(Package.UpdateManifestTo(version.PackageVersion, 5));
+        var update = Wait(Package.UpdateManifestTo(version.Version, 5));
         Assert.True(update.Status == AsyncOperationStatus.Succeed, update.Error);
-        return version.PackageVersion;
+        return version.Version;
     }
 
     public PackageDownloader Download(int retries = 3, int timeoutSeconds = 5, int concurrency = 18)

@@ -3,4 +3,4 @@ using ResourcePackages.Format;
 namespace ResourcePackages.Client;
 
 /// <summary>The result of an editor simulation build: the folder to hand to <see cref="EditorFolderSettings"/>.</summary>
-public sealed record SimulatedBuild(string PackageRootDirectory, PackageManifest Manifest);
+public sealed record InPlaceBuild(string PackageRootDirectory, PackageManifest Manifest);
