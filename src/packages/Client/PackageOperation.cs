@@ -28,7 +28,7 @@ public class PackageOperation : IOperation
     public float Progress { get; private protected set; }
 
     /// <summary>Raised on the main thread once the operation is done.</summary>
-    public event Action<PackageOperation>? Completed;
+    public event Action<PackageOperation>? Ended;
 
     internal MainThreadQueue Queue => _queue;
 
@@ -75,7 +75,7 @@ public class PackageOperation : IOperation
         if (status == AsyncOperationStatus.Succeed)
             Progress = 1f;
         Status = status;
-        Completed?.Invoke(this);
+        Ended?.Invoke(this);
     }
 
     internal static string Describe(Exception ex) => ex switch

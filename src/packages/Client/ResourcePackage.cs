@@ -59,7 +59,7 @@ public sealed partial class ResourcePackage
             return op;
         }
         InitStatus = AsyncOperationStatus.Processing;
-        op.Completed += done => InitStatus = done.Status;
+        op.Ended += done => InitStatus = done.Status;
         var (editor, builtIn, cache) = (_editor, _builtIn, Cache);
         var mode = settings.Mode;
         op.Run(() => Task.Run(() =>
