@@ -133,9 +133,12 @@ public sealed class FaultInjectionTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, cleared.StatusCode);
         Assert.Equal(_content, await _http.GetByteArrayAsync(Url("a.bundle")));
 
-        var bad = await _http.PostAsJsonAsync(_server.ControlUrl, new { errorStatus = 200 });
-        Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
-        Assert.True(_server.Faults.Current.IsEmpty);
+        foreach (object bad in new object[] { new { errorStatus = 200 }, new { dropAfter = 10 } })
+        {
+            var refused = await _http.PostAsJsonAsync(_server.ControlUrl, bad);
+            Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+            Assert.True(_server.Faults.Current.IsEmpty);
+        }
     }
 
     [Fact]

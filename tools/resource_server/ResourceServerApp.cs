@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.Features;
 
 namespace ResourceServer;
@@ -12,7 +13,11 @@ namespace ResourceServer;
 /// </summary>
 public sealed class ResourceServerApp
 {
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    // A misspelt field must not be silently dropped: the caller would believe a fault is on.
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
+    {
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
 
     private readonly ResourceServerOptions _options;
     private readonly PublishRootFiles _files;
