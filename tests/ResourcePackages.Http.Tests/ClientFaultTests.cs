@@ -88,8 +88,9 @@ public sealed class ClientFaultTests : IAsyncLifetime
         var failed = session.Download(timeoutSeconds: 1, retries: 1);
 
         Assert.Equal(AsyncOperationStatus.Failed, failed.Status);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"took {clock.Elapsed}");
-        Assert.Contains("1 s", failed.Error);
+        // Two attempts, each given up after one idle second: neither hanging on nor giving up at once.
+        Assert.InRange(clock.Elapsed, TimeSpan.FromSeconds(1.9), TimeSpan.FromSeconds(15));
+        Assert.NotEmpty(session.FileErrors);
         Assert.Empty(ClientSession.FinishedBundles(session.BundlesFolder));
         Assert.Throws<AssetLoadException>(() => session.Package.LoadAsset("theme.bytes", AssetKind.Text));
     }
