@@ -1,0 +1,18 @@
+namespace ResourcePackages.Building;
+
+/// <summary>
+/// What to build: the content folder, the package's name and version, and the launcher coordinates
+/// (platform, build folder, application version) that the manifest records and a publish root
+/// files it under. <see cref="SigningKey"/> null builds an unsigned package, which only editor
+/// simulation accepts.
+/// </summary>
+public sealed record PackageBuildRequest(
+    string ContentFolder,
+    string PackageName,
+    string PackageVersion,
+    string Platform = "Android",
+    string Build = "Release",
+    string AppVersion = "1.0.0")
+{
+    public Format.SigningKey? SigningKey { get; init; }
+}

@@ -1,0 +1,140 @@
+using ResourcePackages.Format;
+
+namespace ResourcePackages.Building;
+
+/// <summary>
+/// Turns a content folder into a published package: one bundle per top-level folder (and per
+/// top-level file), each named by its SHA-256, then the signed manifest, then the version file.
+/// Inputs are sorted and nothing time-dependent is written, so the same content gives the same
+/// bundles and payload; rebuilding an already published version with unchanged content leaves
+/// every file as it was.
+/// </summary>
+public static class PackageBuilder
+{
+    /// <summary>Builds into the launcher's folder below <paramref name="publishRoot"/>.</summary>
+    public static PackageBuildResult Publish(PackageBuildRequest request, string publishRoot,
+        IProgress<BuildProgress>? progress = null, CancellationToken cancellation = default)
+    {
+        string folder = PublishLayout.FolderUnder(publishRoot, request.Platform, request.Build, request.AppVersion);
+        return BuildInto(request, folder, progress, cancellation);
+    }
+
+    /// <summary>Builds into <paramref name="outputFolder"/> itself (editor simulation, built-in packages).</summary>
+    public static PackageBuildResult BuildInto(PackageBuildRequest request, string outputFolder,
+        IProgress<BuildProgress>? progress = null, CancellationToken cancellation = default)
+    {
+        string package = PackageNames.RequireSimpleName(request.PackageName, "package name");
+        string version = PackageNames.RequireSimpleName(request.PackageVersion, "package version");
+        PackageNames.RequireSimpleName(request.Platform, "platform");
+        PackageNames.RequireBuildName(request.Build);
+        PackageNames.RequireSimpleName(request.AppVersion, "application version");
+
+        var content = ContentScan.Scan(request.ContentFolder);
+        Directory.CreateDirectory(outputFolder);
+
+        int totalFiles = content.Sum(g => g.Files.Count);
+        long totalBytes = content.Sum(g => g.Files.Sum(f => f.Length));
+        int doneFiles = 0;
+        long doneBytes = 0;
+
+        var bundles = new List<BundleEntry>();
+        var assets = new List<AssetEntry>();
+        var newBundles = new List<string>();
+        foreach (var group in content)
+        {
+            cancellation.ThrowIfCancellationRequested();
+            progress?.Report(new BuildProgress(doneFiles, totalFiles, doneBytes, totalBytes, group.Files[0].Path));
+            var written = WriteBundle(outputFolder, group, bytes =>
+            {
+                doneBytes += bytes;
+                cancellation.ThrowIfCancellationRequested();
+                progress?.Report(new BuildProgress(doneFiles, totalFiles, doneBytes, totalBytes, group.Key));
+            }, out bool isNew);
+            string name = written.Sha256 + ".bundle";
+            if (isNew)
+                newBundles.Add(name);
+            bundles.Add(new BundleEntry(name, written.Length, written.Sha256));
+            foreach (var entry in written.Entries)
+                assets.Add(new AssetEntry(entry.Path, AssetKinds.FromFileName(entry.Path), name, entry.Offset, entry.Length, entry.Sha256));
+            doneFiles += group.Files.Count;
+            progress?.Report(new BuildProgress(doneFiles, totalFiles, doneBytes, totalBytes, group.Files[^1].Path));
+        }
+
+        var manifest = new PackageManifest(package, version, request.Platform, request.Build, request.AppVersion, bundles, assets);
+        string manifestPath = Path.Combine(outputFolder, PublishLayout.ManifestFileName(package, version));
+        WriteManifest(manifestPath, manifest, request.SigningKey);
+
+        // The version file goes last: a server never announces a version whose files are not all there.
+        string versionPath = Path.Combine(outputFolder, PublishLayout.VersionFileName(package));
+        byte[] versionBytes = PackageVersionFile.Format(version);
+        if (!File.Exists(versionPath) || !File.ReadAllBytes(versionPath).AsSpan().SequenceEqual(versionBytes))
+            AtomicFile.Write(versionPath, versionBytes);
+        return new PackageBuildResult(outputFolder, versionPath, manifestPath, manifest, newBundles);
+    }
+
+    private static BundleFile.Written WriteBundle(string outputFolder, ContentScan.Group group, Action<long> copied, out bool isNew)
+    {
+        string temporary = Path.Combine(outputFolder, $"building-{Guid.NewGuid():N}{AtomicFile.TemporarySuffix}");
+        try
+        {
+            BundleFile.Written written;
+            using (var output = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 128 * 1024))
+            {
+                written = BundleFile.Write(output, group.Files, copied);
+                output.Flush(flushToDisk: true);
+            }
+            string target = Path.Combine(outputFolder, written.Sha256 + ".bundle");
+            // Same name means same bytes: a bundle already there is kept untouched.
+            isNew = !File.Exists(target);
+            if (isNew)
+                File.Move(temporary, target);
+            else
+                File.Delete(temporary);
+            return written;
+        }
+        finally
+        {
+            AtomicFile.TryDelete(temporary);
+        }
+    }
+
+    private static void WriteManifest(string path, PackageManifest manifest, SigningKey? key)
+    {
+        byte[] payload = manifest.ToJsonBytes();
+        if (File.Exists(path))
+        {
+            byte[] existing = File.ReadAllBytes(path);
+            byte[] published;
+            try
+            {
+                published = ManifestEnvelope.PayloadUnverified(existing);
+            }
+            catch (PackageFormatException)
+            {
+                published = [];
+            }
+            if (published.AsSpan().SequenceEqual(payload) && SignedAsWanted(existing, key))
+                return;
+            if (published.Length > 0 && !published.AsSpan().SequenceEqual(payload))
+                throw new PackageFormatException(
+                    $"version {manifest.Version} of {manifest.Package} is already published with different content ({Path.GetFileName(path)}); " +
+                    "clients that hold it would never see the change: give the package a new version");
+        }
+        AtomicFile.Write(path, ManifestEnvelope.Seal(manifest, key));
+    }
+
+    private static bool SignedAsWanted(byte[] envelope, SigningKey? key)
+    {
+        if (key is null)
+            return true;
+        try
+        {
+            ManifestEnvelope.Open(envelope, [key.PublicKey]);
+            return true;
+        }
+        catch (PackageFormatException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,232 @@
+using ResourcePackages.Format;
+
+namespace ResourcePackages.Client;
+
+/// <summary>
+/// Downloads the bundles of the active manifest that are not yet verified in the cache or shipped
+/// with the application. Created idle; <see cref="Begin"/> starts it. Up to
+/// <see cref="MaxConcurrentFiles"/> files move at once; a failed file is tried again on the other
+/// host, alternating main and fallback, after a short growing pause, up to
+/// <see cref="RetryCount"/> further attempts. A disk fault of the cache stops everything at once: it
+/// is not the network, and another attempt would only fail the same way.
+/// </summary>
+public sealed class PackageDownloader : PackageOperation
+{
+    private static readonly TimeSpan ProgressInterval = TimeSpan.FromMilliseconds(100);
+
+    private readonly ResourcePackage _package;
+    private readonly IReadOnlyList<BundleEntry> _files;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<BundleEntry> _fetched = new();
+    private long _bytesDone;
+    private int _filesDone;
+    private long _lastProgressTicks;
+
+    internal PackageDownloader(ResourcePackage package, IReadOnlyList<BundleEntry> files, int maxConcurrentFiles, int retryCount, int timeoutSeconds)
+        : base(package.Queue, AsyncOperationStatus.None)
+    {
+        _package = package;
+        _files = files;
+        MaxConcurrentFiles = Math.Max(1, maxConcurrentFiles);
+        RetryCount = Math.Max(0, retryCount);
+        TimeoutSeconds = timeoutSeconds;
+        BytesToFetch = files.Sum(f => f.Length);
+    }
+
+    public int MaxConcurrentFiles { get; }
+    public int RetryCount { get; }
+    public int TimeoutSeconds { get; }
+
+    /// <summary>Files still to fetch.</summary>
+    public int FilesToFetch => _files.Count;
+
+    /// <summary>Bytes still to fetch, in total.</summary>
+    public long BytesToFetch { get; }
+
+    /// <summary>Files finished so far (main thread view).</summary>
+    public int FilesFetched { get; private set; }
+
+    /// <summary>Bytes on disk so far (main thread view).</summary>
+    public long BytesFetched { get; private set; }
+
+    /// <summary>The names of the bundles this downloader fetches.</summary>
+    public IReadOnlyList<string> FileNames => _files.Select(f => f.Name).ToList();
+
+    public event DownloadFinished? Finished;
+    public event DownloadFileFailed? FileFailed;
+    public event DownloadProgressed? ProgressChanged;
+    public event DownloadFileBegun? FileBegun;
+
+    /// <summary>Starts the download; a second call does nothing.</summary>
+    public void Begin()
+    {
+        if (Status != AsyncOperationStatus.None)
+            return;
+        MarkProcessing();
+        if (_files.Count == 0)
+        {
+            Queue.Post(() => End(true, ""));
+            return;
+        }
+        var remote = _package.RemoteHosts;
+        var cache = _package.Cache;
+        if (remote is null || cache is null)
+        {
+            Queue.Post(() =>
+            {
+                string error = $"package \"{_package.Name}\" is missing {_files.Count} bundles and has no remote hosts in {_package.PlayMode} mode";
+                FileFailed?.Invoke(_package.Name, _files[0].Name, error);
+                End(false, error);
+            });
+            return;
+        }
+        Task.Run(() => RunAsync(remote, cache));
+    }
+
+    private async Task RunAsync(IRemoteHosts remote, PackageCache cache)
+    {
+        using var stop = new CancellationTokenSource();
+        string? firstError = null;
+        try
+        {
+            Disk(() => Directory.CreateDirectory(cache.BundlesFolder), cache);
+            var options = new ParallelOptions { MaxDegreeOfParallelism = MaxConcurrentFiles, CancellationToken = stop.Token };
+            await Parallel.ForEachAsync(_files, options, async (file, token) =>
+            {
+                string? error = await FetchFileAsync(remote, cache, file, token).ConfigureAwait(false);
+                if (error is not null)
+                {
+                    Interlocked.CompareExchange(ref firstError, error, null);
+                    stop.Cancel();
+                }
+            }).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (firstError is not null)
+        {
+        }
+        catch (Exception ex)
+        {
+            Interlocked.CompareExchange(ref firstError, ex.Message, null);
+        }
+        _package.System.Verifier.SaveStamps(cache);
+        long bytes = Interlocked.Read(ref _bytesDone);
+        int files = Volatile.Read(ref _filesDone);
+        Queue.Post(() =>
+        {
+            Report(bytes, files);
+            End(firstError is null, firstError ?? "");
+        });
+    }
+
+    /// <summary>Fetches one file with its retries; returns null on success or the reason it failed for good.</summary>
+    private async Task<string?> FetchFileAsync(IRemoteHosts remote, PackageCache cache, BundleEntry file, CancellationToken token)
+    {
+        Queue.Post(() => FileBegun?.Invoke(_package.Name, file.Name, file.Length));
+        var download = new BundleDownload(_package.System.Http, cache, file, _package.System.Options.DownloadBufferSize)
+        {
+            BytesChanged = delta =>
+            {
+                Interlocked.Add(ref _bytesDone, delta);
+                MaybeReport();
+            },
+        };
+        var idle = IdleTimer.FromSeconds(TimeoutSeconds);
+        string lastError = "";
+        for (int attempt = 0; attempt <= RetryCount; attempt++)
+        {
+            string url = attempt % 2 == 0 ? remote.GetRemoteMainURL(file.Name) : remote.GetRemoteFallbackURL(file.Name);
+            try
+            {
+                await download.RunAsync(url, idle, token).ConfigureAwait(false);
+                _package.System.Verifier.Remember(cache.BundlePath(file.Name), file.Sha256);
+                _fetched.Enqueue(file);
+                Interlocked.Increment(ref _filesDone);
+                MaybeReport(force: true);
+                return null;
+            }
+            catch (CacheWriteException ex)
+            {
+                return Fail(file, ex.Message);
+            }
+            catch (OperationCanceledException) when (token.IsCancellationRequested)
+            {
+                return null;
+            }
+            catch (Exception ex) when (RemoteFetcher.IsRemoteFault(ex))
+            {
+                lastError = ex.Message;
+            }
+            if (attempt < RetryCount)
+            {
+                try
+                {
+                    await Task.Delay(Backoff(attempt), token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return null;
+                }
+            }
+        }
+        return Fail(file, $"{file.Name} failed after {RetryCount + 1} attempts: {lastError}");
+    }
+
+    private string Fail(BundleEntry file, string error)
+    {
+        Queue.Post(() => FileFailed?.Invoke(_package.Name, file.Name, error));
+        return error;
+    }
+
+    private TimeSpan Backoff(int attempt)
+    {
+        var options = _package.System.Options;
+        double ms = options.RetryDelay.TotalMilliseconds * Math.Pow(2, attempt);
+        return TimeSpan.FromMilliseconds(Math.Min(ms, options.MaxRetryDelay.TotalMilliseconds));
+    }
+
+    /// <summary>Posts progress at most every 100 ms, so a fast download does not flood the main thread.</summary>
+    private void MaybeReport(bool force = false)
+    {
+        long now = Environment.TickCount64;
+        long last = Interlocked.Read(ref _lastProgressTicks);
+        if (!force && now - last < ProgressInterval.TotalMilliseconds)
+            return;
+        if (!force && Interlocked.CompareExchange(ref _lastProgressTicks, now, last) != last)
+            return;
+        Interlocked.Exchange(ref _lastProgressTicks, now);
+        long bytes = Interlocked.Read(ref _bytesDone);
+        int files = Volatile.Read(ref _filesDone);
+        Queue.Post(() => Report(bytes, files));
+    }
+
+    private void Report(long bytes, int files)
+    {
+        // Posts can arrive out of order across threads; the view only moves forward in files.
+        if (files < FilesFetched)
+            return;
+        BytesFetched = Math.Clamp(bytes, 0, BytesToFetch);
+        FilesFetched = files;
+        Progress = BytesToFetch > 0 ? (float)((double)BytesFetched / BytesToFetch)
+            : FilesToFetch > 0 ? (float)files / FilesToFetch : 1f;
+        ProgressChanged?.Invoke(_package.Name, Progress, FilesToFetch, FilesFetched, BytesToFetch, BytesFetched);
+    }
+
+    private void End(bool succeeded, string error)
+    {
+        // Files that made it are usable even when others failed; the next downloader skips them.
+        _package.AcceptDownloaded(_fetched);
+        Complete(succeeded ? AsyncOperationStatus.Succeed : AsyncOperationStatus.Failed, error);
+        Finished?.Invoke(_package.Name, succeeded);
+    }
+
+    private static void Disk(Action action, PackageCache cache)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new CacheWriteException($"the cache folder {cache.BundlesFolder} cannot be written: {ex.Message}", ex);
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Net;
+using Operations;
+using ResourcePackages.Format;
+
+namespace ResourcePackages.Client;
+
+/// <summary>
+/// The package client's entry: set up once, then holds the packages by name and the default package
+/// that location-only loads use. <see cref="Shared"/> is the application's instance; tests make their own.
+/// </summary>
+public sealed class PackageSystem
+{
+    private readonly Dictionary<string, ResourcePackage> _packages = new(StringComparer.Ordinal);
+    private ResourcePackage? _default;
+
+    public static PackageSystem Shared { get; } = new();
+
+    /// <summary>True from <see cref="Setup"/> on.</summary>
+    public bool IsReady { get; private set; }
+
+    public PackageSystemOptions Options { get; private set; } = new();
+
+    /// <summary>Decoders for template, scene and texture assets, registered by the engine glue.</summary>
+    public AssetDecoders Decoders { get; } = new();
+
+    internal HttpClient Http { get; private set; } = null!;
+    internal RemoteFetcher Fetcher { get; private set; } = null!;
+    internal BundleVerifier Verifier { get; } = new();
+    internal MainThreadQueue Queue => Options.Queue;
+
+    public void Setup(PackageSystemOptions? options = null)
+    {
+        if (IsReady)
+            throw new InvalidOperationException("the package system is already set up");
+        Options = options ?? new PackageSystemOptions();
+        if (Options.DownloadBufferSize is < 4096 or > 4 * 1024 * 1024)
+            throw new ArgumentOutOfRangeException(nameof(options), Options.DownloadBufferSize, "download buffer must be 4 KiB to 4 MiB");
+        var handler = Options.HttpHandler ?? new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            MaxConnectionsPerServer = 32,
+        };
+        Http = new HttpClient(handler, disposeHandler: Options.HttpHandler is null) { Timeout = Timeout.InfiniteTimeSpan };
+        Fetcher = new RemoteFetcher(Http);
+        IsReady = true;
+    }
+
+    public ResourcePackage AddPackage(string name)
+    {
+        RequireReady();
+        PackageNames.RequireSimpleName(name, "package name");
+        if (_packages.ContainsKey(name))
+            throw new InvalidOperationException($"package \"{name}\" already exists");
+        var package = new ResourcePackage(this, name);
+        _packages.Add(name, package);
+        return package;
+    }
+
+    /// <summary>The package made by <see cref="AddPackage"/> under this name.</summary>
+    public ResourcePackage PackageNamed(string name)
+    {
+        RequireReady();
+        return _packages.TryGetValue(name, out var package) ? package
+            : throw new KeyNotFoundException($"package \"{name}\" does not exist; add it first");
+    }
+
+    public bool TryFindPackage(string name, out ResourcePackage? package) => _packages.TryGetValue(name, out package);
+
+    public void MakeDefault(ResourcePackage package)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        if (package.System != this)
+            throw new ArgumentException("the package belongs to another package system", nameof(package));
+        _default = package;
+    }
+
+    public ResourcePackage DefaultPackage =>
+        _default ?? throw new InvalidOperationException("no default package is set");
+
+    /// <summary>Loads from the default package.</summary>
+    public AssetLease LoadAsset(string location, AssetKind kind) => DefaultPackage.LoadAsset(location, kind);
+
+    private void RequireReady()
+    {
+        if (!IsReady)
+            throw new InvalidOperationException("the package system is not set up");
+    }
+}

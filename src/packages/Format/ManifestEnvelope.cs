@@ -1,0 +1,104 @@
+using System.Text.Json;
+
+namespace ResourcePackages.Format;
+
+/// <summary>
+/// The manifest file as published: the payload bytes, base64-encoded so the signature covers
+/// exactly what was signed, with the id of the signing key and the signature over the payload.
+/// <code>{ "envelope": 1, "keyId": "…16 hex…", "signature": "…base64 r||s…", "payload": "…base64…" }</code>
+/// </summary>
+public static class ManifestEnvelope
+{
+    public const int CurrentEnvelopeVersion = 1;
+
+    /// <summary>Signs the manifest with <paramref name="key"/>; no key gives an unsigned envelope (editor simulation only).</summary>
+    public static byte[] Seal(PackageManifest manifest, SigningKey? key)
+    {
+        byte[] payload = manifest.ToJsonBytes();
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("envelope", CurrentEnvelopeVersion);
+            json.WriteString("keyId", key?.KeyId ?? "");
+            json.WriteString("signature", key is null ? "" : Convert.ToBase64String(key.Sign(payload)));
+            json.WriteString("payload", Convert.ToBase64String(payload));
+            json.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// Checks the signature against the trusted keys and only then reads the payload. An unsigned
+    /// envelope passes only when <paramref name="allowUnsigned"/> is set.
+    /// </summary>
+    public static PackageManifest Open(ReadOnlySpan<byte> envelope, IReadOnlyCollection<TrustedKey> trustedKeys, bool allowUnsigned = false)
+    {
+        if (envelope.Length > PackageNames.ManifestSizeLimit)
+            throw new PackageFormatException($"manifest is {envelope.Length} bytes, over the limit of {PackageNames.ManifestSizeLimit}");
+        string keyId, signature, payloadText;
+        try
+        {
+            using var doc = JsonDocument.Parse(envelope.ToArray(), new JsonDocumentOptions { MaxDepth = 4 });
+            var root = doc.RootElement;
+            int version = PackageManifest.Member(root, "envelope", JsonValueKind.Number).GetInt32();
+            if (version != CurrentEnvelopeVersion)
+                throw new PackageFormatException($"manifest envelope version {version} is not supported");
+            keyId = PackageManifest.Text(root, "keyId");
+            signature = PackageManifest.Text(root, "signature");
+            payloadText = PackageManifest.Text(root, "payload");
+        }
+        catch (JsonException ex)
+        {
+            throw new PackageFormatException($"manifest is not a valid envelope: {ex.Message}", ex);
+        }
+        catch (FormatException ex)
+        {
+            throw new PackageFormatException($"manifest envelope has a bad number: {ex.Message}", ex);
+        }
+
+        byte[] payload = Base64(payloadText, "payload");
+        if (signature.Length == 0 && keyId.Length == 0)
+        {
+            if (!allowUnsigned)
+                throw new PackageFormatException("manifest is not signed; only a signed manifest is accepted");
+            return PackageManifest.Parse(payload);
+        }
+        var key = trustedKeys.FirstOrDefault(k => k.KeyId == keyId);
+        if (key is null)
+            throw new PackageFormatException($"manifest is signed with key \"{keyId}\", which is not among the {trustedKeys.Count} trusted keys");
+        if (!key.Verifies(payload, Base64(signature, "signature")))
+            throw new PackageFormatException($"manifest signature does not match its payload (key \"{keyId}\")");
+        return PackageManifest.Parse(payload);
+    }
+
+    private static byte[] Base64(string text, string what)
+    {
+        try
+        {
+            return Convert.FromBase64String(text);
+        }
+        catch (FormatException)
+        {
+            throw new PackageFormatException($"manifest {what} is not valid base64");
+        }
+    }
+
+    /// <summary>
+    /// The payload without any signature check, for the builder's comparison with what it already
+    /// published. Never use the result to load anything.
+    /// </summary>
+    internal static byte[] PayloadUnverified(ReadOnlySpan<byte> envelope)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(envelope.ToArray(), new JsonDocumentOptions { MaxDepth = 4 });
+            return Base64(PackageManifest.Text(doc.RootElement, "payload"), "payload");
+        }
+        catch (JsonException ex)
+        {
+            throw new PackageFormatException($"manifest is not a valid envelope: {ex.Message}", ex);
+        }
+    }
+}

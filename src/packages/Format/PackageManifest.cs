@@ -1,0 +1,166 @@
+using System.Text.Json;
+
+namespace ResourcePackages.Format;
+
+/// <summary>
+/// The manifest payload: which bundles make up one version of a package and where each asset lies.
+/// Written with a fixed member order and no timestamps, so the same content always gives the same
+/// bytes; read strictly, so a damaged or hand-edited manifest is refused with the reason.
+/// </summary>
+public sealed class PackageManifest
+{
+    public const int CurrentFormatVersion = 1;
+
+    private readonly Dictionary<string, int> _locations;
+    private readonly Dictionary<string, BundleEntry> _bundlesByName;
+
+    public PackageManifest(string package, string version, string platform, string build, string appVersion,
+        IReadOnlyList<BundleEntry> bundles, IReadOnlyList<AssetEntry> assets)
+    {
+        Package = PackageNames.RequireSimpleName(package, "package name");
+        Version = PackageNames.RequireSimpleName(version, "package version");
+        Platform = PackageNames.RequireSimpleName(platform, "platform");
+        Build = PackageNames.RequireBuildName(build);
+        AppVersion = PackageNames.RequireSimpleName(appVersion, "application version");
+        Bundles = bundles;
+        Assets = assets;
+        _bundlesByName = new Dictionary<string, BundleEntry>(StringComparer.Ordinal);
+        foreach (var bundle in bundles)
+        {
+            PackageNames.RequireBundleName(bundle.Name);
+            if (!PackageNames.IsSha256Hex(bundle.Sha256))
+                throw new PackageFormatException($"bundle \"{bundle.Name}\" has no valid SHA-256");
+            if (bundle.Length < 0)
+                throw new PackageFormatException($"bundle \"{bundle.Name}\" has a negative length");
+            if (!_bundlesByName.TryAdd(bundle.Name, bundle))
+                throw new PackageFormatException($"bundle \"{bundle.Name}\" is listed twice");
+        }
+        foreach (var asset in assets)
+        {
+            if (!PackageNames.IsAssetPath(asset.Path))
+                throw new PackageFormatException($"asset path \"{asset.Path}\" is not allowed");
+            if (!_bundlesByName.TryGetValue(asset.Bundle, out var holder))
+                throw new PackageFormatException($"asset \"{asset.Path}\" names bundle \"{asset.Bundle}\", which the manifest does not list");
+            if (asset.Offset < 0 || asset.Length < 0 || asset.Offset > holder.Length - asset.Length)
+                throw new PackageFormatException($"asset \"{asset.Path}\" lies outside its bundle");
+            if (!PackageNames.IsSha256Hex(asset.Sha256))
+                throw new PackageFormatException($"asset \"{asset.Path}\" has no valid SHA-256");
+        }
+        _locations = AssetLocations.Index(assets.Select(a => (a.Path, a.Kind)).ToList());
+    }
+
+    public string Package { get; }
+    public string Version { get; }
+    public string Platform { get; }
+    public string Build { get; }
+    public string AppVersion { get; }
+    public IReadOnlyList<BundleEntry> Bundles { get; }
+    public IReadOnlyList<AssetEntry> Assets { get; }
+
+    public AssetEntry? FindAsset(string location) =>
+        _locations.TryGetValue(location, out int i) ? Assets[i] : null;
+
+    public BundleEntry? FindBundle(string name) =>
+        _bundlesByName.GetValueOrDefault(name);
+
+    public byte[] ToJsonBytes()
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("formatVersion", CurrentFormatVersion);
+            json.WriteString("package", Package);
+            json.WriteString("version", Version);
+            json.WriteString("platform", Platform);
+            json.WriteString("build", Build);
+            json.WriteString("appVersion", AppVersion);
+            json.WriteStartArray("bundles");
+            foreach (var b in Bundles)
+            {
+                json.WriteStartObject();
+                json.WriteString("name", b.Name);
+                json.WriteNumber("length", b.Length);
+                json.WriteString("sha256", b.Sha256);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteStartArray("assets");
+            foreach (var a in Assets)
+            {
+                json.WriteStartObject();
+                json.WriteString("path", a.Path);
+                json.WriteString("kind", AssetKinds.ToManifestName(a.Kind));
+                json.WriteString("bundle", a.Bundle);
+                json.WriteNumber("offset", a.Offset);
+                json.WriteNumber("length", a.Length);
+                json.WriteString("sha256", a.Sha256);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    public static PackageManifest Parse(ReadOnlySpan<byte> payload)
+    {
+        if (payload.Length > PackageNames.ManifestSizeLimit)
+            throw new PackageFormatException($"manifest payload is {payload.Length} bytes, over the limit of {PackageNames.ManifestSizeLimit}");
+        try
+        {
+            using var doc = JsonDocument.Parse(payload.ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
+            var root = doc.RootElement;
+            int format = Member(root, "formatVersion", JsonValueKind.Number).GetInt32();
+            if (format != CurrentFormatVersion)
+                throw new PackageFormatException($"manifest format version {format} is not supported (this client reads {CurrentFormatVersion})");
+            var bundles = new List<BundleEntry>();
+            foreach (var b in Member(root, "bundles", JsonValueKind.Array).EnumerateArray())
+            {
+                bundles.Add(new BundleEntry(
+                    Text(b, "name"),
+                    Member(b, "length", JsonValueKind.Number).GetInt64(),
+                    Text(b, "sha256")));
+            }
+            var assets = new List<AssetEntry>();
+            foreach (var a in Member(root, "assets", JsonValueKind.Array).EnumerateArray())
+            {
+                assets.Add(new AssetEntry(
+                    Text(a, "path"),
+                    AssetKinds.FromManifestName(Text(a, "kind")),
+                    Text(a, "bundle"),
+                    Member(a, "offset", JsonValueKind.Number).GetInt64(),
+                    Member(a, "length", JsonValueKind.Number).GetInt64(),
+                    Text(a, "sha256")));
+            }
+            return new PackageManifest(Text(root, "package"), Text(root, "version"), Text(root, "platform"),
+                Text(root, "build"), Text(root, "appVersion"), bundles, assets);
+        }
+        catch (JsonException ex)
+        {
+            throw new PackageFormatException($"manifest payload is not valid JSON: {ex.Message}", ex);
+        }
+        catch (FormatException ex)
+        {
+            throw new PackageFormatException($"manifest payload has a number out of range: {ex.Message}", ex);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new PackageFormatException($"manifest payload is malformed: {ex.Message}", ex);
+        }
+    }
+
+    internal static JsonElement Member(JsonElement obj, string name, JsonValueKind kind)
+    {
+        if (obj.ValueKind != JsonValueKind.Object)
+            throw new PackageFormatException($"manifest: expected an object holding \"{name}\"");
+        if (!obj.TryGetProperty(name, out var value) || value.ValueKind != kind)
+            throw new PackageFormatException($"manifest: \"{name}\" is missing or not a {kind.ToString().ToLowerInvariant()}");
+        return value;
+    }
+
+    internal static string Text(JsonElement obj, string name) => Member(obj, name, JsonValueKind.String).GetString()!;
+
+    public override string ToString() => $"{Package} {Version} ({Bundles.Count} bundles, {Assets.Count} assets)";
+}

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Operations;
+using ResourcePackages.Client;
+using ResourcePackages.Format;
+
+namespace ResourcePackages.Http.Tests.Support;
+
+/// <summary>The two hosts the launcher gives the client: base URL, the publish folder and the file name.</summary>
+public sealed class TestHosts(string mainBase, string fallbackBase) : IRemoteHosts
+{
+    public string GetRemoteMainURL(string fileName) => $"{mainBase}/{TestPublisher.RelativeFolder}/{fileName}";
+    public string GetRemoteFallbackURL(string fileName) => $"{fallbackBase}/{TestPublisher.RelativeFolder}/{fileName}";
+}
+
+/// <summary>
+/// One launch of the client in host mode against a cache folder, driven the way the launcher does
+/// (initialise, request version, update manifest, download), with the test thread pumping the
+/// client's own main-thread queue. Every wait is bounded.
+/// </summary>
+public sealed class ClientSession
+{
+    private readonly MainThreadQueue _queue = new();
+    private readonly PackageSystem _system = new();
+
+    public ClientSession(string cacheRoot, IRemoteHosts hosts, IEnumerable<TrustedKey> trusted, string builtInRoot)
+    {
+        CacheRoot = cacheRoot;
+        _system.Setup(new PackageSystemOptions
+        {
+            TrustedKeys = [.. trusted],
+            Queue = _queue,
+            RetryDelay = TimeSpan.FromMilliseconds(20),
+            MaxRetryDelay = TimeSpan.FromMilliseconds(50),
+        });
+        Package = _system.AddPackage(TestPublisher.Package);
+        var init = Wait(Package.Initialise(PackageModeSettings.Host(new BuiltInFolderSettings(builtInRoot), new CacheFolderSettings(hosts, cacheRoot))));
+        Assert.True(init.Status == AsyncOperationStatus.Succeed, init.Error);
+    }
+
+    public string CacheRoot { get; }
+
+    public ResourcePackage Package { get; }
+
+    public string BundlesFolder => Path.Combine(CacheRoot, TestPublisher.Package, "bundles");
+
+    /// <summary>Errors reported per file by the last download.</summary>
+    public List<string> FileErrors { get; } = [];
+
+    /// <summary>Version request and manifest update; returns the failing operation's error, or null.</summary>
+    public string? UpdateManifest(int timeoutSeconds = 5)
+    {
+        var version = Wait(Package.RequestVersion(appendTimeTicks: true, timeoutSeconds));
+        if (version.Status != AsyncOperationStatus.Succeed) return version.Error;
+        var update = Wait(Package.UpdateManifestTo(version.Version, timeoutSeconds));
+        return update.Status == AsyncOperationStatus.Succeed ? null : update.Error;
+    }
+
+    public PackageDownloader Download(int timeoutSeconds = 5, int retries = 3)
+    {
+        var downloader = Package.CreateDownloader(18, retries, timeoutSeconds);
+        downloader.FileFailed += (_, file, error) => FileErrors.Add($"{file}: {error}");
+        downloader.Begin();
+        return Wait(downloader);
+    }
+
+    /// <summary>Manifest update and download; asserts both succeed and returns the downloader.</summary>
+    public PackageDownloader Sync()
+    {
+        var error = UpdateManifest();
+        Assert.True(error is null, error);
+        var downloader = Download();
+        Assert.True(downloader.Status == AsyncOperationStatus.Succeed, downloader.Error);
+        return downloader;
+    }
+
+    public T Wait<T>(T operation, double seconds = 30) where T : PackageOperation
+    {
+        var clock = Stopwatch.StartNew();
+        while (!operation.IsDone)
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"operation not done within {seconds} s");
+            if (_queue.Pump() == 0) Thread.Sleep(2);
+        }
+        _queue.Pump();
+        return operation;
+    }
+
+    /// <summary>Bundle files in the cache that are finished (not partial, not a validator).</summary>
+    public static IReadOnlyList<string> FinishedBundles(string bundlesFolder) =>
+        Directory.Exists(bundlesFolder)
+            ? Directory.GetFiles(bundlesFolder, "*.bundle").Select(Path.GetFileName).OfType<string>().Order().ToList()
+            : [];
+
+    /// <summary>
+    /// Every finished bundle in the cache holds exactly the bytes its name promises (a bundle is
+    /// named by its SHA-256), whichever manifest it came from; partial files may lie beside them.
+    /// </summary>
+    public static void AssertCacheHoldsOnlyVerified(string bundlesFolder)
+    {
+        foreach (var name in FinishedBundles(bundlesFolder))
+        {
+            var sha = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(bundlesFolder, name))));
+            Assert.True(sha + ".bundle" == name, $"{name} in the cache does not match its hash");
+        }
+    }
+}

@@ -1,0 +1,179 @@
+using ResourcePackages.Client;
+using ResourcePackages.Format;
+using ResourcePackages.Tests.Support;
+
+namespace ResourcePackages.Tests;
+
+/// <summary>Faults on the wire and on the disk: the cache holds only verified files, and work already done is kept.</summary>
+public sealed class DownloadSafetyTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+    private readonly SigningKey _key = SigningKey.Generate();
+    private readonly FakeHosts _hosts = new();
+    private readonly Building.PackageBuildResult _published;
+    private readonly string _cache;
+    private readonly BundleEntry _big;
+
+    public DownloadSafetyTests()
+    {
+        string content = ContentFolder.Write(_temp.Sub("content"), ContentFolder.LauncherLike());
+        _published = ContentFolder.Publish(content, _temp.Sub("server"), "v1", _key);
+        _hosts.ServeFolder(_published.OutputFolder);
+        _cache = _temp.Sub("cache");
+        _big = _published.Manifest.Bundles.MaxBy(b => b.Length)!;
+    }
+
+    public void Dispose()
+    {
+        _key.Dispose();
+        _temp.Dispose();
+    }
+
+    private string Cached(string suffix = "") => Path.Combine(_cache, "DefaultPackage", "bundles", _big.Name + suffix);
+
+    private byte[] Original => File.ReadAllBytes(Path.Combine(_published.OutputFolder, _big.Name));
+
+    private HostHarness Launched()
+    {
+        var run = new HostHarness(_hosts, _cache, [_key.PublicKey]);
+        run.Launch();
+        return run;
+    }
+
+    [Fact]
+    public void A_cut_connection_keeps_the_verified_part_and_the_next_launch_resumes_it_with_a_guarded_range()
+    {
+        _hosts.Faults = (seen, attempt) => seen.File == _big.Name && attempt == 0 ? new FakeHosts.Fault { CutAfter = 30_000 } : null;
+        var first = Launched();
+        var errors = new List<string>();
+        var downloader = first.Package.CreateDownloader(18, 0, 5);
+        downloader.FileFailed += (_, file, error) => errors.Add(file);
+        downloader.Begin();
+        first.Wait(downloader);
+
+        Assert.Equal(AsyncOperationStatus.Failed, downloader.Status);
+        Assert.Equal([_big.Name], errors);
+        Assert.False(File.Exists(Cached()));
+        Assert.Equal(30_000, new FileInfo(Cached(".part")).Length);
+
+        var next = Launched();
+        var resumed = next.Download(retries: 0);
+
+        Assert.Equal(AsyncOperationStatus.Succeed, resumed.Status);
+        var last = _hosts.Requests.Last(r => r.File == _big.Name);
+        Assert.Equal(30_000, last.RangeFrom);
+        Assert.Equal(FakeHosts.ETagOf(Original), last.IfRange);
+        Assert.Equal(Original, File.ReadAllBytes(Cached()));
+        Assert.False(File.Exists(Cached(".part")));
+        Assert.False(File.Exists(Cached(".etag")));
+    }
+
+    [Fact]
+    public void Partial_bytes_of_a_file_that_changed_on_the_server_are_thrown_away_not_spliced()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Cached())!);
+        File.WriteAllBytes(Cached(".part"), new byte[1000]);
+        File.WriteAllText(Cached(".etag"), "\"an-older-file\"");
+
+        var run = Launched();
+        var downloader = run.Download(retries: 0);
+
+        Assert.Equal(AsyncOperationStatus.Succeed, downloader.Status);
+        Assert.Equal("\"an-older-file\"", _hosts.Requests.Single(r => r.File == _big.Name).IfRange);
+        Assert.Equal(Original, File.ReadAllBytes(Cached()));
+    }
+
+    [Fact]
+    public void A_reply_longer_than_the_manifest_says_is_cut_off_and_refused_on_every_host()
+    {
+        _hosts.Faults = (seen, _) => seen.File == _big.Name ? new FakeHosts.Fault { Append = new byte[5000] } : null;
+        var run = Launched();
+
+        var downloader = run.Download(retries: 1);
+
+        Assert.Equal(AsyncOperationStatus.Failed, downloader.Status);
+        Assert.Contains("more than", downloader.Error);
+        Assert.Equal([FakeHosts.Main, FakeHosts.Fallback], _hosts.Requests.Where(r => r.File == _big.Name).Select(r => r.Host));
+        Assert.False(File.Exists(Cached()));
+        Assert.False(File.Exists(Cached(".part")));
+    }
+
+    [Fact]
+    public void Damaged_bytes_are_discarded_and_the_file_is_fetched_from_the_fallback_host()
+    {
+        _hosts.Faults = (seen, attempt) => seen.File == _big.Name && attempt == 0 ? new FakeHosts.Fault { FlipFirstByte = true } : null;
+        var run = Launched();
+
+        var downloader = run.Download(retries: 3);
+
+        Assert.Equal(AsyncOperationStatus.Succeed, downloader.Status);
+        Assert.Equal([FakeHosts.Main, FakeHosts.Fallback], _hosts.Requests.Where(r => r.File == _big.Name).Select(r => r.Host));
+        Assert.Null(_hosts.Requests.Last(r => r.File == _big.Name).RangeFrom);
+        Assert.Equal(Original, File.ReadAllBytes(Cached()));
+    }
+
+    [Fact]
+    public void Server_errors_alternate_hosts_up_to_the_attempts_given_then_fail_with_the_last_reason()
+    {
+        _hosts.Faults = (seen, _) => seen.File == _big.Name ? new FakeHosts.Fault { Status = 503 } : null;
+        var run = Launched();
+
+        var downloader = run.Download(retries: 3);
+
+        Assert.Equal(AsyncOperationStatus.Failed, downloader.Status);
+        Assert.Contains("after 4 attempts", downloader.Error);
+        Assert.Contains("503", downloader.Error);
+        Assert.Equal([FakeHosts.Main, FakeHosts.Fallback, FakeHosts.Main, FakeHosts.Fallback],
+            _hosts.Requests.Where(r => r.File == _big.Name).Select(r => r.Host));
+    }
+
+    [Fact]
+    public void A_cache_disk_fault_fails_the_download_at_once_without_retrying_the_network()
+    {
+        var run = Launched();
+        // The file system refuses to create the part file, as a full or read-only disk would.
+        Directory.CreateDirectory(Cached(".part"));
+
+        var downloader = run.Download(retries: 3);
+
+        Assert.Equal(AsyncOperationStatus.Failed, downloader.Status);
+        Assert.Contains("the cache could not", downloader.Error);
+        Assert.Equal(1, _hosts.CountFor(_big.Name));
+        Assert.False(File.Exists(Cached()));
+    }
+
+    [Fact]
+    public void The_time_out_counts_silence_not_total_time()
+    {
+        // A stalled reply times out and the fallback host is asked; a slow but steady one, taking
+        // longer in total than the time-out, completes.
+        _hosts.Faults = (seen, attempt) => seen.File != _big.Name ? null
+            : attempt == 0 ? new FakeHosts.Fault { StallAfter = 8192 }
+            : new FakeHosts.Fault { TrickleEvery = TimeSpan.FromMilliseconds(80) };
+        var run = Launched();
+
+        var started = DateTime.UtcNow;
+        var downloader = run.Download(retries: 1, timeoutSeconds: 1);
+
+        Assert.True(downloader.Status == AsyncOperationStatus.Succeed, downloader.Error);
+        Assert.True(DateTime.UtcNow - started > TimeSpan.FromSeconds(2), "the trickle alone takes longer than the time-out");
+        Assert.Equal([FakeHosts.Main, FakeHosts.Fallback], _hosts.Requests.Where(r => r.File == _big.Name).Select(r => r.Host));
+        Assert.Equal(Original, File.ReadAllBytes(Cached()));
+    }
+
+    [Fact]
+    public void Leftovers_of_an_interrupted_manifest_write_are_removed_and_the_stored_manifest_is_intact()
+    {
+        var run = Launched();
+        string folder = Path.Combine(_cache, "DefaultPackage");
+        byte[] stored = File.ReadAllBytes(Path.Combine(folder, "active.manifest"));
+        File.WriteAllBytes(Path.Combine(folder, "active.manifest.0123.tmp"), stored[..10]);
+
+        var next = new HostHarness(_hosts, _cache, [_key.PublicKey]);
+        next.Wait(next.Package.Initialise(next.Settings));
+
+        Assert.True(next.Package.IsValid);
+        Assert.DoesNotContain(Directory.EnumerateFiles(folder), f => f.EndsWith(".tmp"));
+        ManifestEnvelope.Open(stored, [_key.PublicKey]);
+    }
+}

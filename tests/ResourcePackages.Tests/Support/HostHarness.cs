@@ -1,0 +1,62 @@
+using Operations;
+using ResourcePackages.Client;
+using ResourcePackages.Format;
+
+namespace ResourcePackages.Tests.Support;
+
+/// <summary>
+/// One "run of the application" in host mode: its own queue and package system over a cache folder
+/// that outlives it, so a second harness over the same folder is the next launch.
+/// </summary>
+public sealed class HostHarness
+{
+    public HostHarness(FakeHosts hosts, string cacheRoot, IReadOnlyList<TrustedKey> keys, string? builtInRoot = null)
+    {
+        Hosts = hosts;
+        System.Setup(new PackageSystemOptions
+        {
+            TrustedKeys = keys,
+            Queue = Queue,
+            HttpHandler = hosts,
+            RetryDelay = TimeSpan.FromMilliseconds(5),
+            MaxRetryDelay = TimeSpan.FromMilliseconds(20),
+        });
+        Package = System.AddPackage("DefaultPackage");
+        System.MakeDefault(Package);
+        Settings = PackageModeSettings.Host(new BuiltInFolderSettings(builtInRoot ?? Path.Combine(cacheRoot, "no-builtin")), new CacheFolderSettings(hosts, cacheRoot));
+    }
+
+    public FakeHosts Hosts { get; }
+    public MainThreadQueue Queue { get; } = new();
+    public PackageSystem System { get; } = new();
+    public ResourcePackage Package { get; }
+    public PackageModeSettings Settings { get; }
+
+    public T Wait<T>(T op, int seconds = 20) where T : PackageOperation
+    {
+        Pump.Until(Queue, op, seconds);
+        return op;
+    }
+
+    /// <summary>Initialise (unless done), request the version, update the manifest, as the launch task does; asserts each step.</summary>
+    public string Launch()
+    {
+        if (Package.InitStatus != AsyncOperationStatus.Succeed)
+        {
+            var init = Wait(Package.Initialise(Settings));
+            Assert.True(init.Status == AsyncOperationStatus.Succeed, init.Error);
+        }
+        var version = Wait(Package.RequestVersion(true, 5));
+        Assert.True(version.Status == AsyncOperationStatus.Succeed, version.Error);
+        var update = Wait(Package.UpdateManifestTo(version.Version, 5));
+        Assert.True(update.Status == AsyncOperationStatus.Succeed, update.Error);
+        return version.Version;
+    }
+
+    public PackageDownloader Download(int retries = 3, int timeoutSeconds = 5, int concurrency = 18)
+    {
+        var downloader = Package.CreateDownloader(concurrency, retries, timeoutSeconds);
+        downloader.Begin();
+        return Wait(downloader, 30);
+    }
+}

@@ -1,0 +1,64 @@
+using System.CommandLine;
+using ResourcePackages.Building;
+using ResourcePackages.Format;
+using Spectre.Console;
+
+namespace PackageBuilderTool;
+
+/// <summary>Content folder → signed package under a publish root.</summary>
+internal static class BuildCommand
+{
+    public static Command Create()
+    {
+        var content = new Argument<DirectoryInfo>("content") { Description = "The content folder: each top-level folder or file becomes one bundle." };
+        var output = new Option<DirectoryInfo>("--output", "-o") { Description = "The publish root, served as is below /game/app/update/uploads/package/.", Required = true };
+        var platform = new Option<string>("--platform") { Description = "Platform folder of the launcher's remote layout.", DefaultValueFactory = _ => "Android" };
+        var build = new Option<string>("--build") { Description = "Build folder: Release or Debug.", DefaultValueFactory = _ => "Release" };
+        build.AcceptOnlyFromAmong("Release", "Debug");
+        var appVersion = new Option<string>("--app-version") { Description = "Application version folder.", Required = true };
+        var package = new Option<string>("--package") { Description = "Package name.", DefaultValueFactory = _ => "DefaultPackage" };
+        var packageVersion = new Option<string>("--package-version") { Description = "Package version; a new one for every change of content.", Required = true };
+        var key = new Option<FileInfo>("--key") { Description = "Private signing key (PEM) from 'keygen'.", Required = true };
+        var command = new Command("build", "Build and sign a package from a content folder into a publish root.")
+        {
+            content, output, platform, build, appVersion, package, packageVersion, key,
+        };
+        command.SetAction((parse, cancellation) =>
+        {
+            try
+            {
+                using var signingKey = SigningKey.Load(parse.GetValue(key)!.FullName);
+                var request = new PackageBuildRequest(
+                    parse.GetValue(content)!.FullName,
+                    parse.GetValue(package)!,
+                    parse.GetValue(packageVersion)!,
+                    parse.GetValue(platform)!,
+                    parse.GetValue(build)!,
+                    parse.GetValue(appVersion)!) { SigningKey = signingKey };
+                PackageBuildResult? result = null;
+                AnsiConsole.Progress()
+                    .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new TransferSpeedColumn())
+                    .Start(ctx =>
+                    {
+                        var task = ctx.AddTask("bundling");
+                        var progress = new ActionProgress<BuildProgress>(p =>
+                        {
+                            task.MaxValue = Math.Max(1, p.TotalBytes);
+                            task.Value = p.DoneBytes;
+                        });
+                        result = PackageBuilder.Publish(request, parse.GetValue(output)!.FullName, progress, cancellation);
+                        task.Value = task.MaxValue;
+                    });
+                var manifest = result!.Manifest;
+                ToolOutput.Line($"{manifest.Package} {manifest.Version}: {manifest.Bundles.Count} bundles ({result.NewBundles.Count} new), {manifest.Assets.Count} assets, {ToolOutput.Size(manifest.Bundles.Sum(b => b.Length))}, signed with key {signingKey.KeyId}");
+                ToolOutput.Line($"written to {result.OutputFolder}");
+                return Task.FromResult(0);
+            }
+            catch (Exception ex) when (ex is PackageFormatException or IOException or UnauthorizedAccessException)
+            {
+                return Task.FromResult(ToolOutput.Fail(ex.Message));
+            }
+        });
+        return command;
+    }
+}

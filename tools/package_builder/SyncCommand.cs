@@ -1,0 +1,133 @@
+using System.CommandLine;
+using Operations;
+using ResourcePackages.Client;
+using ResourcePackages.Format;
+using Spectre.Console;
+
+namespace PackageBuilderTool;
+
+/// <summary>
+/// Brings a cache folder up to date the way the launcher does: the same client code, the same
+/// settings (18 files at once, 3 further attempts, 12 s without data), the same checks.
+/// </summary>
+internal static class SyncCommand
+{
+    public static Command Create()
+    {
+        var cache = new Option<DirectoryInfo>("--cache") { Description = "The cache root; the package's cache is the folder named after it inside.", Required = true };
+        var main = new Option<string>("--main") { Description = "Main host's package base URL, e.g. https://host/game/app/update/uploads/package.", Required = true };
+        var fallback = new Option<string>("--fallback") { Description = "Fallback host's package base URL (default: the main one)." };
+        var platform = new Option<string>("--platform") { Description = "Platform folder of the remote layout.", DefaultValueFactory = _ => "Android" };
+        var build = new Option<string>("--build") { Description = "Build folder: Release or Debug.", DefaultValueFactory = _ => "Release" };
+        build.AcceptOnlyFromAmong("Release", "Debug");
+        var appVersion = new Option<string>("--app-version") { Description = "Application version folder.", Required = true };
+        var package = new Option<string>("--package") { Description = "Package name.", DefaultValueFactory = _ => "DefaultPackage" };
+        var trusted = new Option<FileInfo[]>("--trusted-key") { Description = "A trusted public key (PEM); repeat for several.", Required = true };
+        var concurrency = new Option<int>("--concurrency") { Description = "Files downloading at once.", DefaultValueFactory = _ => 18 };
+        var retries = new Option<int>("--retries") { Description = "Further attempts for a failed file.", DefaultValueFactory = _ => 3 };
+        var timeout = new Option<int>("--timeout") { Description = "Seconds without data before a request fails.", DefaultValueFactory = _ => 12 };
+        var command = new Command("sync", "Bring a package cache up to date from a main and a fallback host, with the launcher's client and settings.")
+        {
+            cache, main, fallback, platform, build, appVersion, package, trusted, concurrency, retries, timeout,
+        };
+        command.SetAction(parse =>
+        {
+            try
+            {
+                string folder = PublishLayout.RelativeFolder(parse.GetValue(platform)!, parse.GetValue(build)!, parse.GetValue(appVersion)!);
+                string mainBase = parse.GetValue(main)!;
+                string fallbackBase = parse.GetValue(fallback) ?? mainBase;
+                foreach (var url in new[] { mainBase, fallbackBase })
+                {
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                        return ToolOutput.Fail($"\"{url}\" is not an http(s) URL");
+                }
+                var hosts = new FolderUrlHosts($"{mainBase.TrimEnd('/')}/{folder}", $"{fallbackBase.TrimEnd('/')}/{folder}");
+                var keys = parse.GetValue(trusted)!.Select(f => TrustedKey.Load(f.FullName)).ToList();
+                var settings = new SyncSettings(parse.GetValue(cache)!.FullName, parse.GetValue(package)!, hosts, keys,
+                    parse.GetValue(concurrency), parse.GetValue(retries), parse.GetValue(timeout));
+                return Run(settings);
+            }
+            catch (Exception ex) when (ex is PackageFormatException or IOException or UnauthorizedAccessException)
+            {
+                return ToolOutput.Fail(ex.Message);
+            }
+        });
+        return command;
+    }
+
+    private sealed record SyncSettings(string CacheRoot, string Package, IRemoteHosts Hosts, IReadOnlyList<TrustedKey> Keys,
+        int Concurrency, int Retries, int Timeout);
+
+    private static int Run(SyncSettings s)
+    {
+        var queue = new MainThreadQueue();
+        var system = new PackageSystem();
+        system.Setup(new PackageSystemOptions { TrustedKeys = s.Keys, Queue = queue });
+        var package = system.AddPackage(s.Package);
+
+        // No shipped package here: an empty folder stands for "nothing built in".
+        var noBuiltIn = new BuiltInFolderSettings(Path.Combine(s.CacheRoot, ".no-builtin"));
+        if (!Wait(queue, package.Initialise(PackageModeSettings.Host(noBuiltIn, new CacheFolderSettings(s.Hosts, s.CacheRoot))), "initialise", out string error))
+            return ToolOutput.Fail(error);
+        var versionRequest = package.RequestVersion(appendTimeTicks: true, s.Timeout);
+        if (!Wait(queue, versionRequest, "request the version", out error))
+            return ToolOutput.Fail(error);
+        string version = versionRequest.Version;
+        if (!Wait(queue, package.UpdateManifestTo(version, s.Timeout), $"update the manifest to {version}", out error))
+            return ToolOutput.Fail(error);
+
+        var manifest = package.ActiveManifest!;
+        var downloader = package.CreateDownloader(s.Concurrency, s.Retries, s.Timeout);
+        int alreadyThere = manifest.Bundles.Count - downloader.FilesToFetch;
+        ToolOutput.Line($"{s.Package} {version}: {manifest.Bundles.Count} bundles, {alreadyThere} already verified in the cache, {downloader.FilesToFetch} to fetch ({ToolOutput.Size(downloader.BytesToFetch)})");
+
+        var fetched = new List<string>();
+        var failures = new List<string>();
+        var begun = new Dictionary<string, long>();
+        downloader.FileBegun += (_, name, size) => begun[name] = size;
+        downloader.FileFailed += (_, name, reason) => failures.Add($"{name}: {reason}");
+        AnsiConsole.Progress()
+            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new DownloadedColumn(), new TransferSpeedColumn())
+            .Start(ctx =>
+            {
+                var bar = ctx.AddTask("downloading", maxValue: Math.Max(1, downloader.BytesToFetch));
+                downloader.ProgressChanged += (_, _, _, _, _, current) => bar.Value = current;
+                downloader.Begin();
+                while (!downloader.IsDone)
+                {
+                    queue.Pump();
+                    Thread.Sleep(15);
+                }
+                queue.Pump();
+                if (downloader.Status == AsyncOperationStatus.Succeed)
+                    bar.Value = bar.MaxValue;
+            });
+        if (downloader.Status != AsyncOperationStatus.Succeed)
+        {
+            foreach (var failure in failures)
+                ToolOutput.Line($"failed {failure}");
+            return ToolOutput.Fail($"the download did not complete: {downloader.Error}");
+        }
+        fetched.AddRange(downloader.FileNames);
+        foreach (var name in fetched)
+            ToolOutput.Line($"fetched and verified {name} ({ToolOutput.Size(begun.GetValueOrDefault(name))})");
+        // What a launch would see: every bundle of the manifest verified in the cache.
+        var check = package.CreateDownloader(1, 0, s.Timeout);
+        if (check.FilesToFetch != 0)
+            return ToolOutput.Fail($"{check.FilesToFetch} bundles are still missing after the download");
+        ToolOutput.Line($"cache {Path.Combine(s.CacheRoot, s.Package)} is up to date with {s.Package} {version}");
+        return 0;
+    }
+
+    private static bool Wait(MainThreadQueue queue, PackageOperation op, string what, out string error)
+    {
+        while (!op.IsDone)
+        {
+            queue.Pump();
+            Thread.Sleep(5);
+        }
+        error = op.Status == AsyncOperationStatus.Succeed ? "" : $"could not {what}: {op.Error}";
+        return error.Length == 0;
+    }
+}

@@ -1,0 +1,72 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace ResourceServer;
+
+/// <summary>
+/// A server running inside the calling process on a free loopback port, for tests and benchmarks.
+/// Faults can be switched directly through <see cref="Faults"/> or over HTTP at <see cref="ControlUrl"/>.
+/// </summary>
+public sealed class ResourceServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ResourceServerApp _server;
+
+    private ResourceServerHost(WebApplication app, ResourceServerApp server, Uri baseUri)
+    {
+        _app = app;
+        _server = server;
+        BaseUri = baseUri;
+    }
+
+    /// <summary>Scheme, loopback address and port, e.g. http://127.0.0.1:41234.</summary>
+    public Uri BaseUri { get; }
+
+    /// <summary>The host URL plus the package prefix: what the launcher calls a base.</summary>
+    public string PackageBaseUrl => BaseUri.ToString().TrimEnd('/') + PublishRootFiles.PackagePrefix;
+
+    public string ControlUrl => BaseUri.ToString().TrimEnd('/') + "/_faults";
+
+    public FaultInjector Faults => _server.Faults;
+
+    /// <summary>Requests answered so far (empty unless the options keep a journal).</summary>
+    public IReadOnlyCollection<ServedRequest> Requests => _server.Journal;
+
+    public void ClearRequests() => _server.ClearJournal();
+
+    /// <summary>Starts a server on 127.0.0.1 and a free port; journal and fault control are on, console logging off unless asked.</summary>
+    public static async Task<ResourceServerHost> StartAsync(string root, FaultSettings? faults = null, bool logToConsole = false)
+    {
+        var options = new ResourceServerOptions
+        {
+            Root = root,
+            Port = 0,
+            InitialFaults = faults ?? FaultSettings.None,
+            FaultControl = true,
+            LogToConsole = logToConsole,
+            KeepJournal = true,
+        };
+        return await StartAsync(options);
+    }
+
+    public static async Task<ResourceServerHost> StartAsync(ResourceServerOptions options)
+    {
+        var server = new ResourceServerApp(options);
+        var app = server.Build();
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new ResourceServerHost(app, server, new Uri(address));
+    }
+
+    public async Task StopAsync()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await _app.StopAsync(timeout.Token);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await _app.DisposeAsync();
+    }
+}
