@@ -34,15 +34,19 @@ public sealed class FaultInjectionTests : IAsyncLifetime
 
     private string Url(string file) => $"{_server.PackageBaseUrl}/{Folder}/{file}";
 
-    /// <summary>Reads the body until the connection ends, normally or not.</summary>
+    /// <summary>
+    /// Reads the body until the connection ends, normally or not. A cut can reach the client before
+    /// it has read the headers (the reset discards what the kernel had buffered), so a failure of the
+    /// request itself counts as a cut with nothing received.
+    /// </summary>
     private async Task<(byte[] Body, bool Cut)> ReadAll(HttpRequestMessage request)
     {
-        using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
-        var stream = await response.Content.ReadAsStreamAsync();
         var body = new MemoryStream();
         var buffer = new byte[8192];
         try
         {
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+            var stream = await response.Content.ReadAsStreamAsync();
             int n;
             while ((n = await stream.ReadAsync(buffer)) > 0) body.Write(buffer, 0, n);
             return (body.ToArray(), false);
