@@ -1,0 +1,21 @@
+using BenchmarkDotNet.Running;
+using Engine.Bench;
+
+// "--gc-check" runs 600 steady frames of the 1,000-object scene and reports collections and
+// allocated bytes directly; anything else goes to BenchmarkDotNet.
+if (args is ["--gc-check", ..])
+{
+    using var scene = new UiBenchScene();
+    scene.Host.Step(60);
+    long bytes = GC.GetAllocatedBytesForCurrentThread();
+    int gen0 = GC.CollectionCount(0);
+    long shaped = scene.Ui.Texts.ShapeCount;
+    long layouts = scene.Ui.LayoutPasses;
+    scene.Host.Step(args.Length > 1 ? int.Parse(args[1]) : 600);
+    Console.WriteLine($"objects: {scene.ObjectCount}, draw commands per frame: {scene.Ui.DrawList.Count}");
+    Console.WriteLine($"{(args.Length > 1 ? args[1] : "600")} steady frames: gen-0 collections {GC.CollectionCount(0) - gen0}, allocated {GC.GetAllocatedBytesForCurrentThread() - bytes} bytes, " +
+                      $"texts shaped {scene.Ui.Texts.ShapeCount - shaped}, layout passes {scene.Ui.LayoutPasses - layouts}");
+    return 0;
+}
+BenchmarkSwitcher.FromAssembly(typeof(UiFrameBenchmarks).Assembly).Run(args);
+return 0;

@@ -1,0 +1,39 @@
+namespace Engine;
+
+/// <summary>How an engine is set up. Hosts fill this from the command line; tests from a temporary folder.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Names the per-user data folder (XDG data home / this name).</summary>
+    public string AppName { get; init; } = "qx-launcher";
+
+    /// <summary>Overrides the persistent data directory (tests, the --data-dir flag).</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Overrides the application version; by default the entry assembly's informational version.</summary>
+    public string? Version { get; init; }
+
+    /// <summary>The folder holding the built-in scenes/ and templates/; by default "content" beside the program.</summary>
+    public string? ContentRoot { get; init; }
+
+    public IFrameClock? Clock { get; init; }
+
+    /// <summary>The queue pumped once per frame; by default the shared one the package layer posts to.</summary>
+    public Operations.MainThreadQueue? Queue { get; init; }
+
+    public bool LogToConsole { get; init; } = true;
+    public bool LogToFile { get; init; } = true;
+
+    /// <summary>Pretend to run on another platform (the launcher picks its folders by platform).</summary>
+    public PlatformKind? Platform { get; init; }
+
+    public DeviceLanguage? SystemLanguage { get; init; }
+
+    /// <summary>Simulated network reachability; null detects it from the network interfaces.</summary>
+    public NetworkReach? Reachability { get; init; }
+
+    public int ScreenWidth { get; init; } = 1080;
+    public int ScreenHeight { get; init; } = 2400;
+
+    /// <summary>Simulated insets outside the safe area, in pixels.</summary>
+    public SafeAreaInsets SafeAreaInsets { get; init; }
+}

@@ -1,0 +1,82 @@
+namespace Engine;
+
+/// <summary>
+/// Loads scenes. A load replaces every root object except those kept across scene changes. The
+/// asynchronous form takes effect at the start of the next frame; a file that fails to build leaves
+/// the current scene untouched and fails the operation, with the reason in the log.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly GameEngine _engine;
+    private SceneLoadOperation? _pending;
+
+    internal SceneManager(GameEngine engine) => _engine = engine;
+
+    /// <summary>The name of the scene loaded last, or null before the first load.</summary>
+    public string? ActiveSceneName { get; private set; }
+
+    /// <summary>Raised after a scene has replaced the previous ones.</summary>
+    public event Action<string>? SceneLoaded;
+
+    /// <summary>
+    /// Asks for <paramref name="sceneName"/> to replace the current scenes at the next frame boundary.
+    /// A later request in the same frame wins; the earlier operation then fails as superseded.
+    /// </summary>
+    public SceneLoadOperation LoadSceneAsync(string sceneName)
+    {
+        ContentLibrary.CheckName(sceneName);
+        _engine.CheckThread("SceneManager.LoadSceneAsync");
+        var op = new SceneLoadOperation(sceneName);
+        _pending?.Complete($"superseded by the load of \"{sceneName}\"");
+        _pending = op;
+        return op;
+    }
+
+    /// <summary>Replaces the current scenes now. Throws <see cref="SceneDataException"/> for a bad file, changing nothing.</summary>
+    public void LoadScene(string sceneName)
+    {
+        _engine.CheckThread("SceneManager.LoadScene");
+        var doc = _engine.Content.LoadScene(sceneName);
+        Replace(doc);
+    }
+
+    /// <summary>Replaces the current scenes with an already parsed scene file.</summary>
+    public void LoadScene(SceneDocument scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        _engine.CheckThread("SceneManager.LoadScene");
+        Replace(scene);
+    }
+
+    private void Replace(SceneDocument doc)
+    {
+        // Build first: a bad file must not cost the player the scene they are in.
+        var built = SceneBuilder.Build(_engine, doc);
+        _engine.World.DestroyAllButKept();
+        SceneBuilder.Attach(_engine, built, parent: null);
+        ActiveSceneName = doc.Name;
+        SceneLoaded?.Invoke(doc.Name);
+    }
+
+    internal void ApplyPendingLoad()
+    {
+        var op = _pending;
+        if (op is null) return;
+        _pending = null;
+        try
+        {
+            LoadScene(op.SceneName);
+            op.Complete(null);
+        }
+        catch (SceneDataException ex)
+        {
+            _engine.Log.Error($"Scene \"{op.SceneName}\" cannot be loaded: {ex.Message}");
+            op.Complete(ex.Message);
+        }
+        catch (Exception ex)
+        {
+            _engine.Log.Exception(ex, $"loading scene \"{op.SceneName}\"");
+            op.Complete(ex.Message);
+        }
+    }
+}

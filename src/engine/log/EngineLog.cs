@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Text;
+using Operations;
+
+namespace Engine;
+
+/// <summary>
+/// The engine log: writes to the console and to a log file, and tells subscribers of
+/// <see cref="MessageReceived"/> on the main thread. May be written from any thread; messages
+/// from other threads reach the subscribers through the main-thread queue.
+/// </summary>
+public sealed class EngineLog : IDisposable
+{
+    private readonly object _writeLock = new();
+    private readonly int _mainThreadId;
+    private readonly MainThreadQueue _queue;
+    private StreamWriter? _file;
+    private volatile int _minimum;
+
+    internal EngineLog(int mainThreadId, MainThreadQueue queue, string? filePath, bool toConsole)
+    {
+        _mainThreadId = mainThreadId;
+        _queue = queue;
+        WritesToConsole = toConsole;
+        FilePath = filePath;
+        if (filePath is not null)
+        {
+            try
+            {
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(filePath)!);
+                RollIfLarge(filePath);
+                _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _file = null;
+                FilePath = null;
+                Console.Error.WriteLine($"[engine] log file {filePath} cannot be opened: {ex.Message}; logging to the console only.");
+            }
+        }
+    }
+
+    /// <summary>A log above this size is moved to "&lt;file&gt;.1" when the engine starts, so it cannot grow without end.</summary>
+    public const long RollSize = 8 * 1024 * 1024;
+
+    private static void RollIfLarge(string filePath)
+    {
+        var info = new FileInfo(filePath);
+        if (info.Exists && info.Length > RollSize) File.Move(filePath, filePath + ".1", overwrite: true);
+    }
+
+    /// <summary>Where the log file is written, or null when there is none.</summary>
+    public string? FilePath { get; }
+
+    public bool WritesToConsole { get; set; }
+
+    /// <summary>Messages below this kind are dropped. <see cref="LogType.Error"/> keeps errors and exceptions only.</summary>
+    public LogType MinimumLevel
+    {
+        get => (LogType)_minimum;
+        set => _minimum = (int)value;
+    }
+
+    /// <summary>Each message that passes the filter, delivered on the main thread.</summary>
+    public event LogMessageHandler? MessageReceived;
+
+    public void Info(string message) => Write(LogType.Info, message, "");
+    public void Warning(string message) => Write(LogType.Warning, message, "");
+
+    /// <summary>An error, with the caller's stack trace.</summary>
+    public void Error(string message)
+    {
+        if (LogType.Error < MinimumLevel) return;
+        Write(LogType.Error, message, new StackTrace(1, true).ToString());
+    }
+
+    /// <summary>An exception with its own stack trace; <paramref name="context"/> says where it was caught.</summary>
+    public void Exception(Exception exception, string? context = null)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        var message = context is null
+            ? $"{exception.GetType().FullName}: {exception.Message}"
+            : $"{exception.GetType().FullName}: {exception.Message} (in {context})";
+        Write(LogType.Exception, message, exception.StackTrace ?? "", exception.ToString());
+    }
+
+    private void Write(LogType type, string? message, string stackTrace, string? detail = null)
+    {
+        if (type < MinimumLevel) return;
+        message ??= "";
+        var line = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{Label(type)}] {detail ?? message}";
+        if (type >= LogType.Error && detail is null && stackTrace.Length > 0) line += Environment.NewLine + stackTrace.TrimEnd();
+        lock (_writeLock)
+        {
+            if (WritesToConsole)
+            {
+                var console = type >= LogType.Error ? Console.Error : Console.Out;
+                console.WriteLine(line);
+            }
+            try { _file?.WriteLine(line); }
+            catch (IOException) { /* a full disk must not take the game down with it */ }
+        }
+        if (Environment.CurrentManagedThreadId == _mainThreadId) Notify(message, stackTrace, type);
+        else _queue.Post(() => Notify(message, stackTrace, type));
+    }
+
+    private void Notify(string message, string stackTrace, LogType type)
+    {
+        var handlers = MessageReceived;
+        if (handlers is null) return;
+        foreach (LogMessageHandler handler in handlers.GetInvocationList())
+        {
+            try { handler(message, stackTrace, type); }
+            catch (Exception ex)
+            {
+                // A faulty subscriber must not re-enter itself through its own log line.
+                lock (_writeLock)
+                {
+                    var text = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [exception] log subscriber failed: {ex}";
+                    if (WritesToConsole) Console.Error.WriteLine(text);
+                    try { _file?.WriteLine(text); } catch (IOException) { }
+                }
+            }
+        }
+    }
+
+    private static string Label(LogType type) => type switch
+    {
+        LogType.Info => "info",
+        LogType.Warning => "warning",
+        LogType.Error => "error",
+        _ => "exception",
+    };
+
+    public void Dispose()
+    {
+        lock (_writeLock)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+}

@@ -1,0 +1,77 @@
+using Engine;
+using System.Numerics;
+using Engine.Ui;
+using Raylib_cs;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// Paints a <see cref="DrawList"/> in the window with Raylib. Text blocks and images are uploaded
+/// as textures once, on first draw, and reused while their cache keeps them.
+/// </summary>
+public sealed unsafe class RaylibPainter : IDisposable
+{
+    private readonly Dictionary<long, Texture2D> _textures = new();
+
+    public int TextureCount => _textures.Count;
+
+    public void Paint(DrawList list)
+    {
+        foreach (ref readonly var c in list.Commands)
+        {
+            switch (c.Kind)
+            {
+                case DrawKind.Fill:
+                    Raylib.DrawRectangleRec(new Rectangle(c.X, c.Y, c.Width, c.Height), ToColor(c.Color));
+                    break;
+                case DrawKind.Disc:
+                    Raylib.DrawCircleV(new Vector2(c.X, c.Y), c.Width, ToColor(c.Color));
+                    break;
+                case DrawKind.Image when c.Texture is { } texture:
+                    Blit(TextureOf(texture.Id, texture.Width, texture.Height, texture.Rgba, smooth: true), c);
+                    break;
+                case DrawKind.Text when c.TextImage is { } text:
+                    Blit(TextureOf(text.Id, text.Width, text.Height, text.Rgba, smooth: false), c);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Frees the texture of an image that will not be drawn again (call on the window's thread).</summary>
+    public void Forget(long id)
+    {
+        if (_textures.Remove(id, out var texture)) Raylib.UnloadTexture(texture);
+    }
+
+    public void Dispose()
+    {
+        foreach (var texture in _textures.Values) Raylib.UnloadTexture(texture);
+        _textures.Clear();
+    }
+
+    private static void Blit(Texture2D texture, in DrawCommand c) =>
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
+            new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, 0, ToColor(c.Color));
+
+    private Texture2D TextureOf(long id, int width, int height, byte[] rgba, bool smooth)
+    {
+        if (_textures.TryGetValue(id, out var texture)) return texture;
+        fixed (byte* pixels = rgba)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        _textures[id] = texture;
+        return texture;
+    }
+
+    private static Color ToColor(ColorRgba c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
+}

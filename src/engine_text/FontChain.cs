@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Text;
+
+namespace Engine.Text;
+
+/// <summary>
+/// The fonts tried, in order, for the text of one language. The language's own font comes first so
+/// that shared characters (Han ideographs, full-width punctuation) take that region's forms: the
+/// same ideograph is drawn differently for Simplified and Traditional Chinese, Japanese and Korean.
+/// </summary>
+public sealed class FontChain
+{
+    private static readonly Dictionary<string, FontChain> Chains = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
+
+    private static readonly string[] Fallbacks =
+    [
+        FontLibrary.Latin, FontLibrary.Arabic, FontLibrary.Hebrew, FontLibrary.Thai,
+        FontLibrary.SimplifiedChinese, FontLibrary.TraditionalChinese, FontLibrary.Japanese, FontLibrary.Korean,
+    ];
+
+    private FontChain(string language, IReadOnlyList<ShapingFont> fonts)
+    {
+        Language = language;
+        Fonts = fonts;
+    }
+
+    public string Language { get; }
+    public IReadOnlyList<ShapingFont> Fonts { get; }
+    public ShapingFont Primary => Fonts[0];
+
+    /// <summary>The file name of the font that leads the chain of a language code.</summary>
+    public static string PrimaryFontFile(string language) => language switch
+    {
+        "zh-Hans" or "zh" or "zh-CN" or "zh-SG" => FontLibrary.SimplifiedChinese,
+        "zh-Hant" or "zh-TW" or "zh-HK" or "zh-MO" => FontLibrary.TraditionalChinese,
+        "ja" => FontLibrary.Japanese,
+        "ko" => FontLibrary.Korean,
+        "ar" or "fa" or "ur" => FontLibrary.Arabic,
+        "he" or "iw" or "yi" => FontLibrary.Hebrew,
+        "th" => FontLibrary.Thai,
+        _ => FontLibrary.Latin,
+    };
+
+    public static bool IsRightToLeftLanguage(string language) =>
+        language is "ar" or "he" or "iw" or "fa" or "ur" or "yi";
+
+    public static FontChain For(string language)
+    {
+        language ??= "";
+        lock (Gate)
+        {
+            if (Chains.TryGetValue(language, out var chain)) return chain;
+            var primary = PrimaryFontFile(language);
+            var files = new List<string> { primary };
+            // Latin letters and digits right after a script font, then the remaining fallbacks.
+            if (primary != FontLibrary.Latin) files.Add(FontLibrary.Latin);
+            files.AddRange(Fallbacks.Where(f => !files.Contains(f)));
+            chain = new FontChain(language, files.Select(FontLibrary.Get).ToArray());
+            Chains[language] = chain;
+            return chain;
+        }
+    }
+
+    /// <summary>
+    /// The characters of <paramref name="text"/> that no font of the language's chain can draw, in
+    /// text order, each once. Control and invisible formatting characters are not drawn and are not
+    /// reported. An empty result means every character gets a real glyph.
+    /// </summary>
+    public static IReadOnlyList<int> FindMissingGlyphs(string text, string language)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var chain = For(language);
+        var missing = new List<int>();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (IsInvisible(rune)) continue;
+            if (chain.FindFont(rune.Value) is null && !missing.Contains(rune.Value)) missing.Add(rune.Value);
+        }
+        return missing;
+    }
+
+    /// <summary>The first font of the chain that has a glyph for the character, or null.</summary>
+    public ShapingFont? FindFont(int codePoint)
+    {
+        foreach (var font in Fonts)
+            if (font.HasGlyph(codePoint)) return font;
+        return null;
+    }
+
+    internal static bool IsInvisible(Rune rune)
+    {
+        var category = Rune.GetUnicodeCategory(rune);
+        return category is UnicodeCategory.Control or UnicodeCategory.Format
+            || rune.Value is >= 0xFE00 and <= 0xFE0F; // variation selectors pick a form, they are not drawn
+    }
+}

@@ -1,0 +1,58 @@
+using SkiaSharp;
+using HbBlob = HarfBuzzSharp.Blob;
+using HbFace = HarfBuzzSharp.Face;
+using HbFont = HarfBuzzSharp.Font;
+
+namespace Engine.Text;
+
+/// <summary>
+/// One font file, open both for rasterising (Skia) and for shaping (HarfBuzz). Shaping works in
+/// font units (scale = units per em), so one instance serves every size.
+/// </summary>
+public sealed class ShapingFont : IDisposable
+{
+    private readonly HbBlob _blob;
+    private readonly HbFace _face;
+
+    public ShapingFont(string path)
+    {
+        Path = path;
+        Name = System.IO.Path.GetFileNameWithoutExtension(path);
+        Typeface = SKTypeface.FromFile(path)
+            ?? throw new InvalidDataException($"Font file {path} could not be read.");
+        _blob = HbBlob.FromFile(path);
+        _face = new HbFace(_blob, 0);
+        UnitsPerEm = _face.UnitsPerEm;
+        if (UnitsPerEm <= 0) throw new InvalidDataException($"Font file {path} has no usable units per em.");
+        Shaper = new HbFont(_face);
+        Shaper.SetScale(UnitsPerEm, UnitsPerEm);
+        var extents = Shaper.GetFontExtentsForDirection(HarfBuzzSharp.Direction.LeftToRight);
+        Ascender = extents.Ascender;
+        Descender = extents.Descender;
+        LineGap = extents.LineGap;
+    }
+
+    public string Path { get; }
+    public string Name { get; }
+    public SKTypeface Typeface { get; }
+    public HbFont Shaper { get; }
+    public int UnitsPerEm { get; }
+
+    /// <summary>Distance above the baseline, in font units (positive).</summary>
+    public int Ascender { get; }
+
+    /// <summary>Distance below the baseline, in font units (negative).</summary>
+    public int Descender { get; }
+
+    public int LineGap { get; }
+
+    public bool HasGlyph(int codePoint) => Shaper.TryGetGlyph(codePoint, out var glyph) && glyph != 0;
+
+    public void Dispose()
+    {
+        Shaper.Dispose();
+        _face.Dispose();
+        _blob.Dispose();
+        Typeface.Dispose();
+    }
+}

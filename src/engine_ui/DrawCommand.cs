@@ -1,0 +1,47 @@
+using Engine.Text;
+
+namespace Engine.Ui;
+
+public enum DrawKind : byte
+{
+    Fill,
+    Image,
+    Text,
+    Disc,
+}
+
+/// <summary>
+/// One thing to paint, in window pixels with the origin at the top left (y down), the way the
+/// backends draw. Text and images carry the cached pixels they show.
+/// </summary>
+public readonly struct DrawCommand
+{
+    private DrawCommand(DrawKind kind, float x, float y, float width, float height, ColorRgba color, object? source)
+    {
+        Kind = kind;
+        X = x;
+        Y = y;
+        Width = width;
+        Height = height;
+        Color = color;
+        Source = source;
+    }
+
+    public DrawKind Kind { get; }
+    public float X { get; }
+    public float Y { get; }
+    public float Width { get; }
+    public float Height { get; }
+    public ColorRgba Color { get; }
+    private object? Source { get; }
+
+    public UiTexture? Texture => Source as UiTexture;
+    public TextImage? TextImage => Source as TextImage;
+
+    public static DrawCommand Fill(float x, float y, float w, float h, ColorRgba color) => new(DrawKind.Fill, x, y, w, h, color, null);
+    public static DrawCommand Image(UiTexture texture, float x, float y, float w, float h, ColorRgba tint) => new(DrawKind.Image, x, y, w, h, tint, texture);
+    public static DrawCommand Text(TextImage image, float x, float y, ColorRgba color) => new(DrawKind.Text, x, y, image.Width, image.Height, color, image);
+
+    /// <summary>A filled circle centred at (x, y) with the given radius in <see cref="Width"/>.</summary>
+    public static DrawCommand Disc(float x, float y, float radius, ColorRgba color) => new(DrawKind.Disc, x, y, radius, radius, color, null);
+}

@@ -1,0 +1,239 @@
+using System.Runtime.CompilerServices;
+using Engine.Text;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// The UI of one engine. As the engine's drawer it runs after the late ticks of each frame:
+/// resolves the dirty rectangles top-down, then walks the canvases and sorted renderers in
+/// sorting order and fills <see cref="DrawList"/>, which the host's backend paints. Pointer input
+/// goes through <see cref="DispatchPointer"/>, hit-testing the last drawn frame topmost first.
+/// </summary>
+public sealed class UiSystem : IFrameDrawer
+{
+    private static readonly ConditionalWeakTable<GameEngine, UiSystem> Systems = new();
+    private static int _stampCounter;
+
+    private readonly GameEngine _engine;
+    private readonly List<UiCanvas> _canvases = [];
+    private readonly List<SortedRenderer> _renderers = [];
+    private Layer[] _layers = new Layer[16];
+    private int _layerCount;
+    private bool _orderDirty = true;
+    private bool _layoutDirty = true;
+    private int _sequence;
+    private int _screenWidth = -1, _screenHeight = -1;
+    private int _screenStamp;
+    private PushButton? _hovered, _pressed;
+    private bool _pointerWasDown;
+
+    private UiSystem(GameEngine engine)
+    {
+        _engine = engine;
+        engine.Loop.AddDrawer(this);
+        // Scene and template files name the UI components by type; let the engine find them.
+        engine.Types.Add(typeof(UiSystem).Assembly);
+    }
+
+    /// <summary>
+    /// The UI of an engine, created on first use: hooked into its frame loop, and its component
+    /// types made known to scene and template files. Call it before loading UI from files.
+    /// </summary>
+    public static UiSystem For(GameEngine engine) => Systems.GetValue(engine, e => new UiSystem(e));
+
+    internal static bool IsLayoutDirty(GameEngine engine) =>
+        Systems.TryGetValue(engine, out var system) && (system._layoutDirty || system.ScreenChanged());
+
+    /// <summary>Language of texts that do not name their own.</summary>
+    public string DefaultLanguage { get; set; } = "en";
+
+    public TextImageCache Texts { get; } = new();
+    public DrawList DrawList { get; } = new();
+
+    /// <summary>Frames in which the layout was worked out again (for checking that steady frames skip it).</summary>
+    public long LayoutPasses { get; private set; }
+
+    public PushButton? HoveredButton => _hovered;
+
+    public void MarkLayoutDirty() => _layoutDirty = true;
+    internal void MarkOrderDirty() => _orderDirty = true;
+
+    internal void Register(UiCanvas canvas)
+    {
+        canvas.Sequence = ++_sequence;
+        _canvases.Add(canvas);
+        _orderDirty = true;
+    }
+
+    internal void Unregister(UiCanvas canvas)
+    {
+        _canvases.Remove(canvas);
+        _orderDirty = true;
+    }
+
+    internal void Register(SortedRenderer renderer)
+    {
+        renderer.Sequence = ++_sequence;
+        _renderers.Add(renderer);
+        _orderDirty = true;
+    }
+
+    internal void Unregister(SortedRenderer renderer)
+    {
+        _renderers.Remove(renderer);
+        _orderDirty = true;
+    }
+
+    void IFrameDrawer.Draw(GameEngine engine) => BuildFrame();
+
+    /// <summary>Lays out and fills the draw list; the engine calls it once per frame.</summary>
+    public void BuildFrame()
+    {
+        ResolveLayout();
+        if (_orderDirty) SortLayers();
+        var list = DrawList;
+        list.Clear();
+        float screenHeight = _engine.Screen.Height;
+        var screen = new UiRect(0, 0, _engine.Screen.Width, _engine.Screen.Height);
+        for (int i = 0; i < _layerCount; i++)
+        {
+            ref var layer = ref _layers[i];
+            if (layer.Canvas is { } canvas)
+            {
+                if (canvas.IsActiveAndEnabled) EmitTree(canvas.SceneObject, screen, list, screenHeight);
+            }
+            else if (layer.Renderer is { IsActiveAndEnabled: true } renderer)
+            {
+                renderer.Emit(list, screenHeight);
+            }
+        }
+        Texts.EndFrame();
+    }
+
+    internal void ResolveLayout()
+    {
+        bool screenChanged = ScreenChanged();
+        if (!_layoutDirty && !screenChanged) return;
+        if (screenChanged)
+        {
+            _screenWidth = _engine.Screen.Width;
+            _screenHeight = _engine.Screen.Height;
+            _screenStamp = NextStamp();
+        }
+        _layoutDirty = false;
+        LayoutPasses++;
+        var screen = new UiRect(0, 0, _screenWidth, _screenHeight);
+        var roots = _engine.World.Roots;
+        for (int i = 0; i < roots.Count; i++) Resolve(roots[i], screen, _screenStamp);
+    }
+
+    internal static int NextStamp() => Interlocked.Increment(ref _stampCounter);
+
+    private bool ScreenChanged() => _engine.Screen.Width != _screenWidth || _engine.Screen.Height != _screenHeight;
+
+    private static void Resolve(SceneObject obj, UiRect parent, int parentStamp)
+    {
+        var area = obj.GetComponent<RectArea>();
+        if (area is not null)
+        {
+            area.Resolve(parent, parentStamp);
+            parent = area.ResolvedRect;
+            parentStamp = area.Stamp;
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) Resolve(children[i], parent, parentStamp);
+    }
+
+    private static void EmitTree(SceneObject obj, UiRect inherited, DrawList list, float screenHeight)
+    {
+        var components = obj.Components;
+        var area = obj.GetComponent<RectArea>();
+        var rect = area?.ResolvedRect ?? inherited;
+        var tint = ColorRgba.White;
+        var button = obj.GetComponent<PushButton>();
+        if (button is not null && button.IsActiveAndEnabled) tint = button.CurrentTint;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not UiGraphic graphic || !graphic.IsActiveAndEnabled) continue;
+            graphic.Emit(list, rect, screenHeight, tint);
+            if (graphic.CatchesPointer)
+                list.AddTarget(rect, button ?? obj.GetComponentInParents<PushButton>()!);
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveInHierarchy) continue;
+            var nested = child.GetComponent<UiCanvas>();
+            if (nested is not null && nested.IsActiveAndEnabled) continue; // drawn as its own layer
+            EmitTree(child, rect, list, screenHeight);
+        }
+    }
+
+    private void SortLayers()
+    {
+        _layerCount = 0;
+        int needed = _canvases.Count + _renderers.Count;
+        if (_layers.Length < needed) _layers = new Layer[Math.Max(needed, _layers.Length * 2)];
+        foreach (var c in _canvases) _layers[_layerCount++] = new Layer(c.SortingOrder, c.Sequence, c, null);
+        foreach (var r in _renderers) _layers[_layerCount++] = new Layer(r.SortingOrder, r.Sequence, null, r);
+        Array.Sort(_layers, 0, _layerCount, LayerOrder.Instance);
+        _orderDirty = false;
+    }
+
+    /// <summary>
+    /// Feeds the pointer as the player moved it since the last frame, in window pixels with the
+    /// origin at the top left. A press and release over the same button clicks it; the topmost
+    /// graphic that catches the pointer takes it, so covers block what lies under them.
+    /// </summary>
+    public void DispatchPointer(float x, float y, bool down)
+    {
+        var hit = HitTest(x, y);
+        if (hit != _hovered)
+        {
+            if (_hovered is not null) _hovered.IsHovered = false;
+            _hovered = hit;
+            if (hit is not null) hit.IsHovered = true;
+        }
+        if (down && !_pointerWasDown)
+        {
+            _pressed = hit;
+            if (hit is not null) hit.IsPressed = true;
+        }
+        else if (!down && _pointerWasDown)
+        {
+            var pressed = _pressed;
+            _pressed = null;
+            if (pressed is not null)
+            {
+                pressed.IsPressed = false;
+                if (pressed == hit) pressed.Click();
+            }
+        }
+        _pointerWasDown = down;
+    }
+
+    /// <summary>The button that a pointer at (x, y) (window pixels, y down) would reach in the last drawn frame.</summary>
+    public PushButton? HitTest(float x, float y)
+    {
+        float yUp = _engine.Screen.Height - y;
+        var targets = DrawList.Targets;
+        for (int i = targets.Length - 1; i >= 0; i--)
+        {
+            if (!targets[i].Rect.Contains(x, yUp)) continue;
+            var button = targets[i].Button;
+            return button is not null && button.IsActiveAndEnabled && button.Interactable ? button : null;
+        }
+        return null;
+    }
+
+    private readonly record struct Layer(int Order, int Sequence, UiCanvas? Canvas, SortedRenderer? Renderer);
+
+    private sealed class LayerOrder : IComparer<Layer>
+    {
+        public static readonly LayerOrder Instance = new();
+
+        public int Compare(Layer a, Layer b) =>
+            a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
+    }
+}

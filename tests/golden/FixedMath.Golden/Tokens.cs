@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Text;
+
+namespace FixedMath.Golden;
+
+/// <summary>
+/// Writes the space-separated fields of one side of a golden line. Floats and doubles are written as
+/// their bit patterns so that NaN payloads, negative zero and the last bit all survive the round trip.
+/// </summary>
+public sealed class Tokens
+{
+    private readonly StringBuilder _text = new();
+    private readonly bool _canonicalNaN;
+
+    public Tokens()
+    {
+    }
+
+    private Tokens(bool canonicalNaN)
+    {
+        _canonicalNaN = canonicalNaN;
+    }
+
+    /// <summary>
+    /// Results are written with every NaN as "fNaN"/"dNaN": the sign and payload of a NaN that an
+    /// operation produces is the processor's choice (x64 gives the negative default NaN, Arm64 the
+    /// positive one), is not fixed by IEEE 754, and nothing in the library reads it — the hashes and
+    /// the equality treat all NaNs alike and the fixed-point conversions map every NaN to 0.
+    /// Inputs keep their exact bits.
+    /// </summary>
+    public static Tokens ForOutput() => new(canonicalNaN: true);
+
+    public Tokens L(long value) => Add(value.ToString(CultureInfo.InvariantCulture));
+
+    public Tokens I(int value) => Add(value.ToString(CultureInfo.InvariantCulture));
+
+    public Tokens B(bool value) => Add(value ? "1" : "0");
+
+    public Tokens F(float value) => _canonicalNaN && float.IsNaN(value) ? Add("fNaN") : Add("f" + BitConverter.SingleToUInt32Bits(value).ToString("X8", CultureInfo.InvariantCulture));
+
+    public Tokens D(double value) => _canonicalNaN && double.IsNaN(value) ? Add("dNaN") : Add("d" + BitConverter.DoubleToUInt64Bits(value).ToString("X16", CultureInfo.InvariantCulture));
+
+    public Tokens M(decimal value) => Add(value.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Free text (for formatting results); spaces, tabs, newlines and '%' are percent-escaped.</summary>
+    public Tokens S(string value) => Add("s" + Escape(value));
+
+    /// <summary>A field that is already formatted (no spaces), such as a nested result.</summary>
+    public Tokens Raw(string field) => field.Contains(' ') ? throw new ArgumentException("a raw field must not contain spaces", nameof(field)) : Add(field);
+
+    public static string Escape(string value) =>
+        value.Replace("%", "%25").Replace(" ", "%20").Replace("\t", "%09").Replace("\n", "%0A").Replace("\r", "%0D");
+
+    public override string ToString() => _text.ToString();
+
+    private Tokens Add(string token)
+    {
+        if (_text.Length > 0)
+        {
+            _text.Append(' ');
+        }
+        _text.Append(token);
+        return this;
+    }
+}
