@@ -69,42 +69,58 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
             if (start == 0)
                 StoreValidator(validatorPath, response.Headers.ETag);
 
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            if (start > 0)
-                await HashExistingAsync(part, hash, cancellation).ConfigureAwait(false);
-            await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
-            await using (var output = Disk(() => new FileStream(part, start > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true), "open"))
+            var hash = Sha256Pool.Rent();
+            try
             {
-                byte[] buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
-                try
+                if (start > 0)
+                    await HashExistingAsync(part, hash, cancellation).ConfigureAwait(false);
+                await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
+                await using (var output = Disk(() => new FileStream(part, start > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true), "open"))
                 {
-                    long total = start;
-                    int read;
-                    while ((read = await body.ReadAsync(buffer.AsMemory(0, bufferSize), timer.Token).ConfigureAwait(false)) > 0)
+                    byte[] buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
+                    try
                     {
-                        timer.Touch();
-                        if (total + read > bundle.Length)
+                        long total = start;
+                        int read;
+                        while ((read = await body.ReadAsync(buffer.AsMemory(0, bufferSize), timer.Token).ConfigureAwait(false)) > 0)
                         {
-                            await output.DisposeAsync().ConfigureAwait(false);
-                            Restart(part, validatorPath);
-                            SetOnDisk(0);
-                            throw new InvalidDataException($"{url} sent more than the {bundle.Length} bytes the manifest says; the reply was refused");
+                            timer.Touch();
+                            if (total + read > bundle.Length)
+                            {
+                                await output.DisposeAsync().ConfigureAwait(false);
+                                Restart(part, validatorPath);
+                                SetOnDisk(0);
+                                throw new InvalidDataException($"{url} sent more than the {bundle.Length} bytes the manifest says; the reply was refused");
+                            }
+                            try
+                            {
+                                await output.WriteAsync(buffer.AsMemory(0, read), cancellation).ConfigureAwait(false);
+                            }
+                            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                            {
+                                throw WriteFault(ex);
+                            }
+                            hash.AppendData(buffer, 0, read);
+                            total += read;
+                            SetOnDisk(total);
                         }
-                        await WriteAsync(output, buffer.AsMemory(0, read), cancellation).ConfigureAwait(false);
-                        hash.AppendData(buffer, 0, read);
-                        total += read;
-                        SetOnDisk(total);
+                        await DiskAsync(() => output.FlushAsync(cancellation), "write").ConfigureAwait(false);
+                        if (total < bundle.Length)
+                            throw new IOException($"{url} ended after {total} of {bundle.Length} bytes; the rest is fetched on the next attempt");
                     }
-                    await DiskAsync(() => output.FlushAsync(cancellation), "write").ConfigureAwait(false);
-                    if (total < bundle.Length)
-                        throw new IOException($"{url} ended after {total} of {bundle.Length} bytes; the rest is fetched on the next attempt");
+                    finally
+                    {
+                        ArrayPool<byte>.Shared.Return(buffer);
+                    }
                 }
-                finally
-                {
-                    ArrayPool<byte>.Shared.Return(buffer);
-                }
+                Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+                hash.TryGetHashAndReset(digest, out _);
+                await FinishAsync(part, validatorPath, Convert.ToHexStringLower(digest), cancellation).ConfigureAwait(false);
             }
-            await FinishAsync(part, validatorPath, Convert.ToHexStringLower(hash.GetHashAndReset()), cancellation).ConfigureAwait(false);
+            finally
+            {
+                Sha256Pool.Return(hash);
+            }
         }
         catch (OperationCanceledException) when (timer.Expired)
         {
@@ -201,17 +217,8 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
         }
     }
 
-    private async ValueTask WriteAsync(FileStream output, ReadOnlyMemory<byte> bytes, CancellationToken cancellation)
-    {
-        try
-        {
-            await output.WriteAsync(bytes, cancellation).ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new CacheWriteException($"the cache could not write {bundle.Name} in {cache.BundlesFolder}: {ex.Message}", ex);
-        }
-    }
+    private CacheWriteException WriteFault(Exception ex) =>
+        new($"the cache could not write {bundle.Name} in {cache.BundlesFolder}: {ex.Message}", ex);
 
     private async Task DiskAsync(Func<Task> action, string what)
     {

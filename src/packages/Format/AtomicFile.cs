@@ -14,7 +14,8 @@ public static class AtomicFile
         string temporary = TemporaryPathFor(path);
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // The bytes are at hand already: no stream buffer (a 4 KiB array per file adds up over thousands of bundles).
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk);
