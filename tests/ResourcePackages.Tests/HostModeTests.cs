@@ -186,6 +186,7 @@ public sealed class HostModeTests : IDisposable
         var next = NewLaunch();
         next.Launch();
         Assert.Equal([asset.Bundle], next.Package.CreateDownloader(18, 3, 5).FileNames);
+        next.WaitForStamps();
         flushAllowed.Set();
         run.WaitForStamps();
     }
