@@ -15,4 +15,5 @@ public sealed record ClientRunResult(
     int Frames,
     double MaxFrameWorkMs,
     double P99FrameWorkMs,
-    double MaxFrameIntervalMs);
+    double MaxFrameIntervalMs,
+    double DurableAfterSeconds = 0);

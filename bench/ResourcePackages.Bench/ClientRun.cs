@@ -8,8 +8,8 @@ namespace ResourcePackages.Bench;
 
 /// <summary>
 /// The measured child process: the launcher's sequence (version, manifest, download with 18 files at
-/// once, 3 retries, 12 s time-out) while the main thread runs a 60 Hz frame loop pumping
-/// <see cref="MainThreadQueue.Shared"/>, as the engine host does. It prints one result line.
+/// once, 3 retries, 12 s time-out) while the main thread runs a headless engine at 60 Hz, whose
+/// frames pump <see cref="MainThreadQueue.Shared"/>. It prints one result line.
 /// </summary>
 public static class ClientRun
 {
@@ -31,29 +31,33 @@ public static class ClientRun
         var system = new PackageSystem();
         system.Setup(new PackageSystemOptions { TrustedKeys = [key], Queue = MainThreadQueue.Shared });
         var package = system.AddPackage("DefaultPackage");
-        var loop = new FrameLoop();
+        using var loop = new FrameLoop(Path.Combine(cache, ".engine"));
         long peakHeap = 0;
         void Sample() => peakHeap = Math.Max(peakHeap, GC.GetTotalMemory(false));
 
         var init = package.Initialise(PackageModeSettings.Host(new BuiltInFolderSettings(Path.Combine(cache, ".none")), new CacheFolderSettings(new FolderHosts(folderUrl), cache)));
-        loop.Run(() => init.IsDone, TimeSpan.FromSeconds(30), Sample);
+        loop.Run(init, TimeSpan.FromSeconds(30), Sample);
         if (init.Status != AsyncOperationStatus.Succeed) return Report(Failed(init.Error));
 
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var clock = Stopwatch.StartNew();
         var version = package.RequestVersion(appendTimeTicks: true, 12);
-        loop.Run(() => version.IsDone, TimeSpan.FromSeconds(30), Sample);
+        loop.Run(version, TimeSpan.FromSeconds(30), Sample);
         if (version.Status != AsyncOperationStatus.Succeed) return Report(Failed(version.Error));
         var manifest = package.UpdateManifestTo(version.Version, 12);
-        loop.Run(() => manifest.IsDone, TimeSpan.FromSeconds(30), Sample);
+        loop.Run(manifest, TimeSpan.FromSeconds(30), Sample);
         if (manifest.Status != AsyncOperationStatus.Succeed) return Report(Failed(manifest.Error));
 
         var downloader = package.CreateDownloader(18, 3, 12);
         downloader.Begin();
-        loop.Run(() => downloader.IsDone, TimeSpan.FromMinutes(4), Sample);
+        loop.Run(downloader, TimeSpan.FromMinutes(4), Sample);
         clock.Stop();
         if (downloader.Status != AsyncOperationStatus.Succeed) return Report(Failed(downloader.Error));
 
+        // Not part of the timed sync: the background flush that lets the next launch skip hashing.
+        var durable = Stopwatch.StartNew();
+        system.WhenCacheDurable().Wait(TimeSpan.FromMinutes(2));
+        durable.Stop();
         var (maxWork, p99Work, maxInterval) = loop.Summary();
         long peakRss = ProcessMemory.PeakResidentBytes();
         peakHeap = Math.Max(peakHeap, GC.GetGCMemoryInfo().HeapSizeBytes);
@@ -62,7 +66,7 @@ public static class ClientRun
         GC.Collect();
         long live = GC.GetTotalMemory(true);
         return Report(new ClientRunResult(true, "", downloader.BytesFetched, downloader.FilesFetched, clock.Elapsed.TotalSeconds,
-            peakRss, peakHeap, live, collections, allocated, loop.Frames, maxWork, p99Work, maxInterval));
+            peakRss, peakHeap, live, collections, allocated, loop.Frames, maxWork, p99Work, maxInterval, durable.Elapsed.TotalSeconds));
     }
 
     private static ClientRunResult Failed(string error) => new(false, error, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);

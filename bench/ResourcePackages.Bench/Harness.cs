@@ -16,7 +16,7 @@ namespace ResourcePackages.Bench;
 public static class Harness
 {
     public const string TableHeader =
-        "| Package | curl (18 parallel) | curl + fsync of its files | client (18 at once, verified, flushed) | client / curl | client / (curl + fsync) | client peak RSS | client peak GC heap | longest main-thread frame work | p99 frame work | longest frame gap |\n" +
+        "| Package | curl (18 parallel) | curl + fsync of its files | client (18 at once, verified) | client / curl | client / (curl + fsync) | client peak RSS | client peak GC heap | longest main-thread frame work | p99 frame work | longest frame gap |\n" +
         "|---|---|---|---|---|---|---|---|---|---|---|";
 
     public static async Task<string> RunAsync(BenchScenario scenario, int rounds)
@@ -62,7 +62,8 @@ public static class Harness
                 if (!client.Succeeded) throw new InvalidOperationException($"client run failed: {client.Error}");
                 if (client.Bytes != bytes) throw new InvalidOperationException($"client fetched {client.Bytes} bytes, expected {bytes}");
                 Log($"client round {round + 1}: {client.Seconds:0.000} s, {Rate(bytes, client.Seconds)}, peak RSS {Mib(client.PeakRssBytes)}, " +
-                    $"peak GC heap {Mib(client.PeakGcHeapBytes)} ({client.GcCount} gen0 GCs, {Mib(client.AllocatedBytes)} allocated, {Mib(client.LiveHeapAfterBytes)} live after), frames {client.Frames}, longest frame work {client.MaxFrameWorkMs:0.00} ms");
+                    $"peak GC heap {Mib(client.PeakGcHeapBytes)} ({client.GcCount} gen0 GCs, {Mib(client.AllocatedBytes)} allocated, {Mib(client.LiveHeapAfterBytes)} live after), frames {client.Frames}, longest frame work {client.MaxFrameWorkMs:0.00} ms, " +
+                    $"background flush done {client.DurableAfterSeconds:0.00} s after success");
                 if (clientBest is null || client.Seconds < clientBest.Seconds) clientBest = client;
                 worst = worst is null ? client : worst with
                 {

@@ -129,6 +129,7 @@ public sealed class HostModeTests : IDisposable
         var run = NewLaunch();
         run.Launch();
         run.Download();
+        run.WaitForStamps();
         var asset = _published.Manifest.FindAsset("assembly-csharp.dll.bytes")!;
         string bundle = asset.Bundle;
         string cached = Path.Combine(_cache, "DefaultPackage", "bundles", bundle);
@@ -145,6 +146,55 @@ public sealed class HostModeTests : IDisposable
         Assert.Equal([bundle], next.Package.CreateDownloader(18, 3, 5).FileNames);
         Assert.Equal(AsyncOperationStatus.Succeed, next.Download().Status);
         Assert.Equal(_files["code/assembly-csharp.dll.bytes"], next.System.LoadAsset("assembly-csharp.dll.bytes", AssetKind.Text).Source.Bytes);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Downloaded_files_are_stamped_only_once_a_flush_has_put_them_on_the_device(bool flushWorks)
+    {
+        using var flushAllowed = new ManualResetEventSlim();
+        var run = NewLaunch();
+        run.System.Verifier.FlushFiles = _ => flushAllowed.Wait(TimeSpan.FromSeconds(20)) && flushWorks;
+        run.Launch();
+        Assert.Equal(AsyncOperationStatus.Succeed, run.Download().Status);
+        Assert.Empty(StampedNames()); // success is reported without waiting for the device
+
+        flushAllowed.Set();
+        run.WaitForStamps();
+        Assert.Equal(flushWorks ? _published.Manifest.Bundles.Select(b => b.Name).Order() : [], StampedNames());
+    }
+
+    [Fact]
+    public void A_launch_before_the_flush_has_finished_hashes_the_new_files_again()
+    {
+        using var flushAllowed = new ManualResetEventSlim();
+        var run = NewLaunch();
+        run.System.Verifier.FlushFiles = _ => flushAllowed.Wait(TimeSpan.FromSeconds(20));
+        run.Launch();
+        Assert.Equal(AsyncOperationStatus.Succeed, run.Download().Status);
+
+        // What a power cut can leave: the name, length and time of the file, but other bytes.
+        var asset = _published.Manifest.FindAsset("assembly-csharp.dll.bytes")!;
+        string cached = Path.Combine(_cache, "DefaultPackage", "bundles", asset.Bundle);
+        var time = File.GetLastWriteTimeUtc(cached);
+        byte[] bytes = File.ReadAllBytes(cached);
+        bytes[asset.Offset] ^= 0x01;
+        File.WriteAllBytes(cached, bytes);
+        File.SetLastWriteTimeUtc(cached, time);
+
+        var next = NewLaunch();
+        next.Launch();
+        Assert.Equal([asset.Bundle], next.Package.CreateDownloader(18, 3, 5).FileNames);
+        next.WaitForStamps();
+        flushAllowed.Set();
+        run.WaitForStamps();
+    }
+
+    private string[] StampedNames()
+    {
+        string stamps = Path.Combine(_cache, "DefaultPackage", BundleVerifier.StampFileName);
+        return File.Exists(stamps) ? File.ReadAllLines(stamps).Select(l => l.Split(' ')[0]).ToArray() : [];
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -10,6 +11,9 @@ namespace ResourcePackages.Client;
 /// SHA-256 runs over them; only a file of the manifest's length and hash is renamed into place. A
 /// part left by an earlier attempt or run is resumed with a byte range, guarded by If-Range with
 /// the strong ETag it came with, so a file that changed on the server restarts from zero.
+/// Nothing here waits for the device: the rename protects against a killed process, and a power cut
+/// is covered by trust, not by a flush per file (see <see cref="BundleVerifier"/>). The copy buffer
+/// is rented, so a package of thousands of bundles costs no more garbage than one of a few.
 /// </summary>
 internal sealed class BundleDownload(HttpClient http, PackageCache cache, BundleEntry bundle, int bufferSize)
 {
@@ -65,36 +69,58 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
             if (start == 0)
                 StoreValidator(validatorPath, response.Headers.ETag);
 
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            if (start > 0)
-                await HashExistingAsync(part, hash, cancellation).ConfigureAwait(false);
-            await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
-            await using (var output = Disk(() => new FileStream(part, start > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true), "open"))
+            var hash = Sha256Pool.Rent();
+            try
             {
-                var buffer = new byte[bufferSize];
-                long total = start;
-                int read;
-                while ((read = await body.ReadAsync(buffer, timer.Token).ConfigureAwait(false)) > 0)
+                if (start > 0)
+                    await HashExistingAsync(part, hash, cancellation).ConfigureAwait(false);
+                await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
+                await using (var output = Disk(() => new FileStream(part, start > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true), "open"))
                 {
-                    timer.Touch();
-                    if (total + read > bundle.Length)
+                    byte[] buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
+                    try
                     {
-                        await output.DisposeAsync().ConfigureAwait(false);
-                        Restart(part, validatorPath);
-                        SetOnDisk(0);
-                        throw new InvalidDataException($"{url} sent more than the {bundle.Length} bytes the manifest says; the reply was refused");
+                        long total = start;
+                        int read;
+                        while ((read = await body.ReadAsync(buffer.AsMemory(0, bufferSize), timer.Token).ConfigureAwait(false)) > 0)
+                        {
+                            timer.Touch();
+                            if (total + read > bundle.Length)
+                            {
+                                await output.DisposeAsync().ConfigureAwait(false);
+                                Restart(part, validatorPath);
+                                SetOnDisk(0);
+                                throw new InvalidDataException($"{url} sent more than the {bundle.Length} bytes the manifest says; the reply was refused");
+                            }
+                            try
+                            {
+                                await output.WriteAsync(buffer.AsMemory(0, read), cancellation).ConfigureAwait(false);
+                            }
+                            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                            {
+                                throw WriteFault(ex);
+                            }
+                            hash.AppendData(buffer, 0, read);
+                            total += read;
+                            SetOnDisk(total);
+                        }
+                        await DiskAsync(() => output.FlushAsync(cancellation), "write").ConfigureAwait(false);
+                        if (total < bundle.Length)
+                            throw new IOException($"{url} ended after {total} of {bundle.Length} bytes; the rest is fetched on the next attempt");
                     }
-                    await DiskAsync(() => output.WriteAsync(buffer.AsMemory(0, read), cancellation).AsTask(), "write").ConfigureAwait(false);
-                    hash.AppendData(buffer, 0, read);
-                    total += read;
-                    SetOnDisk(total);
+                    finally
+                    {
+                        ArrayPool<byte>.Shared.Return(buffer);
+                    }
                 }
-                await DiskAsync(() => output.FlushAsync(cancellation), "write").ConfigureAwait(false);
-                Disk(() => { output.Flush(flushToDisk: true); return 0; }, "write");
-                if (total < bundle.Length)
-                    throw new IOException($"{url} ended after {total} of {bundle.Length} bytes; the rest is fetched on the next attempt");
+                Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+                hash.TryGetHashAndReset(digest, out _);
+                await FinishAsync(part, validatorPath, Convert.ToHexStringLower(digest), cancellation).ConfigureAwait(false);
             }
-            await FinishAsync(part, validatorPath, Convert.ToHexStringLower(hash.GetHashAndReset()), cancellation).ConfigureAwait(false);
+            finally
+            {
+                Sha256Pool.Return(hash);
+            }
         }
         catch (OperationCanceledException) when (timer.Expired)
         {
@@ -138,20 +164,29 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
 
     private void StoreValidator(string validatorPath, EntityTagHeaderValue? etag)
     {
-        // Only a strong validator proves that later bytes belong to the same file.
+        // Only a strong validator proves that later bytes belong to the same file. It needs no flush:
+        // one lost or emptied by a power cut fails to parse and the part restarts, and a part whose
+        // tail never reached the device fails the hash of the whole file and is discarded.
         if (etag is { IsWeak: false })
-            Disk(() => { AtomicFile.Write(validatorPath, System.Text.Encoding.UTF8.GetBytes(etag.Tag)); return 0; }, "write");
+            Disk(() => { AtomicFile.Write(validatorPath, System.Text.Encoding.UTF8.GetBytes(etag.Tag), flushToDisk: false); return 0; }, "write");
         else
             AtomicFile.TryDelete(validatorPath);
     }
 
     private static async Task HashExistingAsync(string part, IncrementalHash hash, CancellationToken cancellation)
     {
-        await using var input = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, 128 * 1024, useAsync: true);
-        var buffer = new byte[128 * 1024];
-        int read;
-        while ((read = await input.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
-            hash.AppendData(buffer, 0, read);
+        await using var input = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(128 * 1024);
+        try
+        {
+            int read;
+            while ((read = await input.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
+                hash.AppendData(buffer, 0, read);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private static string HashPart(string part) => BundleVerifier.HashFile(part);
@@ -181,6 +216,9 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
             throw new CacheWriteException($"the cache could not {what} {bundle.Name} in {cache.BundlesFolder}: {ex.Message}", ex);
         }
     }
+
+    private CacheWriteException WriteFault(Exception ex) =>
+        new($"the cache could not write {bundle.Name} in {cache.BundlesFolder}: {ex.Message}", ex);
 
     private async Task DiskAsync(Func<Task> action, string what)
     {

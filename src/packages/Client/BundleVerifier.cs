@@ -9,13 +9,26 @@ namespace ResourcePackages.Client;
 /// again while its length and modification time stay the same; for the cache these stamps are kept
 /// in a file, so a launch over a large cache does not read every byte of it again. Damage that keeps
 /// length and time stamp is still caught: every load hashes the bytes it hands out.
+///
+/// Bundles are written without a flush per file. A stamp is a claim that the bytes on the device
+/// hash to the manifest's value, so it is only written for a file known durable: files verified in
+/// this run (downloaded, or hashed through the page cache) are stamped after one flush of the cache's
+/// file system, done in the background. A file whose flush did not happen (a killed process, a power
+/// cut, a failed flush) has no stamp, and the next run hashes it again before trusting it.
 /// </summary>
 internal sealed class BundleVerifier
 {
     public const string StampFileName = "verified.stamps";
     private const int StampFileLimit = 8 * 1024 * 1024;
 
-    private readonly ConcurrentDictionary<string, (long Length, DateTime Modified, string Sha256)> _known = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Stamp> _known = new(StringComparer.Ordinal);
+    private readonly object _saveLock = new();
+    private Task _saving = Task.CompletedTask;
+
+    private sealed record Stamp(long Length, DateTime Modified, string Sha256, bool Durable);
+
+    /// <summary>Flushes files to the device; true when they are there. Replaceable so tests can hold or fail it.</summary>
+    internal Func<IReadOnlyList<string>, bool> FlushFiles { get; set; } = FileSystemFlush.Flush;
 
     public bool IsIntact(string path, BundleEntry bundle)
     {
@@ -34,7 +47,8 @@ internal sealed class BundleVerifier
         {
             return false;
         }
-        _known[path] = (stamp.Length, stamp.LastWriteTimeUtc, sha);
+        // Read through the page cache: true for this boot, not yet proof of what the device holds.
+        _known[path] = new Stamp(stamp.Length, stamp.LastWriteTimeUtc, sha, Durable: false);
         return sha == bundle.Sha256;
     }
 
@@ -43,7 +57,7 @@ internal sealed class BundleVerifier
     {
         var file = new FileInfo(path);
         if (file.Exists)
-            _known[path] = (file.Length, file.LastWriteTimeUtc, sha256);
+            _known[path] = new Stamp(file.Length, file.LastWriteTimeUtc, sha256, Durable: false);
     }
 
     public void Forget(string path) => _known.TryRemove(path, out _);
@@ -64,7 +78,7 @@ internal sealed class BundleVerifier
                 if (parts.Length == 4 && PackageNames.IsBundleName(parts[0]) && long.TryParse(parts[1], out long length)
                     && long.TryParse(parts[2], out long ticks) && ticks is >= 0 and <= 3155378975999999999 && PackageNames.IsSha256Hex(parts[3]))
                 {
-                    _known.TryAdd(cache.BundlePath(parts[0]), (length, new DateTime(ticks, DateTimeKind.Utc), parts[3]));
+                    _known.TryAdd(cache.BundlePath(parts[0]), new Stamp(length, new DateTime(ticks, DateTimeKind.Utc), parts[3], Durable: true));
                 }
             }
         }
@@ -73,12 +87,39 @@ internal sealed class BundleVerifier
         }
     }
 
-    /// <summary>Writes the stamps of this cache's bundles; failing to is harmless (the next run hashes again).</summary>
-    public void SaveStamps(PackageCache cache)
+    /// <summary>
+    /// Queues a write of this cache's stamps behind any earlier one and returns at once; the task ends
+    /// when it is written. Files not yet known durable are flushed first and stamped only if that worked.
+    /// Failing is harmless: the next run hashes again.
+    /// </summary>
+    public Task SaveStamps(PackageCache cache)
+    {
+        lock (_saveLock)
+        {
+            _saving = _saving.ContinueWith(_ => SaveNow(cache), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            return _saving;
+        }
+    }
+
+    /// <summary>Ends when every stamp write queued so far has ended.</summary>
+    public Task WhenSaved()
+    {
+        lock (_saveLock)
+            return _saving;
+    }
+
+    private void SaveNow(PackageCache cache)
     {
         string prefix = cache.BundlesFolder + Path.DirectorySeparatorChar;
+        var pending = _known.Where(k => !k.Value.Durable && k.Key.StartsWith(prefix, StringComparison.Ordinal) && File.Exists(k.Key)).ToList();
+        if (pending.Count > 0 && FlushFiles(pending.Select(k => k.Key).ToList()))
+        {
+            // Only the stamp that was flushed: a file rewritten meanwhile keeps its own, pending one.
+            foreach (var (path, stamp) in pending)
+                _known.TryUpdate(path, stamp with { Durable = true }, stamp);
+        }
         var lines = _known
-            .Where(k => k.Key.StartsWith(prefix, StringComparison.Ordinal) && File.Exists(k.Key))
+            .Where(k => k.Value.Durable && k.Key.StartsWith(prefix, StringComparison.Ordinal) && File.Exists(k.Key))
             .Select(k => $"{Path.GetFileName(k.Key)} {k.Value.Length} {k.Value.Modified.Ticks} {k.Value.Sha256}\n")
             .Order(StringComparer.Ordinal);
         try

@@ -107,7 +107,9 @@ public sealed class PackageDownloader : PackageOperation
         {
             Interlocked.CompareExchange(ref firstError, ex.Message, null);
         }
-        _package.System.Verifier.SaveStamps(cache);
+        // The files are verified and in place now, which is what success reports; their stamps follow
+        // once a flush in the background has put them on the device.
+        _ = _package.System.Verifier.SaveStamps(cache);
         long bytes = Interlocked.Read(ref _bytesDone);
         int files = Volatile.Read(ref _filesDone);
         Queue.Post(() =>

@@ -81,6 +81,13 @@ public sealed class PackageSystem
     /// <summary>Loads from the default package.</summary>
     public AssetLease LoadAsset(string location, AssetKind kind) => DefaultPackage.LoadAsset(location, kind);
 
+    /// <summary>
+    /// Ends when what the cache verified so far is flushed to the device and stamped, so the next
+    /// launch need not hash it again. Nothing depends on it for safety; an application that quits
+    /// right after a large download may wait on it for a moment.
+    /// </summary>
+    public Task WhenCacheDurable() => Verifier.WhenSaved();
+
     private void RequireReady()
     {
         if (!IsReady)

@@ -41,7 +41,9 @@ internal sealed class RemoteFetcher(HttpClient http)
                 throw new InvalidDataException($"{url} is {response.Content.Headers.ContentLength} bytes, over the limit of {sizeLimit}");
             timer.Touch();
             await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
-            var buffer = new MemoryStream();
+            // Sized from the announced length when there is one, so a large manifest is not grown and copied.
+            long announced = response.Content.Headers.ContentLength ?? 0;
+            var buffer = new MemoryStream(announced is > 0 and <= int.MaxValue ? (int)announced : 0);
             var chunk = new byte[16 * 1024];
             int read;
             while ((read = await body.ReadAsync(chunk, timer.Token).ConfigureAwait(false)) > 0)
@@ -51,7 +53,7 @@ internal sealed class RemoteFetcher(HttpClient http)
                     throw new InvalidDataException($"{url} is over the limit of {sizeLimit} bytes");
                 buffer.Write(chunk, 0, read);
             }
-            return buffer.ToArray();
+            return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
         }
         catch (OperationCanceledException) when (timer.Expired)
         {

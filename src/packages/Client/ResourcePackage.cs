@@ -262,7 +262,7 @@ public sealed partial class ResourcePackage
         finally
         {
             if (cache is not null)
-                verifier.SaveStamps(cache);
+                _ = verifier.SaveStamps(cache);
         }
         return paths;
     }

@@ -3,21 +3,22 @@ namespace ResourcePackages.Format;
 /// <summary>
 /// Writes a whole file or nothing: the bytes go to a temporary file beside the target, are flushed
 /// to the disk, and replace the target by a rename. A crash leaves the old file or the new one,
-/// never half of either.
+/// never half of either. A caller that can detect a file lost to a power cut may skip the flush.
 /// </summary>
 public static class AtomicFile
 {
     public const string TemporarySuffix = ".tmp";
 
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool flushToDisk = true)
     {
         string temporary = TemporaryPathFor(path);
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // The bytes are at hand already: no stream buffer (a 4 KiB array per file adds up over thousands of bundles).
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk);
             }
             File.Move(temporary, path, overwrite: true);
         }

@@ -37,7 +37,8 @@ public static class ManifestEnvelope
     {
         if (envelope.Length > PackageNames.ManifestSizeLimit)
             throw new PackageFormatException($"manifest is {envelope.Length} bytes, over the limit of {PackageNames.ManifestSizeLimit}");
-        string keyId, signature, payloadText;
+        string keyId, signature;
+        byte[] payload;
         try
         {
             using var doc = JsonDocument.Parse(envelope.ToArray(), new JsonDocumentOptions { MaxDepth = 4 });
@@ -47,7 +48,9 @@ public static class ManifestEnvelope
                 throw new PackageFormatException($"manifest envelope version {version} is not supported");
             keyId = PackageManifest.Text(root, "keyId");
             signature = PackageManifest.Text(root, "signature");
-            payloadText = PackageManifest.Text(root, "payload");
+            // Decoded straight from the JSON bytes: a large manifest is not copied into a string first.
+            if (!PackageManifest.Member(root, "payload", JsonValueKind.String).TryGetBytesFromBase64(out payload!))
+                throw new PackageFormatException("manifest payload is not valid base64");
         }
         catch (JsonException ex)
         {
@@ -58,7 +61,6 @@ public static class ManifestEnvelope
             throw new PackageFormatException($"manifest envelope has a bad number: {ex.Message}", ex);
         }
 
-        byte[] payload = Base64(payloadText, "payload");
         if (signature.Length == 0 && keyId.Length == 0)
         {
             if (!allowUnsigned)

@@ -59,4 +59,7 @@ public sealed class HostHarness
         downloader.Begin();
         return Wait(downloader, 30);
     }
+
+    /// <summary>Waits until the stamps of what this run verified are on disk, as a run that lives long enough would.</summary>
+    public void WaitForStamps() => Assert.True(System.Verifier.WhenSaved().Wait(TimeSpan.FromSeconds(20)), "the stamps were not saved in 20 s");
 }
