@@ -24,7 +24,7 @@ public static class ClientRun
     public static Task<int> RunAsChildAsync(string[] args)
     {
         string Arg(string name) => args[Array.IndexOf(args, name) + 1];
-        var folderUrl = $"{Arg("--base")}/{PublishLayout.RelativeFolder("Android", "Release", "1.0.0")}";
+        var folderUrl = $"{Arg("--base")}/{PublishLayout.RelativeFolder("android", "Release", "1.0.0")}";
         var cache = Arg("--cache");
         var key = TrustedKey.Load(Arg("--key"));
 

@@ -39,7 +39,7 @@ public static class Harness
             {
                 Root = publish, Port = 0, LogToConsole = false, KeepJournal = false,
             });
-            var folderUrl = $"{server.PackageBaseUrl}/{PublishLayout.RelativeFolder("Android", "Release", "1.0.0")}";
+            var folderUrl = $"{server.PackageBaseUrl}/{PublishLayout.RelativeFolder("android", "Release", "1.0.0")}";
             var urls = build.Manifest.Bundles.Select(b => $"{folderUrl}/{b.Name}").ToList();
             long bytes = build.Manifest.Bundles.Sum(b => b.Length);
 

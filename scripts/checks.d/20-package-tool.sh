@@ -30,7 +30,7 @@ head -c 400000 /dev/urandom > "$work/content/code/assembly-csharp.dll.bytes"
 echo '{"name":"app"}' > "$work/content/ui/createapp.template.json"
 build() { pt build "$work/content" -o "$work/publish" --app-version 1.0.0 --package-version "$1" --key "$work/key.pem"; }
 build v1 >/dev/null || fail "build"
-folder="$work/publish/qx/assetbundles/Android/Release/qx/1.0.0"
+folder="$work/publish/qx/assetbundles/android/Release/qx/1.0.0"
 [ "$(cat "$folder/DefaultPackage.version")" = v1 ] || fail "version file"
 before=$(cd "$folder" && sha256sum * | sort)
 build v1 >/dev/null || fail "unchanged rebuild"
@@ -44,7 +44,7 @@ dotnet "$server" --root "$work/publish" --port "$port" --quiet >"$work/server.lo
 server_pid=$!
 base="http://127.0.0.1:$port/game/app/update/uploads/package"
 for _ in $(seq 1 100); do
-    curl -fs "$base/qx/assetbundles/Android/Release/qx/1.0.0/DefaultPackage.version" >/dev/null 2>&1 && break
+    curl -fs "$base/qx/assetbundles/android/Release/qx/1.0.0/DefaultPackage.version" >/dev/null 2>&1 && break
     sleep 0.1
 done
 sync() { pt sync --cache "$work/cache-$1" --main "$base" --app-version 1.0.0 --trusted-key "$work/$1.pub.pem"; }

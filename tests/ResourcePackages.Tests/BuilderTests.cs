@@ -23,9 +23,9 @@ public sealed class BuilderTests : IDisposable
         string content = ContentFolder.Write(_temp.Sub("content"), files);
         string root = _temp.Sub("root");
 
-        var result = PackageBuilder.Publish(new PackageBuildRequest(content, "DefaultPackage", "v7", "Android", "Debug", "2.1.0") { SigningKey = _key }, root);
+        var result = PackageBuilder.Publish(new PackageBuildRequest(content, "DefaultPackage", "v7", "android", "Debug", "2.1.0") { SigningKey = _key }, root);
 
-        string folder = Path.Combine(root, "qx", "assetbundles", "Android", "Debug", "qx", "2.1.0");
+        string folder = Path.Combine(root, "qx", "assetbundles", "android", "Debug", "qx", "2.1.0");
         Assert.Equal(folder, result.OutputFolder);
         Assert.Equal("v7\n", File.ReadAllText(Path.Combine(folder, "DefaultPackage.version")));
         var manifest = ManifestEnvelope.Open(File.ReadAllBytes(Path.Combine(folder, "DefaultPackage_v7.manifest")), [_key.PublicKey]);

@@ -12,7 +12,7 @@ internal static class BuildCommand
     {
         var content = new Argument<DirectoryInfo>("content") { Description = "The content folder: each top-level folder or file becomes one bundle." };
         var output = new Option<DirectoryInfo>("--output", "-o") { Description = "The publish root, served as is below /game/app/update/uploads/package/.", Required = true };
-        var platform = new Option<string>("--platform") { Description = "Platform folder of the launcher's remote layout.", DefaultValueFactory = _ => "Android" };
+        var platform = new Option<string>("--platform") { Description = "Platform folder of the launcher's remote layout.", DefaultValueFactory = _ => "android" };
         var build = new Option<string>("--build") { Description = "Build folder: Release or Debug.", DefaultValueFactory = _ => "Release" };
         build.AcceptOnlyFromAmong("Release", "Debug");
         var appVersion = new Option<string>("--app-version") { Description = "Application version folder.", Required = true };

@@ -17,7 +17,7 @@ internal static class SyncCommand
         var cache = new Option<DirectoryInfo>("--cache") { Description = "The cache root; the package's cache is the folder named after it inside.", Required = true };
         var main = new Option<string>("--main") { Description = "Main host's package base URL, e.g. https://host/game/app/update/uploads/package.", Required = true };
         var fallback = new Option<string>("--fallback") { Description = "Fallback host's package base URL (default: the main one)." };
-        var platform = new Option<string>("--platform") { Description = "Platform folder of the remote layout.", DefaultValueFactory = _ => "Android" };
+        var platform = new Option<string>("--platform") { Description = "Platform folder of the remote layout.", DefaultValueFactory = _ => "android" };
         var build = new Option<string>("--build") { Description = "Build folder: Release or Debug.", DefaultValueFactory = _ => "Release" };
         build.AcceptOnlyFromAmong("Release", "Debug");
         var appVersion = new Option<string>("--app-version") { Description = "Application version folder.", Required = true };

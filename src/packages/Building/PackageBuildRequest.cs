@@ -10,7 +10,7 @@ public sealed record PackageBuildRequest(
     string ContentFolder,
     string PackageName,
     string PackageVersion,
-    string Platform = "Android",
+    string Platform = "android",
     string Build = "Release",
     string AppVersion = "1.0.0")
 {

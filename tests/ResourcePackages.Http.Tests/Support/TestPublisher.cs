@@ -10,7 +10,7 @@ namespace ResourcePackages.Http.Tests.Support;
 public sealed class TestPublisher : IDisposable
 {
     public const string Package = "DefaultPackage";
-    public const string Platform = "Android";
+    public const string Platform = "android";
     public const string Build = "Release";
     public const string AppVersion = "1.0.0";
 
