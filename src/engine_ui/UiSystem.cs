@@ -58,29 +58,18 @@ public sealed class UiSystem : IFrameDrawer
     public void MarkLayoutDirty() => _layoutDirty = true;
     internal void MarkOrderDirty() => _orderDirty = true;
 
-    internal void Register(UiCanvas canvas)
+    internal void Register(DrawLayer layer)
     {
-        canvas.Sequence = ++_sequence;
-        _canvases.Add(canvas);
+        layer.Sequence = ++_sequence;
+        if (layer is UiCanvas canvas) _canvases.Add(canvas);
+        else _renderers.Add((SortedRenderer)layer);
         _orderDirty = true;
     }
 
-    internal void Unregister(UiCanvas canvas)
+    internal void Unregister(DrawLayer layer)
     {
-        _canvases.Remove(canvas);
-        _orderDirty = true;
-    }
-
-    internal void Register(SortedRenderer renderer)
-    {
-        renderer.Sequence = ++_sequence;
-        _renderers.Add(renderer);
-        _orderDirty = true;
-    }
-
-    internal void Unregister(SortedRenderer renderer)
-    {
-        _renderers.Remove(renderer);
+        if (layer is UiCanvas canvas) _canvases.Remove(canvas);
+        else _renderers.Remove((SortedRenderer)layer);
         _orderDirty = true;
     }
 
