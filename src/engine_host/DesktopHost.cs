@@ -22,13 +22,15 @@ public sealed unsafe class DesktopHost : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new NoDisplayException();
+        var settings = options.ToEngineOptions(engineOptions);
+        settings.Validate();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, title);
+        Raylib.InitWindow(settings.ScreenWidth, settings.ScreenHeight, title);
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException();
         Raylib.SetTargetFPS(options.FramesPerSecond);
-        Engine = new GameEngine(options.ToEngineOptions(engineOptions));
+        Engine = new GameEngine(settings);
         Ui = UiSystem.For(Engine);
         Ui.Texts.Evicted += image => _evicted.Add(image.Id);
     }
@@ -47,8 +49,9 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         if (_options.ScreenshotPath is { } path && !_screenshotTaken)
         {
-            // Ended before the requested moment: the last frame is the best picture there is.
-            Engine.Log.Warning($"the run ended before --screenshot-at {_options.ScreenshotAt}; taking the last frame");
+            // Ended before the requested moment (or asked for the end): the last frame is the best picture there is.
+            if (double.IsFinite(_options.ScreenshotAt))
+                Engine.Log.Warning($"the run ended before --screenshot-at {_options.ScreenshotAt}; taking the last frame");
             Raylib.BeginDrawing();
             _painter.Paint(Ui.DrawList);
             Capture(path);

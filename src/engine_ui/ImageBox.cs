@@ -18,13 +18,13 @@ public sealed class ImageBox : UiGraphic
                 _texture = UiTexture.Load(Path.Combine(AppContext.BaseDirectory, texturePath));
             return _texture;
         }
-        set => _texture = value;
+        set { CheckThread(); _texture = value; }
     }
 
-    public string? TexturePath { get => texturePath; set { texturePath = value; _texture = null; } }
+    public string? TexturePath { get => texturePath; set { CheckThread(); texturePath = value; _texture = null; } }
 
     /// <summary>Fit the texture inside the area at its own width-to-height ratio, centred, instead of stretching it.</summary>
-    public bool KeepsAspectRatio { get => keepsAspectRatio; set => keepsAspectRatio = value; }
+    public bool KeepsAspectRatio { get => keepsAspectRatio; set { CheckThread(); keepsAspectRatio = value; } }
 
     internal override void Emit(DrawList list, UiRect rect, float screenHeight, ColorRgba tint)
     {

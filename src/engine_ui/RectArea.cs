@@ -29,6 +29,7 @@ public sealed class RectArea : Component
     /// <summary>Anchors both corners at one point and sets the size around it (a fixed-size box).</summary>
     public void PlaceAt(Vector2 anchor, Vector2 centerOffset, Vector2 size)
     {
+        CheckThread();
         AnchorLowerLeft = anchor;
         AnchorUpperRight = anchor;
         LowerLeftOffset = centerOffset - size / 2;
@@ -38,6 +39,7 @@ public sealed class RectArea : Component
     /// <summary>Fills the parent, inset by the given pixels on each side.</summary>
     public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
+        CheckThread();
         AnchorLowerLeft = Vector2.Zero;
         AnchorUpperRight = Vector2.One;
         LowerLeftOffset = new Vector2(left, bottom);
@@ -95,8 +97,9 @@ public sealed class RectArea : Component
         UiSystem.For(Engine).MarkLayoutDirty();
     }
 
-    private void Set(ref Vector2 field, Vector2 value)
+    private void Set(ref Vector2 field, Vector2 value, [System.Runtime.CompilerServices.CallerMemberName] string member = "")
     {
+        CheckThread(member);
         if (field == value) return;
         field = value;
         _dirty = true;

@@ -41,7 +41,7 @@ public sealed class SkiaPainter : IDisposable
         }
     }
 
-    /// <summary>Paints the list at the given size and writes it as a PNG file (atomically: a partial file never stays).</summary>
+    /// <summary>Paints the list at the given size and writes it as a PNG file, whole or not at all.</summary>
     public void WritePng(DrawList list, int width, int height, string path, ColorRgba background)
     {
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul))
@@ -51,9 +51,7 @@ public sealed class SkiaPainter : IDisposable
         using var data = snapshot.Encode(SKEncodedImageFormat.Png, 100);
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + ".part";
-        using (var file = File.Create(temp)) data.SaveTo(file);
-        File.Move(temp, full, overwrite: true);
+        DurableIo.AtomicFile.Write(full, data.AsSpan());
     }
 
     /// <summary>Forgets the uploaded pixels of an image that will not be drawn again.</summary>

@@ -19,20 +19,24 @@ public sealed class TextLabel : UiGraphic
     /// <summary>Labels let the pointer through to what lies under them (a button's background) unless set otherwise.</summary>
     public TextLabel() => CatchesPointer = false;
 
-    public string Text { get => text; set => text = value ?? ""; }
+    public string Text { get => text; set { CheckThread(); text = value ?? ""; } }
     public float FontSize
     {
         get => fontSize;
-        set => fontSize = value is > 0 and <= TextShaper.MaxSize
-            ? value
-            : throw new ArgumentOutOfRangeException(nameof(value), value, $"A font size is more than 0 and at most {TextShaper.MaxSize} pixels.");
+        set
+        {
+            CheckThread();
+            fontSize = value is > 0 and <= TextShaper.MaxSize
+                ? value
+                : throw new ArgumentOutOfRangeException(nameof(value), value, $"A font size is more than 0 and at most {TextShaper.MaxSize} pixels.");
+        }
     }
-    public HorizontalAlign HorizontalAlign { get => horizontalAlign; set => horizontalAlign = value; }
-    public VerticalAlign VerticalAlign { get => verticalAlign; set => verticalAlign = value; }
-    public bool Wraps { get => wraps; set => wraps = value; }
+    public HorizontalAlign HorizontalAlign { get => horizontalAlign; set { CheckThread(); horizontalAlign = value; } }
+    public VerticalAlign VerticalAlign { get => verticalAlign; set { CheckThread(); verticalAlign = value; } }
+    public bool Wraps { get => wraps; set { CheckThread(); wraps = value; } }
 
     /// <summary>Language code of the text; null uses <see cref="UiSystem.DefaultLanguage"/>.</summary>
-    public string? Language { get => language; set => language = value; }
+    public string? Language { get => language; set { CheckThread(); language = value; } }
 
     /// <summary>The cached image for the text as it would be drawn in <paramref name="rect"/>.</summary>
     public TextImage ImageFor(UiRect rect)

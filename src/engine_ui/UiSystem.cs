@@ -26,6 +26,7 @@ public sealed class UiSystem : IFrameDrawer
     private int _screenStamp;
     private PushButton? _hovered, _pressed;
     private bool _pointerWasDown;
+    private string _defaultLanguage = "en";
 
     private UiSystem(GameEngine engine)
     {
@@ -45,7 +46,16 @@ public sealed class UiSystem : IFrameDrawer
         Systems.TryGetValue(engine, out var system) && (system._layoutDirty || system.ScreenChanged());
 
     /// <summary>Language of texts that do not name their own.</summary>
-    public string DefaultLanguage { get; set; } = "en";
+    public string DefaultLanguage
+    {
+        get => _defaultLanguage;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _engine.CheckThread("UiSystem.DefaultLanguage");
+            _defaultLanguage = value;
+        }
+    }
 
     public TextImageCache Texts { get; } = new();
     public DrawList DrawList { get; } = new();
@@ -55,7 +65,11 @@ public sealed class UiSystem : IFrameDrawer
 
     public PushButton? HoveredButton => _hovered;
 
-    public void MarkLayoutDirty() => _layoutDirty = true;
+    public void MarkLayoutDirty()
+    {
+        _engine.CheckThread("UiSystem.MarkLayoutDirty");
+        _layoutDirty = true;
+    }
     internal void MarkOrderDirty() => _orderDirty = true;
 
     internal void Register(DrawLayer layer)
@@ -78,6 +92,7 @@ public sealed class UiSystem : IFrameDrawer
     /// <summary>Lays out and fills the draw list; the engine calls it once per frame.</summary>
     public void BuildFrame()
     {
+        _engine.CheckThread("UiSystem.BuildFrame");
         ResolveLayout();
         if (_orderDirty) SortLayers();
         var list = DrawList;
@@ -177,6 +192,7 @@ public sealed class UiSystem : IFrameDrawer
     /// </summary>
     public void DispatchPointer(float x, float y, bool down)
     {
+        _engine.CheckThread("UiSystem.DispatchPointer");
         var hit = HitTest(x, y);
         if (hit != _hovered)
         {

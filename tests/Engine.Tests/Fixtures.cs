@@ -61,6 +61,7 @@ public sealed class Probe : Component
 public sealed class ManualOperation : Operations.IOperation
 {
     public bool IsDone { get; set; }
+    public string Error { get; set; } = "";
 }
 
 public static class Json

@@ -68,12 +68,13 @@ public class ServiceTests
 
     [Theory]
     [InlineData("80", 0, 80, 0, 0)]
+    [InlineData("80,40", 0, 80, 0, 40)]
     [InlineData("10, 20, 30, 40", 10, 20, 30, 40)]
     public void Safe_area_flags_parse(string text, int l, int t, int r, int b)
         => Assert.Equal(new SafeAreaInsets(l, t, r, b), SafeAreaInsets.Parse(text));
 
     [Theory]
-    [InlineData("1,2")]
+    [InlineData("1,2,3")]
     [InlineData("-5")]
     [InlineData("top")]
     public void Bad_safe_area_flags_are_refused(string text)

@@ -27,7 +27,11 @@ public sealed class ContentLibrary
         if (!_sources.Contains(source)) _sources.Add(source);
     }
 
-    public bool RemoveSource(IContentSource source) => source != BuiltIn && _sources.Remove(source);
+    public bool RemoveSource(IContentSource source)
+    {
+        _engine.CheckThread("ContentLibrary.RemoveSource");
+        return source != BuiltIn && _sources.Remove(source);
+    }
 
     /// <summary>Loads and checks the template file named <paramref name="name"/>.</summary>
     public ObjectTemplate LoadTemplate(string name)

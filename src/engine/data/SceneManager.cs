@@ -66,7 +66,7 @@ public sealed class SceneManager
         try
         {
             LoadScene(op.SceneName);
-            op.Complete(null);
+            op.Complete("");
         }
         catch (SceneDataException ex)
         {

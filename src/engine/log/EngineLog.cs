@@ -16,12 +16,13 @@ public sealed class EngineLog : IDisposable
     private readonly MainThreadQueue _queue;
     private StreamWriter? _file;
     private volatile int _minimum;
+    private volatile bool _toConsole;
 
     internal EngineLog(int mainThreadId, MainThreadQueue queue, string? filePath, bool toConsole)
     {
         _mainThreadId = mainThreadId;
         _queue = queue;
-        WritesToConsole = toConsole;
+        _toConsole = toConsole;
         FilePath = filePath;
         if (filePath is not null)
         {
@@ -52,17 +53,27 @@ public sealed class EngineLog : IDisposable
     /// <summary>Where the log file is written, or null when there is none.</summary>
     public string? FilePath { get; }
 
-    public bool WritesToConsole { get; set; }
+    public bool WritesToConsole
+    {
+        get => _toConsole;
+        set { CheckMainThread("EngineLog.WritesToConsole"); _toConsole = value; }
+    }
 
     /// <summary>Messages below this kind are dropped. <see cref="LogType.Error"/> keeps errors and exceptions only.</summary>
     public LogType MinimumLevel
     {
         get => (LogType)_minimum;
-        set => _minimum = (int)value;
+        set { CheckMainThread("EngineLog.MinimumLevel"); _minimum = (int)value; }
     }
 
     /// <summary>Each message that passes the filter, delivered on the main thread.</summary>
     public event LogMessageHandler? MessageReceived;
+
+    // Writing goes from any thread; what the log does with the lines is set on the main thread.
+    private void CheckMainThread(string what)
+    {
+        if (Environment.CurrentManagedThreadId != _mainThreadId) throw new WrongThreadException(what);
+    }
 
     public void Info(string message) => Write(LogType.Info, message, "");
     public void Warning(string message) => Write(LogType.Warning, message, "");

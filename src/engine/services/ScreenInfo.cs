@@ -3,15 +3,28 @@ namespace Engine;
 /// <summary>The screen (or window) size in pixels and the safe area inside it.</summary>
 public sealed class ScreenInfo
 {
-    internal ScreenInfo(int width, int height, SafeAreaInsets insets)
+    private readonly GameEngine _engine;
+    private SafeAreaInsets _insets;
+
+    internal ScreenInfo(GameEngine engine, int width, int height, SafeAreaInsets insets)
     {
+        _engine = engine;
         SetSize(width, height);
         Insets = insets;
     }
 
     public int Width { get; private set; }
     public int Height { get; private set; }
-    public SafeAreaInsets Insets { get; set; }
+
+    public SafeAreaInsets Insets
+    {
+        get => _insets;
+        set
+        {
+            _engine.CheckThread("ScreenInfo.Insets");
+            _insets = value;
+        }
+    }
 
     /// <summary>The part of the screen free of notches and rounded corners, with the origin at the bottom left.</summary>
     public PixelRect SafeArea
@@ -29,6 +42,7 @@ public sealed class ScreenInfo
     public void SetSize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A screen of {width}x{height} pixels is not possible.");
+        _engine.CheckThread("ScreenInfo.SetSize");
         Width = width;
         Height = height;
     }
