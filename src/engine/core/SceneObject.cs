@@ -169,8 +169,8 @@ public sealed class SceneObject
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
-            throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
+        if (ComponentTypeInfo.WhyNotUsable(type) is { } unusable)
+            throw new ArgumentException(unusable + ".", nameof(type));
         return AddComponent((Component)Activator.CreateInstance(type)!);
     }
 

@@ -44,8 +44,8 @@ internal static class SceneBuilder
                 var where = $"{o.Describe()} > {c.Describe()}";
                 var type = engine.Types.Find(c.TypeName)
                     ?? throw new SceneDataException(doc.File, where, $"unknown type \"{c.TypeName}\" (not in any registered assembly; names are full type names)");
-                if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.IsGenericTypeDefinition)
-                    throw new SceneDataException(doc.File, where, $"\"{c.TypeName}\" is not a concrete component type");
+                if (ComponentTypeInfo.WhyNotUsable(type) is { } unusable)
+                    throw new SceneDataException(doc.File, where, unusable);
                 if (type.GetConstructor(Type.EmptyTypes) is null)
                     throw new SceneDataException(doc.File, where, $"\"{c.TypeName}\" has no parameterless constructor");
                 Component component;
