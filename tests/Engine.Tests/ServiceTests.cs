@@ -66,6 +66,22 @@ public class ServiceTests
         Assert.Equal(0, host.Engine.Time.FrameCount);
     }
 
+    public static TheoryData<string, EngineOptions> BadOptions => new()
+    {
+        { "../up", new EngineOptions { AppName = "../up" } },
+        { "ScreenWidth", new EngineOptions { ScreenWidth = 0 } },
+        { "must not be negative", new EngineOptions { SafeAreaInsets = new SafeAreaInsets(0, -1, 0, 0) } },
+        { "leave nothing", new EngineOptions { ScreenHeight = 100, SafeAreaInsets = new SafeAreaInsets(0, 60, 0, 40) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOptions))]
+    public void Options_the_engine_cannot_run_with_are_refused_naming_the_setting(string expected, EngineOptions options)
+    {
+        var error = Assert.ThrowsAny<ArgumentException>(() => new GameEngine(options with { LogToConsole = false, LogToFile = false }));
+        Assert.Contains(expected, error.Message);
+    }
+
     [Theory]
     [InlineData("80", 0, 80, 0, 0)]
     [InlineData("80,40", 0, 80, 0, 40)]

@@ -55,6 +55,8 @@ public class HostOptionsTests
         // Without settings of its own the program gets a window of the host's default size.
         var plain = HostOptions.Parse([]).ToEngineOptions();
         Assert.Equal((HostOptions.DefaultWindowWidth, HostOptions.DefaultWindowHeight), (plain.ScreenWidth, plain.ScreenHeight));
+        // Flags that do not fit the program's own screen are a bad command line too.
+        Assert.Equal(2, GameHost.Run(["--headless", "--safe-area", "0,700,0,700"], (_, _) => throw new InvalidOperationException("must not build"), program));
     }
 
     [Theory]

@@ -32,6 +32,9 @@ public static class SampleScene
         ("Korean", "ko", "리소스를 다운로드하는 중입니다. 게임을 종료하지 마세요!"),
     ];
 
+    /// <summary>Starts the log line of each click, followed by the button's new label.</summary>
+    public const string ClickReport = "sample: clicked, the button says ";
+
     public const float RowHeight = 60;
     public const float BarWidth = 560, BarHeight = 28, BarCenterFromBottom = 80;
     public const float ButtonWidth = 340, ButtonHeight = 72, ButtonCenterFromBottom = 180;
@@ -73,7 +76,9 @@ public static class SampleScene
             button.Label!.Text = clicks == 1 ? "Clicked once" : $"Clicked {clicks} times";
             // Odd counts turn the button blue, so a picture shows that the click arrived.
             button.GetComponent<ImageBox>()!.Color = clicks % 2 == 1 ? ClickedButtonColor : ButtonColor;
+            engine.Log.Info($"{ClickReport}{button.Label.Text}");
         });
+        button.SceneObject.AddComponent<InputReport>();
 
         var bar = UiBuilder.Bar(content.SceneObject, "ProgressBar", BarBack, BarFill,
             new Vector2(0.5f, 0), new Vector2(0, BarCenterFromBottom), new Vector2(BarWidth, BarHeight), 0, 100);
