@@ -10,24 +10,27 @@ namespace Engine.Text;
 /// </summary>
 public sealed class FontChain
 {
-    private static readonly Dictionary<string, FontChain> Chains = new(StringComparer.Ordinal);
-    private static readonly object Gate = new();
-
     private static readonly string[] Fallbacks =
     [
         FontLibrary.Latin, FontLibrary.Arabic, FontLibrary.Hebrew, FontLibrary.Thai,
         FontLibrary.SimplifiedChinese, FontLibrary.TraditionalChinese, FontLibrary.Japanese, FontLibrary.Korean,
     ];
 
-    private FontChain(string language, IReadOnlyList<ShapingFont> fonts)
+    internal FontChain(string language, IReadOnlyList<ShapingFont> fonts)
     {
         Language = language;
         Fonts = fonts;
     }
 
     public string Language { get; }
+
+    /// <summary>The fonts in order; those whose files cannot be opened are left out (see <see cref="FontLibrary.Problems"/>).</summary>
     public IReadOnlyList<ShapingFont> Fonts { get; }
-    public ShapingFont Primary => Fonts[0];
+
+    /// <summary>The first font that could be opened; throws when none could.</summary>
+    public ShapingFont Primary => Fonts.Count > 0
+        ? Fonts[0]
+        : throw new InvalidOperationException($"No font of the chain for \"{Language}\" can be opened.");
 
     /// <summary>The file name of the font that leads the chain of a language code.</summary>
     public static string PrimaryFontFile(string language) => language switch
@@ -45,21 +48,18 @@ public sealed class FontChain
     public static bool IsRightToLeftLanguage(string language) =>
         language is "ar" or "he" or "iw" or "fa" or "ur" or "yi";
 
-    public static FontChain For(string language)
+    /// <summary>The chain of the program's fonts (<see cref="FontLibrary.Shared"/>) for a language code.</summary>
+    public static FontChain For(string language) => FontLibrary.Shared.ChainFor(language);
+
+    /// <summary>The font files of a language's chain, in order: its own, Latin, then the other scripts.</summary>
+    internal static IEnumerable<string> FilesFor(string language)
     {
-        language ??= "";
-        lock (Gate)
-        {
-            if (Chains.TryGetValue(language, out var chain)) return chain;
-            var primary = PrimaryFontFile(language);
-            var files = new List<string> { primary };
-            // Latin letters and digits right after a script font, then the remaining fallbacks.
-            if (primary != FontLibrary.Latin) files.Add(FontLibrary.Latin);
-            files.AddRange(Fallbacks.Where(f => !files.Contains(f)));
-            chain = new FontChain(language, files.Select(FontLibrary.Get).ToArray());
-            Chains[language] = chain;
-            return chain;
-        }
+        var primary = PrimaryFontFile(language);
+        var files = new List<string> { primary };
+        // Latin letters and digits right after a script font, then the remaining fallbacks.
+        if (primary != FontLibrary.Latin) files.Add(FontLibrary.Latin);
+        files.AddRange(Fallbacks.Where(f => !files.Contains(f)));
+        return files;
     }
 
     /// <summary>
@@ -67,10 +67,13 @@ public sealed class FontChain
     /// text order, each once. Control and invisible formatting characters are not drawn and are not
     /// reported. An empty result means every character gets a real glyph.
     /// </summary>
-    public static IReadOnlyList<int> FindMissingGlyphs(string text, string language)
+    public static IReadOnlyList<int> FindMissingGlyphs(string text, string language) => For(language).FindMissingGlyphs(text);
+
+    /// <summary>The characters of <paramref name="text"/> that no font of this chain can draw (see the static form).</summary>
+    public IReadOnlyList<int> FindMissingGlyphs(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var chain = For(language);
+        var chain = this;
         var missing = new List<int>();
         foreach (var rune in text.EnumerateRunes())
         {

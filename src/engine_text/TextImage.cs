@@ -6,8 +6,6 @@ namespace Engine.Text;
 /// </summary>
 public sealed class TextImage
 {
-    private static long _nextId;
-
     public TextImage(int width, int height, byte[] rgba, int lineCount, IReadOnlyList<int> missingGlyphs)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size.", nameof(rgba));
@@ -16,12 +14,12 @@ public sealed class TextImage
         Rgba = rgba;
         LineCount = lineCount;
         MissingGlyphs = missingGlyphs;
-        Id = Interlocked.Increment(ref _nextId);
+        Id = PixelIds.Next();
     }
 
     public static TextImage Empty { get; } = new(0, 0, [], 0, []);
 
-    /// <summary>Unique per image; backends key their uploaded textures by it.</summary>
+    /// <summary>Unique among everything a painter uploads (<see cref="PixelIds"/>); backends key their textures by it.</summary>
     public long Id { get; }
     public int Width { get; }
     public int Height { get; }

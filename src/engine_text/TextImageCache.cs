@@ -12,7 +12,7 @@ public sealed class TextImageCache
 {
     private readonly Dictionary<TextRequest, LinkedListNode<Entry>> _entries = new();
     private readonly LinkedList<Entry> _recency = new();
-    private readonly TextShaper _shaper;
+    private TextShaper _shaper;
     private long _frame;
 
     public TextImageCache(int capacity = 4096, int softCapacity = 256, int keepFrames = 120, TextShaper? shaper = null)
@@ -24,6 +24,22 @@ public sealed class TextImageCache
         SoftCapacity = softCapacity;
         KeepFrames = keepFrames;
         _shaper = shaper ?? new TextShaper();
+    }
+
+    /// <summary>
+    /// The fonts texts are shaped with. Setting another library drops every cached block (backends
+    /// hear of each through <see cref="Evicted"/>), so texts are shaped again with the new fonts.
+    /// </summary>
+    public FontLibrary Fonts
+    {
+        get => _shaper.Fonts;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value == _shaper.Fonts) return;
+            _shaper = new TextShaper(value);
+            while (_recency.Last is { } last) Drop(last);
+        }
     }
 
     public int Capacity { get; }

@@ -21,12 +21,19 @@ public sealed class TextShaper
     private readonly List<DirectionalRun> _runs = [];
     private readonly List<int> _breaks = [];
 
+    /// <param name="fonts">Where the fonts come from; null uses <see cref="FontLibrary.Shared"/>.</param>
+    public TextShaper(FontLibrary? fonts = null) => Fonts = fonts ?? FontLibrary.Shared;
+
+    public FontLibrary Fonts { get; }
+
     public TextImage Render(in TextRequest request)
     {
         if (string.IsNullOrEmpty(request.Text) || !(request.Size > 0)) return TextImage.Empty;
         if (request.Size > MaxSize)
             throw new ArgumentOutOfRangeException(nameof(request), request.Size, $"Font sizes go up to {MaxSize} pixels.");
-        var chain = FontChain.For(request.Language);
+        var chain = Fonts.ChainFor(request.Language);
+        // No font at all could be opened: nothing to draw, but the text is still reported as not drawable.
+        if (chain.Fonts.Count == 0) return new TextImage(0, 0, [], 0, chain.FindMissingGlyphs(request.Text));
         float scale = request.Size;
         var lines = new List<ShapedLine>();
         var missing = new List<int>();

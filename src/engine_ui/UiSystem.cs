@@ -26,6 +26,8 @@ public sealed class UiSystem : IFrameDrawer
     private int _screenStamp;
     private PushButton? _hovered, _pressed;
     private bool _pointerWasDown;
+    private FontLibrary? _fontsReported;
+    private int _fontProblemsReported;
 
     private UiSystem(GameEngine engine)
     {
@@ -93,10 +95,50 @@ public sealed class UiSystem : IFrameDrawer
             }
             else if (layer.Renderer is { IsActiveAndEnabled: true } renderer)
             {
-                renderer.Emit(list, screenHeight);
+                try { renderer.Emit(list, screenHeight); }
+                catch (Exception ex) { ReportDrawFault(renderer, ex); }
             }
         }
         Texts.EndFrame();
+        ReportFontProblems();
+    }
+
+    /// <summary>
+    /// One faulty graphic must not take the rest of the frame with it (later canvases, a modal box
+    /// and their click targets): it draws nothing, and its fault is logged once, not every frame.
+    /// </summary>
+    private void ReportDrawFault(Component drawn, Exception ex)
+    {
+        if (_drawFaults.TryAdd(drawn, ex)) _engine.Log.Exception(ex, $"{drawn}: drawing");
+    }
+
+    // Weak keys: remembering a fault must not keep a destroyed component (or its assembly) alive.
+    private readonly ConditionalWeakTable<Component, Exception> _drawFaults = new();
+
+    private void ReportFontProblems()
+    {
+        var fonts = Texts.Fonts;
+        if (fonts != _fontsReported)
+        {
+            _fontsReported = fonts;
+            _fontProblemsReported = 0;
+        }
+        if (fonts.ProblemCount == _fontProblemsReported) return;
+        var problems = fonts.Problems;
+        for (int i = _fontProblemsReported; i < problems.Count; i++)
+            _engine.Log.Error($"{problems[i]}; texts that need it fall back to the other fonts");
+        _fontProblemsReported = problems.Count;
+    }
+
+    /// <summary>Logs, once per set of characters per label, the characters no font can draw (they show as boxes).</summary>
+    internal void ReportMissingGlyphs(TextLabel label, string language, IReadOnlyList<int> missing)
+    {
+        const int listed = 8;
+        var names = new List<string>();
+        for (int i = 0; i < missing.Count && i < listed; i++)
+            names.Add($"U+{missing[i]:X4} '{char.ConvertFromUtf32(missing[i])}'");
+        if (missing.Count > listed) names.Add($"and {missing.Count - listed} more");
+        _engine.Log.Warning($"{label}: no font can draw {string.Join(", ", names)} (language \"{language}\"); they show as boxes");
     }
 
     internal void ResolveLayout()
@@ -133,7 +175,7 @@ public sealed class UiSystem : IFrameDrawer
         for (int i = 0; i < children.Count; i++) Resolve(children[i], parent, parentStamp);
     }
 
-    private static void EmitTree(SceneObject obj, UiRect inherited, DrawList list, float screenHeight)
+    private void EmitTree(SceneObject obj, UiRect inherited, DrawList list, float screenHeight)
     {
         var components = obj.Components;
         var area = obj.GetComponent<RectArea>();
@@ -144,7 +186,8 @@ public sealed class UiSystem : IFrameDrawer
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not UiGraphic graphic || !graphic.IsActiveAndEnabled) continue;
-            graphic.Emit(list, rect, screenHeight, tint);
+            try { graphic.Emit(list, rect, screenHeight, tint); }
+            catch (Exception ex) { ReportDrawFault(graphic, ex); }
             if (graphic.CatchesPointer)
                 list.AddTarget(rect, button ?? obj.GetComponentInParents<PushButton>()!);
         }
