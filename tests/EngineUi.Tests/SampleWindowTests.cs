@@ -24,15 +24,24 @@ public class SampleWindowTests
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var arg in new[] { SampleDll(), "--window", $"{Width}x{Height}", "--screenshot", picture, "--screenshot-at", "4", "--exit-after", "4.3" })
+            foreach (var arg in new[] { SampleDll(), "--window", $"{Width}x{Height}", "--screenshot", picture, "--screenshot-at", "6", "--exit-after", "6.3" })
                 start.ArgumentList.Add(arg);
             start.Environment["DISPLAY"] = display.Name;
             using var process = Process.Start(start)!;
             using var stopOnFailure = new ProcessStopper(process);
-            var output = process.StandardOutput.ReadToEndAsync();
+            var output = new System.Text.StringBuilder();
+            var shown = new TaskCompletionSource();
+            process.OutputDataReceived += (_, e) =>
+            {
+                lock (output) output.AppendLine(e.Data);
+                if (e.Data is null || e.Data.Contains(Engine.Hosting.DesktopHost.FirstFrameMessage)) shown.TrySetResult();
+            };
+            process.BeginOutputReadLine();
             var errors = process.StandardError.ReadToEndAsync();
 
-            // Click the button's centre as a player would, once the window is there.
+            // Click the button's centre as a player would, once it is on screen: a click while the
+            // first frame is still being built (a loaded machine takes a while) would hit nothing.
+            Assert.True(shown.Task.Wait(60_000), "the sample showed no frame within a minute");
             var window = display.Pointer("search", "--sync", "--name", "Engine sample").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
             display.Pointer("mousemove", "--window", window, (Width / 2).ToString(), (Height - (int)SampleScene.ButtonCenterFromBottom).ToString());
             // A player's press lasts a few frames; the window reads the button once per frame.
@@ -41,7 +50,7 @@ public class SampleWindowTests
             display.Pointer("mouseup", "1");
 
             Assert.True(process.WaitForExit(60_000), "the sample did not end within a minute");
-            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output.Result}\n{errors.Result}");
+            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output}\n{errors.Result}");
             using var bitmap = SKBitmap.Decode(picture);
             Assert.NotNull(bitmap);
             Assert.Equal((Width, Height), (bitmap.Width, bitmap.Height));
