@@ -16,21 +16,64 @@ public sealed class FontChain
         FontLibrary.SimplifiedChinese, FontLibrary.TraditionalChinese, FontLibrary.Japanese, FontLibrary.Korean,
     ];
 
-    internal FontChain(string language, IReadOnlyList<ShapingFont> fonts)
+    private readonly FontLibrary _library;
+    private readonly string[] _files;
+    private readonly ShapingFont?[] _opened;
+    private readonly bool[] _tried;
+    private IReadOnlyList<ShapingFont>? _all;
+
+    internal FontChain(string language, FontLibrary library, IEnumerable<string> files)
     {
         Language = language;
-        Fonts = fonts;
+        _library = library;
+        _files = files.ToArray();
+        _opened = new ShapingFont?[_files.Length];
+        _tried = new bool[_files.Length];
     }
 
     public string Language { get; }
 
-    /// <summary>The fonts in order; those whose files cannot be opened are left out (see <see cref="FontLibrary.Problems"/>).</summary>
-    public IReadOnlyList<ShapingFont> Fonts { get; }
+    /// <summary>
+    /// The fonts in order, all opened; those whose files cannot be opened are left out (see
+    /// <see cref="FontLibrary.Problems"/>). Shaping opens a font only once a character needs it,
+    /// so a Latin text never reads the large CJK files.
+    /// </summary>
+    public IReadOnlyList<ShapingFont> Fonts
+    {
+        get
+        {
+            if (_all is not null) return _all;
+            var fonts = new List<ShapingFont>();
+            for (int i = 0; i < _files.Length; i++)
+                if (FontAt(i) is { } font) fonts.Add(font);
+            return _all = fonts;
+        }
+    }
 
-    /// <summary>The first font that could be opened; throws when none could.</summary>
-    public ShapingFont Primary => Fonts.Count > 0
-        ? Fonts[0]
-        : throw new InvalidOperationException($"No font of the chain for \"{Language}\" can be opened.");
+    /// <summary>The first font that can be opened; throws when none can.</summary>
+    public ShapingFont Primary => PrimaryOrNull
+        ?? throw new InvalidOperationException($"No font of the chain for \"{Language}\" can be opened.");
+
+    /// <summary>The first font that can be opened, or null when none can.</summary>
+    public ShapingFont? PrimaryOrNull
+    {
+        get
+        {
+            for (int i = 0; i < _files.Length; i++)
+                if (FontAt(i) is { } font) return font;
+            return null;
+        }
+    }
+
+    // Opening twice from two threads is harmless: the library hands out one instance per file.
+    private ShapingFont? FontAt(int i)
+    {
+        if (Volatile.Read(ref _tried[i])) return _opened[i];
+        var font = _library.TryGet(_files[i]);
+        _opened[i] = font;
+        Volatile.Write(ref _tried[i], true);
+        return font;
+    }
 
     /// <summary>The file name of the font that leads the chain of a language code.</summary>
     public static string PrimaryFontFile(string language) => language switch
@@ -86,8 +129,8 @@ public sealed class FontChain
     /// <summary>The first font of the chain that has a glyph for the character, or null.</summary>
     public ShapingFont? FindFont(int codePoint)
     {
-        foreach (var font in Fonts)
-            if (font.HasGlyph(codePoint)) return font;
+        for (int i = 0; i < _files.Length; i++)
+            if (FontAt(i) is { } font && font.HasGlyph(codePoint)) return font;
         return null;
     }
 

@@ -64,17 +64,14 @@ public sealed class FontLibrary
         }
     }
 
-    /// <summary>The chain of the fonts of this library that can be opened, for a language code.</summary>
+    /// <summary>The chain of this library's fonts for a language code; its fonts are opened as characters need them.</summary>
     public FontChain ChainFor(string language)
     {
         language ??= "";
         lock (_gate)
         {
             if (_chains.TryGetValue(language, out var chain)) return chain;
-            var fonts = new List<ShapingFont>();
-            foreach (var file in FontChain.FilesFor(language))
-                if (TryGet(file) is { } font) fonts.Add(font);
-            chain = new FontChain(language, fonts);
+            chain = new FontChain(language, this, FontChain.FilesFor(language));
             _chains[language] = chain;
             return chain;
         }

@@ -66,10 +66,20 @@ public sealed class TextImageCache
             return node.Value.Image;
         }
         var image = _shaper.Render(request);
+        Add(request, image);
+        return image;
+    }
+
+    public bool Contains(in TextRequest request) => _entries.ContainsKey(request);
+
+    /// <summary>Stores a block shaped elsewhere (on a worker thread) as if <see cref="Get"/> had shaped it.</summary>
+    public void Add(in TextRequest request, TextImage image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        if (_entries.TryGetValue(request, out var old)) Drop(old);
         ShapeCount++;
         _entries[request] = _recency.AddFirst(new Entry(request, image, _frame));
         while (_entries.Count > Capacity) Drop(_recency.Last!);
-        return image;
     }
 
     /// <summary>Ends a frame of drawing: drops blocks that have gone unused for a while, if there are many.</summary>

@@ -56,16 +56,21 @@ public sealed class TextLabel : UiGraphic
     }
 
     /// <summary>The cached image for the text as it would be drawn in <paramref name="rect"/>.</summary>
-    public TextImage ImageFor(UiRect rect)
+    public TextImage ImageFor(UiRect rect) => UiSystem.For(Engine).Texts.Get(RequestFor(rect));
+
+    /// <summary>What the label asks the text cache for when drawn in <paramref name="rect"/>.</summary>
+    internal TextRequest RequestFor(UiRect rect)
     {
         var language = Language ?? UiSystem.For(Engine).DefaultLanguage;
         float wrap = Wraps ? MathF.Floor(rect.Width) : 0;
-        return UiSystem.For(Engine).Texts.Get(new TextRequest(Text, language, FontSize, wrap, HorizontalAlign));
+        return new TextRequest(Text, language, FontSize, wrap, HorizontalAlign);
     }
+
+    internal bool DrawsText => !string.IsNullOrEmpty(Text) && IsFontSize(fontSize);
 
     internal override void Emit(DrawList list, UiRect rect, float screenHeight, ColorRgba tint)
     {
-        if (string.IsNullOrEmpty(Text) || !IsFontSize(fontSize)) return;
+        if (!DrawsText) return;
         var color = Color.Times(tint);
         if (color.A <= 0) return;
         var image = ImageFor(rect);

@@ -80,10 +80,12 @@ public sealed class UiSystem : IFrameDrawer
     /// <summary>Lays out and fills the draw list; the engine calls it once per frame.</summary>
     public void BuildFrame()
     {
+        long passes = LayoutPasses;
         ResolveLayout();
         if (_orderDirty) SortLayers();
+        if (LayoutPasses != passes) ShapeNewTexts();
         var list = DrawList;
-        list.Clear();
+        list.Clear(_engine.Screen.Width, _engine.Screen.Height);
         float screenHeight = _engine.Screen.Height;
         var screen = new UiRect(0, 0, _engine.Screen.Width, _engine.Screen.Height);
         for (int i = 0; i < _layerCount; i++)
@@ -101,6 +103,57 @@ public sealed class UiSystem : IFrameDrawer
         }
         Texts.EndFrame();
         ReportFontProblems();
+    }
+
+    /// <summary>Fewer new texts than this are shaped one by one as they are drawn.</summary>
+    internal const int ParallelShapingThreshold = 8;
+
+    private readonly List<TextRequest> _newTexts = [];
+    private readonly HashSet<TextRequest> _newTextSet = [];
+
+    /// <summary>
+    /// After a layout pass (a page shown, texts set up, the screen resized), shapes on worker threads
+    /// every text this frame will draw that the cache lacks, so a page of new texts takes a fraction
+    /// of the time of shaping them one after the other. The drawing then finds them cached.
+    /// </summary>
+    private void ShapeNewTexts()
+    {
+        _newTexts.Clear();
+        _newTextSet.Clear();
+        var screen = new UiRect(0, 0, _engine.Screen.Width, _engine.Screen.Height);
+        for (int i = 0; i < _layerCount; i++)
+            if (_layers[i].Canvas is { IsActiveAndEnabled: true } canvas) CollectNewTexts(canvas.SceneObject, screen);
+        if (_newTexts.Count < ParallelShapingThreshold) return;
+        var images = new TextImage?[_newTexts.Count];
+        var fonts = Texts.Fonts;
+        Parallel.For(0, images.Length, () => new TextShaper(fonts), (i, _, shaper) =>
+        {
+            // A text that fails here is shaped again when drawn, where its fault is reported.
+            try { images[i] = shaper.Render(_newTexts[i]); }
+            catch (Exception) { }
+            return shaper;
+        }, _ => { });
+        for (int i = 0; i < images.Length; i++)
+            if (images[i] is { } image) Texts.Add(_newTexts[i], image);
+    }
+
+    private void CollectNewTexts(SceneObject obj, UiRect inherited)
+    {
+        var rect = obj.GetComponent<RectArea>()?.ResolvedRect ?? inherited;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not TextLabel { IsActiveAndEnabled: true, DrawsText: true } label) continue;
+            var request = label.RequestFor(rect);
+            if (!Texts.Contains(request) && _newTextSet.Add(request)) _newTexts.Add(request);
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.ActiveInHierarchy && child.GetComponent<UiCanvas>() is not { IsActiveAndEnabled: true })
+                CollectNewTexts(child, rect);
+        }
     }
 
     /// <summary>

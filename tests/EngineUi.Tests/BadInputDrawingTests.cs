@@ -30,17 +30,17 @@ public class BadInputDrawingTests : IDisposable
         var red = new byte[4 * 4 * 4];
         for (int i = 0; i < red.Length; i += 4) { red[i] = 255; red[i + 3] = 255; }
         var texture = new UiTexture(4, 4, red);
-        var text = new TextImage(4, 4, (byte[])red.Clone(), 1, []);
+        var text = new TextImage(4, 4, new byte[16], 1, []);
         for (int i = 0; i < 10_000 && texture.Id != text.Id; i++)
         {
-            if (text.Id < texture.Id) text = new TextImage(4, 4, new byte[64], 1, []);
+            if (text.Id < texture.Id) text = new TextImage(4, 4, new byte[16], 1, []);
             else texture = new UiTexture(4, 4, red);
         }
         Assert.NotEqual(texture.Id, text.Id);
 
-        var white = new byte[4 * 4 * 4];
-        Array.Fill(white, (byte)255);
-        text = new TextImage(4, 4, white, 1, []);
+        var opaque = new byte[4 * 4];
+        Array.Fill(opaque, (byte)255);
+        text = new TextImage(4, 4, opaque, 1, []);
         var list = new DrawList();
         list.Add(DrawCommand.Image(texture, 0, 0, 4, 4, ColorRgba.White));
         list.Add(DrawCommand.Text(text, 10, 0, Blue));
