@@ -21,7 +21,7 @@ internal static class FrameTimes
         var engineMs = new List<double>(frames);
         var totalMs = new List<double>(frames);
         var gcMs = new List<double>(frames);
-        double firstMs;
+        double firstMs, nextPageMs = 0;
         int objects;
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         long allocated;
@@ -63,10 +63,19 @@ internal static class FrameTimes
                 engineMs.Add(clock.Elapsed.TotalMilliseconds - begin);
                 gcMs.Add((GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
             }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            // A second page of as many new texts, in a process that has drawn before (code compiled, fonts open).
+            foreach (var root in host.Engine.World.Roots.ToArray()) root.Destroy();
+            host.Step();
+            UiBenchScene.Build(host.Engine, variant: "b");
+            var start = clock.Elapsed.TotalMilliseconds;
+            host.Step();
+            nextPageMs = clock.Elapsed.TotalMilliseconds - start;
         }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        if (window) allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         Console.WriteLine($"{(window ? $"window {WindowSize} at 60 Hz" : "headless, 1080x2400")}: {objects} objects, one label's text changes every frame, {frames} frames after the first");
         Console.WriteLine($"first frame (shapes all {UiBenchScene.Canvases * 60} texts): {firstMs:0.0} ms of engine work");
+        if (!window) Console.WriteLine($"first frame of a second page of {UiBenchScene.Canvases * 60} new texts: {nextPageMs:0.0} ms of engine work");
         Report("engine work per frame", engineMs, 4);
         if (window) Report("whole frame (engine, painting, presenting)", totalMs, 20);
         var slowest = Enumerable.Range(0, frames).OrderByDescending(i => window ? totalMs[i] : engineMs[i]).Take(5)

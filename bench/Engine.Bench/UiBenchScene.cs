@@ -29,7 +29,8 @@ public sealed class UiBenchScene : IDisposable
     /// Puts the scene's objects in <paramref name="engine"/> (any host's) without running a frame.
     /// Every label has a text of its own, so the first frame shapes each of them.
     /// </summary>
-    public static void Build(GameEngine engine)
+    /// <param name="variant">Appended to every text, so a second page has texts of its own.</param>
+    public static void Build(GameEngine engine, string variant = "")
     {
         UiSystem.For(engine);
         var sentences = new[] { "Checking for updates...", "正在下载资源，请不要退出游戏！", "جارٍ تنزيل الموارد، يرجى عدم الخروج من اللعبة!", "กำลังดาวน์โหลดทรัพยากร" };
@@ -42,11 +43,11 @@ public sealed class UiBenchScene : IDisposable
             for (int i = 0; i < 30; i++)
             {
                 var pos = new Vector2(20 + i % 3 * 340, 2300 - i * 70);
-                var label = UiBuilder.Label(canvas.SceneObject, "Label" + i, $"{sentences[i % 4]} {c}.{i}", 22, ColorRgba.White,
+                var label = UiBuilder.Label(canvas.SceneObject, "Label" + i, $"{sentences[i % 4]} {c}.{i}{variant}", 22, ColorRgba.White,
                     Vector2.Zero, pos + new Vector2(160, 0), new Vector2(320, 60), language: languages[i % 4]);
                 label.Wraps = true;
                 UiBuilder.Panel(label.SceneObject, "Deco", new ColorRgba(0.3f, 0.3f, 0.3f, 0.5f), Vector2.Zero, new Vector2(5, 5), new Vector2(10, 10));
-                var button = UiBuilder.Button(canvas.SceneObject, "Button" + i, $"Go {c}.{i}", new ColorRgba(0.2f, 0.6f, 0.2f),
+                var button = UiBuilder.Button(canvas.SceneObject, "Button" + i, $"Go {c}.{i}{variant}", new ColorRgba(0.2f, 0.6f, 0.2f),
                     Vector2.Zero, pos + new Vector2(160, -30), new Vector2(120, 30), 16);
                 button.AddClickListener(() => { });
             }

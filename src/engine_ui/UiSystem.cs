@@ -35,7 +35,25 @@ public sealed class UiSystem : IFrameDrawer
         engine.Loop.AddDrawer(this);
         // Scene and template files name the UI components by type; let the engine find them.
         engine.Types.Add(typeof(UiSystem).Assembly);
+        WarmUpText(Texts.Fonts);
     }
+
+    /// <summary>
+    /// The first text a process shapes pays once for loading the native text libraries, opening the
+    /// Latin font and compiling the shaping code. Paying it on a worker while the program builds its
+    /// first page keeps that out of the first frame.
+    /// </summary>
+    private static void WarmUpText(FontLibrary fonts)
+    {
+        if (Interlocked.Exchange(ref _warmedUp, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            try { new TextShaper(fonts).Render(new TextRequest("Loading 0%", "en", 16, 200, HorizontalAlign.Left)); }
+            catch (Exception) { /* a missing font is reported when a text needs it */ }
+        }, null);
+    }
+
+    private static int _warmedUp;
 
     /// <summary>
     /// The UI of an engine, created on first use: hooked into its frame loop, and its component
