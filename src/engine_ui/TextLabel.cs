@@ -38,7 +38,7 @@ public sealed class TextLabel : UiGraphic
 
     protected override void CheckConfigured()
     {
-        if (!IsFontSize(fontSize)) throw new ConfiguredValueException(nameof(fontSize), $"{FontSizeRule}, this one is {fontSize}");
+        if (!IsFontSize(fontSize)) throw new ConfiguredValueException(nameof(fontSize), FormattableString.Invariant($"{FontSizeRule}, this one is {fontSize}"));
     }
 
     private TextImage? _checkedImage;
