@@ -14,6 +14,10 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly RaylibPainter _painter = new();
     private readonly List<long> _evicted = [];
     private bool _screenshotTaken;
+    private bool _firstFrameShown;
+
+    /// <summary>Logged once the first frame is in the window: from then on what the scene draws can be seen and clicked.</summary>
+    public const string FirstFrameMessage = "first frame shown";
 
     public DesktopHost(HostOptions options, EngineOptions? engineOptions = null, string title = "Engine")
     {
@@ -82,6 +86,11 @@ public sealed unsafe class DesktopHost : IDisposable
             _screenshotTaken = true;
         }
         Raylib.EndDrawing();
+        if (!_firstFrameShown)
+        {
+            _firstFrameShown = true;
+            Engine.Log.Info($"{FirstFrameMessage} after {Engine.Time.UnscaledTimeSinceStart:0.00} s");
+        }
     }
 
     /// <summary>Writes what the window shows now (the frame being drawn) as a PNG.</summary>

@@ -12,13 +12,15 @@ namespace Engine.Hosting;
 public sealed unsafe class RaylibPainter : IDisposable
 {
     private readonly Dictionary<long, Texture2D> _textures = new();
+    private byte[] _scratch = [];
 
     public int TextureCount => _textures.Count;
 
     public void Paint(DrawList list)
     {
-        foreach (ref readonly var c in list.Commands)
+        foreach (ref readonly var c in list.Visible)
         {
+            if (!list.IsOnScreen(c)) continue;
             switch (c.Kind)
             {
                 case DrawKind.Fill:
@@ -31,7 +33,7 @@ public sealed unsafe class RaylibPainter : IDisposable
                     Blit(TextureOf(texture.Id, texture.Width, texture.Height, texture.Rgba, smooth: true), c);
                     break;
                 case DrawKind.Text when c.TextImage is { } text:
-                    Blit(TextureOf(text.Id, text.Width, text.Height, text.Rgba, smooth: false), c);
+                    Blit(TextureOf(text), c);
                     break;
             }
         }
@@ -52,6 +54,16 @@ public sealed unsafe class RaylibPainter : IDisposable
     private static void Blit(Texture2D texture, in DrawCommand c) =>
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
             new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, 0, ToColor(c.Color));
+
+    private Texture2D TextureOf(Engine.Text.TextImage text)
+    {
+        if (_textures.TryGetValue(text.Id, out var texture)) return texture;
+        // One buffer for every upload: the texture copies it.
+        int size = text.Width * text.Height * 4;
+        if (_scratch.Length < size) _scratch = new byte[Math.Max(size, _scratch.Length * 2)];
+        text.CopyAsRgba(_scratch);
+        return TextureOf(text.Id, text.Width, text.Height, _scratch, smooth: false);
+    }
 
     private Texture2D TextureOf(long id, int width, int height, byte[] rgba, bool smooth)
     {

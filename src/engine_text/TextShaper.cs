@@ -21,12 +21,19 @@ public sealed class TextShaper
     private readonly List<DirectionalRun> _runs = [];
     private readonly List<int> _breaks = [];
 
+    /// <param name="fonts">Where the fonts come from; null uses <see cref="FontLibrary.Shared"/>.</param>
+    public TextShaper(FontLibrary? fonts = null) => Fonts = fonts ?? FontLibrary.Shared;
+
+    public FontLibrary Fonts { get; }
+
     public TextImage Render(in TextRequest request)
     {
         if (string.IsNullOrEmpty(request.Text) || !(request.Size > 0)) return TextImage.Empty;
         if (request.Size > MaxSize)
             throw new ArgumentOutOfRangeException(nameof(request), request.Size, $"Font sizes go up to {MaxSize} pixels.");
-        var chain = FontChain.For(request.Language);
+        var chain = Fonts.ChainFor(request.Language);
+        // No font at all could be opened: nothing to draw, but the text is still reported as not drawable.
+        if (chain.PrimaryOrNull is null) return new TextImage(0, 0, [], 0, chain.FindMissingGlyphs(request.Text));
         float scale = request.Size;
         var lines = new List<ShapedLine>();
         var missing = new List<int>();
@@ -34,8 +41,14 @@ public sealed class TextShaper
         {
             var paragraph = rawParagraph.TrimEnd('\r');
             bool rtl = BaseIsRightToLeft(paragraph, request.Language);
-            foreach (var (start, length) in WrapParagraph(paragraph, rtl, chain, request))
-                lines.Add(ShapeLine(paragraph.Substring(start, length), rtl, chain, request.Language, scale, missing));
+            foreach (var (start, length) in WrapParagraph(paragraph, rtl, chain, request, missing))
+            {
+                // A paragraph that fits on one line was shaped whole to be measured: shape it once only.
+                bool measured = start == 0 && length == paragraph.Length && ReferenceEquals(_measuredText, paragraph);
+                lines.Add(measured ? _measured! : ShapeLine(paragraph.Substring(start, length), rtl, chain, request.Language, scale, missing));
+            }
+            _measuredText = null;
+            _measured = null;
         }
 
         var usedFonts = lines.SelectMany(l => l.Runs).Select(r => r.Font).Append(chain.Primary).Distinct().ToList();
@@ -83,17 +96,14 @@ public sealed class TextShaper
             }
         }
 
-        var alpha = bitmap.GetPixelSpan();
+        // Coverage only, one byte a pixel: a block costs a quarter of the memory and garbage of RGBA,
+        // and painters expand it to white with this alpha when they upload it. Blocks live for many
+        // frames; on the pinned heap, collections of the young generation never copy them.
+        var coverage = bitmap.GetPixelSpan();
         int stride = bitmap.RowBytes;
-        var rgba = new byte[width * height * 4];
-        for (int y = 0; y < height; y++)
-        for (int x = 0; x < width; x++)
-        {
-            int o = (y * width + x) * 4;
-            rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
-            rgba[o + 3] = alpha[y * stride + x];
-        }
-        return new TextImage(width, height, rgba, lines.Count, missing);
+        var alpha = GC.AllocateUninitializedArray<byte>(width * height, pinned: true);
+        for (int y = 0; y < height; y++) coverage.Slice(y * stride, width).CopyTo(alpha.AsSpan(y * width, width));
+        return new TextImage(width, height, alpha, lines.Count, missing);
     }
 
     /// <summary>The paragraph's direction: that of its first strong letter, else the language's.</summary>
@@ -111,7 +121,10 @@ public sealed class TextShaper
         c is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF
             or >= 0x10800 and <= 0x10FFF or >= 0x1E800 and <= 0x1EFFF;
 
-    private IEnumerable<(int Start, int Length)> WrapParagraph(string paragraph, bool rtl, FontChain chain, TextRequest request)
+    private string? _measuredText;
+    private ShapedLine? _measured;
+
+    private IEnumerable<(int Start, int Length)> WrapParagraph(string paragraph, bool rtl, FontChain chain, TextRequest request, List<int> missing)
     {
         if (!(request.WrapWidth > 0) || float.IsInfinity(request.WrapWidth) || paragraph.Length == 0)
         {
@@ -120,7 +133,9 @@ public sealed class TextShaper
         }
         // Widths come from shaping the whole paragraph, so joined and kerned forms are measured as drawn.
         var advances = new float[paragraph.Length];
-        var measured = ShapeLine(paragraph, rtl, chain, request.Language, request.Size, null);
+        var measured = ShapeLine(paragraph, rtl, chain, request.Language, request.Size, missing);
+        _measuredText = paragraph;
+        _measured = measured;
         foreach (var run in measured.Runs)
             for (int g = 0; g < run.Glyphs.Length; g++)
                 advances[run.Clusters[g]] += run.Advances[g];

@@ -84,11 +84,10 @@ public sealed class RectArea : Component
         _parentStamp = parentStamp;
     }
 
-    protected override void Created()
+    protected override void CheckConfigured()
     {
-        // Values from a file skip the setters; hold them to the same rules.
-        Check(anchorLowerLeft);
-        Check(anchorUpperRight);
+        if (!IsAnchor(anchorLowerLeft)) throw new ConfiguredValueException(nameof(anchorLowerLeft), $"{AnchorRule}, this one is {Show(anchorLowerLeft)}");
+        if (!IsAnchor(anchorUpperRight)) throw new ConfiguredValueException(nameof(anchorUpperRight), $"{AnchorRule}, this one is {Show(anchorUpperRight)}");
     }
 
     protected override void Activated()
@@ -106,10 +105,12 @@ public sealed class RectArea : Component
         if (IsAlive) UiSystem.For(Engine).MarkLayoutDirty();
     }
 
-    private static Vector2 Check(Vector2 anchor)
-    {
-        if (!(anchor.X is >= 0 and <= 1) || !(anchor.Y is >= 0 and <= 1))
-            throw new ArgumentOutOfRangeException(nameof(anchor), anchor, "Anchors are fractions of the parent's rectangle, from 0 to 1.");
-        return anchor;
-    }
+    private const string AnchorRule = "anchors are fractions of the parent's rectangle, both from 0 to 1";
+
+    private static bool IsAnchor(Vector2 anchor) => anchor.X is >= 0 and <= 1 && anchor.Y is >= 0 and <= 1;
+
+    private static string Show(Vector2 v) => FormattableString.Invariant($"[{v.X}, {v.Y}]");
+
+    private static Vector2 Check(Vector2 anchor) =>
+        IsAnchor(anchor) ? anchor : throw new ArgumentOutOfRangeException(nameof(anchor), anchor, AnchorRule);
 }

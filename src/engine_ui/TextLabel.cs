@@ -26,9 +26,7 @@ public sealed class TextLabel : UiGraphic
         set
         {
             CheckThread();
-            fontSize = value is > 0 and <= TextShaper.MaxSize
-                ? value
-                : throw new ArgumentOutOfRangeException(nameof(value), value, $"A font size is more than 0 and at most {TextShaper.MaxSize} pixels.");
+            fontSize = IsFontSize(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, FontSizeRule);
         }
     }
     public HorizontalAlign HorizontalAlign { get => horizontalAlign; set { CheckThread(); horizontalAlign = value; } }
@@ -38,20 +36,49 @@ public sealed class TextLabel : UiGraphic
     /// <summary>Language code of the text; null uses <see cref="UiSystem.DefaultLanguage"/>.</summary>
     public string? Language { get => language; set { CheckThread(); language = value; } }
 
+    private static readonly string FontSizeRule = $"a font size is more than 0 and at most {TextShaper.MaxSize} pixels";
+
+    private static bool IsFontSize(float size) => size is > 0 and <= TextShaper.MaxSize;
+
+    protected override void CheckConfigured()
+    {
+        if (!IsFontSize(fontSize)) throw new ConfiguredValueException(nameof(fontSize), FormattableString.Invariant($"{FontSizeRule}, this one is {fontSize}"));
+    }
+
+    private TextImage? _checkedImage;
+    private string _reportedMissing = "";
+
+    /// <summary>Once per label and set of characters: a text that changes every frame must not log every frame.</summary>
+    private void ReportMissingGlyphs(TextImage image)
+    {
+        _checkedImage = image;
+        var missing = string.Join(",", image.MissingGlyphs);
+        if (missing == _reportedMissing) return;
+        _reportedMissing = missing;
+        var ui = UiSystem.For(Engine);
+        ui.ReportMissingGlyphs(this, Language ?? ui.DefaultLanguage, image.MissingGlyphs);
+    }
+
     /// <summary>The cached image for the text as it would be drawn in <paramref name="rect"/>.</summary>
-    public TextImage ImageFor(UiRect rect)
+    public TextImage ImageFor(UiRect rect) => UiSystem.For(Engine).Texts.Get(RequestFor(rect));
+
+    /// <summary>What the label asks the text cache for when drawn in <paramref name="rect"/>.</summary>
+    internal TextRequest RequestFor(UiRect rect)
     {
         var language = Language ?? UiSystem.For(Engine).DefaultLanguage;
         float wrap = Wraps ? MathF.Floor(rect.Width) : 0;
-        return UiSystem.For(Engine).Texts.Get(new TextRequest(Text, language, FontSize, wrap, HorizontalAlign));
+        return new TextRequest(Text, language, FontSize, wrap, HorizontalAlign);
     }
+
+    internal bool DrawsText => !string.IsNullOrEmpty(Text) && IsFontSize(fontSize);
 
     internal override void Emit(DrawList list, UiRect rect, float screenHeight, ColorRgba tint)
     {
-        if (string.IsNullOrEmpty(Text) || !(fontSize is > 0 and <= TextShaper.MaxSize)) return;
+        if (!DrawsText) return;
         var color = Color.Times(tint);
         if (color.A <= 0) return;
         var image = ImageFor(rect);
+        if (image.MissingGlyphs.Count > 0 && image != _checkedImage) ReportMissingGlyphs(image);
         if (image.Width == 0) return;
         float x = HorizontalAlign switch
         {

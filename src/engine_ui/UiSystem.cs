@@ -27,6 +27,8 @@ public sealed class UiSystem : IFrameDrawer
     private PushButton? _hovered, _pressed;
     private bool _pointerWasDown;
     private string _defaultLanguage = "en";
+    private FontLibrary? _fontsReported;
+    private int _fontProblemsReported;
 
     private UiSystem(GameEngine engine)
     {
@@ -34,7 +36,25 @@ public sealed class UiSystem : IFrameDrawer
         engine.Loop.AddDrawer(this);
         // Scene and template files name the UI components by type; let the engine find them.
         engine.Types.Add(typeof(UiSystem).Assembly);
+        WarmUpText(Texts.Fonts);
     }
+
+    /// <summary>
+    /// The first text a process shapes pays once for loading the native text libraries, opening the
+    /// Latin font and compiling the shaping code. Paying it on a worker while the program builds its
+    /// first page keeps that out of the first frame.
+    /// </summary>
+    private static void WarmUpText(FontLibrary fonts)
+    {
+        if (Interlocked.Exchange(ref _warmedUp, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            try { new TextShaper(fonts).Render(new TextRequest("Loading 0%", "en", 16, 200, HorizontalAlign.Left)); }
+            catch (Exception) { /* a missing font is reported when a text needs it */ }
+        }, null);
+    }
+
+    private static int _warmedUp;
 
     /// <summary>
     /// The UI of an engine, created on first use: hooked into its frame loop, and its component
@@ -93,10 +113,12 @@ public sealed class UiSystem : IFrameDrawer
     public void BuildFrame()
     {
         _engine.CheckThread("UiSystem.BuildFrame");
+        long passes = LayoutPasses;
         ResolveLayout();
         if (_orderDirty) SortLayers();
+        if (LayoutPasses != passes) ShapeNewTexts();
         var list = DrawList;
-        list.Clear();
+        list.Clear(_engine.Screen.Width, _engine.Screen.Height);
         float screenHeight = _engine.Screen.Height;
         var screen = new UiRect(0, 0, _engine.Screen.Width, _engine.Screen.Height);
         for (int i = 0; i < _layerCount; i++)
@@ -108,10 +130,101 @@ public sealed class UiSystem : IFrameDrawer
             }
             else if (layer.Renderer is { IsActiveAndEnabled: true } renderer)
             {
-                renderer.Emit(list, screenHeight);
+                try { renderer.Emit(list, screenHeight); }
+                catch (Exception ex) { ReportDrawFault(renderer, ex); }
             }
         }
         Texts.EndFrame();
+        ReportFontProblems();
+    }
+
+    /// <summary>Fewer new texts than this are shaped one by one as they are drawn.</summary>
+    internal const int ParallelShapingThreshold = 8;
+
+    private readonly List<TextRequest> _newTexts = [];
+    private readonly HashSet<TextRequest> _newTextSet = [];
+
+    /// <summary>
+    /// After a layout pass (a page shown, texts set up, the screen resized), shapes on worker threads
+    /// every text this frame will draw that the cache lacks, so a page of new texts takes a fraction
+    /// of the time of shaping them one after the other. The drawing then finds them cached.
+    /// </summary>
+    private void ShapeNewTexts()
+    {
+        _newTexts.Clear();
+        _newTextSet.Clear();
+        var screen = new UiRect(0, 0, _engine.Screen.Width, _engine.Screen.Height);
+        for (int i = 0; i < _layerCount; i++)
+            if (_layers[i].Canvas is { IsActiveAndEnabled: true } canvas) CollectNewTexts(canvas.SceneObject, screen);
+        if (_newTexts.Count < ParallelShapingThreshold) return;
+        var images = new TextImage?[_newTexts.Count];
+        var fonts = Texts.Fonts;
+        Parallel.For(0, images.Length, () => new TextShaper(fonts), (i, _, shaper) =>
+        {
+            // A text that fails here is shaped again when drawn, where its fault is reported.
+            try { images[i] = shaper.Render(_newTexts[i]); }
+            catch (Exception) { }
+            return shaper;
+        }, _ => { });
+        for (int i = 0; i < images.Length; i++)
+            if (images[i] is { } image) Texts.Add(_newTexts[i], image);
+    }
+
+    private void CollectNewTexts(SceneObject obj, UiRect inherited)
+    {
+        var rect = obj.GetComponent<RectArea>()?.ResolvedRect ?? inherited;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not TextLabel { IsActiveAndEnabled: true, DrawsText: true } label) continue;
+            var request = label.RequestFor(rect);
+            if (!Texts.Contains(request) && _newTextSet.Add(request)) _newTexts.Add(request);
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.ActiveInHierarchy && child.GetComponent<UiCanvas>() is not { IsActiveAndEnabled: true })
+                CollectNewTexts(child, rect);
+        }
+    }
+
+    /// <summary>
+    /// One faulty graphic must not take the rest of the frame with it (later canvases, a modal box
+    /// and their click targets): it draws nothing, and its fault is logged once, not every frame.
+    /// </summary>
+    private void ReportDrawFault(Component drawn, Exception ex)
+    {
+        if (_drawFaults.TryAdd(drawn, ex)) _engine.Log.Exception(ex, $"{drawn}: drawing");
+    }
+
+    // Weak keys: remembering a fault must not keep a destroyed component (or its assembly) alive.
+    private readonly ConditionalWeakTable<Component, Exception> _drawFaults = new();
+
+    private void ReportFontProblems()
+    {
+        var fonts = Texts.Fonts;
+        if (fonts != _fontsReported)
+        {
+            _fontsReported = fonts;
+            _fontProblemsReported = 0;
+        }
+        if (fonts.ProblemCount == _fontProblemsReported) return;
+        var problems = fonts.Problems;
+        for (int i = _fontProblemsReported; i < problems.Count; i++)
+            _engine.Log.Error($"{problems[i]}; texts that need it fall back to the other fonts");
+        _fontProblemsReported = problems.Count;
+    }
+
+    /// <summary>Logs, once per set of characters per label, the characters no font can draw (they show as boxes).</summary>
+    internal void ReportMissingGlyphs(TextLabel label, string language, IReadOnlyList<int> missing)
+    {
+        const int listed = 8;
+        var names = new List<string>();
+        for (int i = 0; i < missing.Count && i < listed; i++)
+            names.Add($"U+{missing[i]:X4} '{char.ConvertFromUtf32(missing[i])}'");
+        if (missing.Count > listed) names.Add($"and {missing.Count - listed} more");
+        _engine.Log.Warning($"{label}: no font can draw {string.Join(", ", names)} (language \"{language}\"); they show as boxes");
     }
 
     internal void ResolveLayout()
@@ -148,7 +261,7 @@ public sealed class UiSystem : IFrameDrawer
         for (int i = 0; i < children.Count; i++) Resolve(children[i], parent, parentStamp);
     }
 
-    private static void EmitTree(SceneObject obj, UiRect inherited, DrawList list, float screenHeight)
+    private void EmitTree(SceneObject obj, UiRect inherited, DrawList list, float screenHeight)
     {
         var components = obj.Components;
         var area = obj.GetComponent<RectArea>();
@@ -159,7 +272,8 @@ public sealed class UiSystem : IFrameDrawer
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not UiGraphic graphic || !graphic.IsActiveAndEnabled) continue;
-            graphic.Emit(list, rect, screenHeight, tint);
+            try { graphic.Emit(list, rect, screenHeight, tint); }
+            catch (Exception ex) { ReportDrawFault(graphic, ex); }
             if (graphic.CatchesPointer)
                 list.AddTarget(rect, button ?? obj.GetComponentInParents<PushButton>()!);
         }

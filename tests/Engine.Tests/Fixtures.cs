@@ -77,3 +77,12 @@ public sealed class KeepsItself : Component
 {
     protected override void Created() => SceneObject.KeepAcrossScenes();
 }
+
+/// <summary>Scene and template files held in memory, keyed "Scene:name" / "Template:name", written with single quotes.</summary>
+internal sealed class MemorySource(Dictionary<string, string> files) : IContentSource
+{
+    public string Label => "memory";
+
+    public byte[]? TryRead(string name, ContentKind kind)
+        => files.TryGetValue($"{kind}:{name}", out var text) ? Json.Q(text) : null;
+}

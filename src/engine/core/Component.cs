@@ -155,6 +155,15 @@ public abstract class Component
     protected virtual void Deactivated() { }
     protected virtual void Destroyed() { }
 
+    /// <summary>
+    /// Checks the values a scene or template file put in the configured fields, by the rules the
+    /// property setters apply in code: a file sets the fields directly. Runs once every field of the
+    /// file is set and before anything is attached, so a refused value refuses the whole file and
+    /// the current scene stays. Throw <see cref="ConfiguredValueException"/> naming the field.
+    /// </summary>
+    protected virtual void CheckConfigured() { }
+
+    internal void InvokeCheckConfigured() => CheckConfigured();
     internal void InvokeCreated() => Created();
     internal void InvokeActivated() => Activated();
     internal void InvokeFirstFrame() => FirstFrame();
