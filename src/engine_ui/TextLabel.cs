@@ -39,7 +39,8 @@ public sealed class TextLabel : UiGraphic
     {
         var language = Language ?? UiSystem.For(Engine).DefaultLanguage;
         float wrap = Wraps ? MathF.Floor(rect.Width) : 0;
-        return UiSystem.For(Engine).Texts.Get(new TextRequest(Text, language, FontSize, wrap, HorizontalAlign));
+        float size = MathF.Min(FontSize * DrawScale, TextShaper.MaxSize);
+        return UiSystem.For(Engine).Texts.Get(new TextRequest(Text, language, size, wrap, HorizontalAlign));
     }
 
     internal override void Emit(DrawList list, UiRect rect, float screenHeight, ColorRgba tint)

@@ -89,7 +89,7 @@ public sealed class UiSystem : IFrameDrawer
             ref var layer = ref _layers[i];
             if (layer.Canvas is { } canvas)
             {
-                if (canvas.IsActiveAndEnabled) EmitTree(canvas.SceneObject, screen, list, screenHeight);
+                if (canvas.IsActiveAndEnabled) EmitTree(canvas.SceneObject, screen, 1, list, screenHeight);
             }
             else if (layer.Renderer is { IsActiveAndEnabled: true } renderer)
             {
@@ -113,37 +113,42 @@ public sealed class UiSystem : IFrameDrawer
         LayoutPasses++;
         var screen = new UiRect(0, 0, _screenWidth, _screenHeight);
         var roots = _engine.World.Roots;
-        for (int i = 0; i < roots.Count; i++) Resolve(roots[i], screen, _screenStamp);
+        for (int i = 0; i < roots.Count; i++) Resolve(roots[i], screen, _screenStamp, 1);
     }
 
     internal static int NextStamp() => Interlocked.Increment(ref _stampCounter);
 
     private bool ScreenChanged() => _engine.Screen.Width != _screenWidth || _engine.Screen.Height != _screenHeight;
 
-    private static void Resolve(SceneObject obj, UiRect parent, int parentStamp)
+    private void Resolve(SceneObject obj, UiRect parent, int parentStamp, float scale)
     {
+        // A canvas with a reference size sets the scale of its own offsets and of everything below it.
+        if (obj.GetComponent<UiCanvas>() is { HasReferenceSize: true } canvas)
+            scale = canvas.ScaleFor(_screenWidth, _screenHeight, scale);
         var area = obj.GetComponent<RectArea>();
         if (area is not null)
         {
-            area.Resolve(parent, parentStamp);
+            area.Resolve(parent, parentStamp, scale);
             parent = area.ResolvedRect;
             parentStamp = area.Stamp;
         }
         var children = obj.Children;
-        for (int i = 0; i < children.Count; i++) Resolve(children[i], parent, parentStamp);
+        for (int i = 0; i < children.Count; i++) Resolve(children[i], parent, parentStamp, scale);
     }
 
-    private static void EmitTree(SceneObject obj, UiRect inherited, DrawList list, float screenHeight)
+    private static void EmitTree(SceneObject obj, UiRect inherited, float inheritedScale, DrawList list, float screenHeight)
     {
         var components = obj.Components;
         var area = obj.GetComponent<RectArea>();
         var rect = area?.ResolvedRect ?? inherited;
+        float scale = area?.LayoutScale ?? inheritedScale;
         var tint = ColorRgba.White;
         var button = obj.GetComponent<PushButton>();
         if (button is not null && button.IsActiveAndEnabled) tint = button.CurrentTint;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not UiGraphic graphic || !graphic.IsActiveAndEnabled) continue;
+            graphic.DrawScale = scale;
             graphic.Emit(list, rect, screenHeight, tint);
             if (graphic.CatchesPointer)
                 list.AddTarget(rect, button ?? obj.GetComponentInParents<PushButton>()!);
@@ -155,7 +160,7 @@ public sealed class UiSystem : IFrameDrawer
             if (!child.ActiveInHierarchy) continue;
             var nested = child.GetComponent<UiCanvas>();
             if (nested is not null && nested.IsActiveAndEnabled) continue; // drawn as its own layer
-            EmitTree(child, rect, list, screenHeight);
+            EmitTree(child, rect, scale, list, screenHeight);
         }
     }
 
