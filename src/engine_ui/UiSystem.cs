@@ -48,6 +48,23 @@ public sealed class UiSystem : IFrameDrawer
     public string DefaultLanguage { get; set; } = "en";
 
     public TextImageCache Texts { get; } = new();
+
+    private int _maxTextureSize = TextShaper.DefaultMaxImageSide;
+
+    /// <summary>
+    /// The largest texture side the host's painter holds; no text block is made larger. Hosts set it
+    /// from their graphics device (the window asks the driver).
+    /// </summary>
+    public int MaxTextureSize
+    {
+        get => _maxTextureSize;
+        set
+        {
+            _engine.CheckThread("UiSystem.MaxTextureSize");
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 64);
+            _maxTextureSize = Math.Min(value, TextShaper.DefaultMaxImageSide);
+        }
+    }
     public DrawList DrawList { get; } = new();
 
     /// <summary>Frames in which the layout was worked out again (for checking that steady frames skip it).</summary>
