@@ -14,6 +14,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly RaylibPainter _painter = new();
     private readonly List<long> _evicted = [];
     private bool _screenshotTaken;
+    private bool _firstFrameDrawn;
 
     public DesktopHost(HostOptions options, EngineOptions? engineOptions = null, string title = "Engine")
     {
@@ -79,7 +80,16 @@ public sealed unsafe class DesktopHost : IDisposable
             _screenshotTaken = true;
         }
         Raylib.EndDrawing();
+        if (!_firstFrameDrawn)
+        {
+            // Tools that drive the window (the window test's clicks) wait for this line: before it, nothing can be hit.
+            _firstFrameDrawn = true;
+            Engine.Log.Info($"{FirstFrameMessage} ({Ui.DrawList.Count} draw commands)");
+        }
     }
+
+    /// <summary>Logged once the first frame is on screen, so that whatever drives the window knows its buttons can be reached.</summary>
+    public const string FirstFrameMessage = "first frame drawn";
 
     /// <summary>Writes what the window shows now (the frame being drawn) as a PNG.</summary>
     public void Capture(string path)
