@@ -106,11 +106,13 @@ public sealed class UiSystem : IFrameDrawer
             ref var layer = ref _layers[i];
             if (layer.Canvas is { } canvas)
             {
-                if (canvas.IsActiveAndEnabled) EmitTree(canvas.SceneObject, screen, 1, list, screenHeight);
+                // A nested canvas is its own layer, but it fades with the groups above it.
+                if (canvas.IsActiveAndEnabled)
+                    EmitTree(canvas.SceneObject, screen, 1, UiGroup.AlphaAbove(canvas.SceneObject.Parent), list, screenHeight);
             }
             else if (layer.Renderer is { IsActiveAndEnabled: true } renderer)
             {
-                renderer.Emit(list, screenHeight);
+                renderer.Emit(list, screenHeight, UiGroup.AlphaAbove(renderer.SceneObject));
             }
         }
         Texts.EndFrame();
@@ -153,15 +155,17 @@ public sealed class UiSystem : IFrameDrawer
         for (int i = 0; i < children.Count; i++) Resolve(children[i], parent, parentStamp, scale);
     }
 
-    private static void EmitTree(SceneObject obj, UiRect inherited, float inheritedScale, DrawList list, float screenHeight)
+    private static void EmitTree(SceneObject obj, UiRect inherited, float inheritedScale, float alpha, DrawList list, float screenHeight)
     {
         var components = obj.Components;
         var area = obj.GetComponent<RectArea>();
         var rect = area?.ResolvedRect ?? inherited;
         float scale = area?.LayoutScale ?? inheritedScale;
+        if (obj.GetComponent<UiGroup>() is { IsActiveAndEnabled: true } group) alpha *= group.Alpha;
         var tint = ColorRgba.White;
         var button = obj.GetComponent<PushButton>();
         if (button is not null && button.IsActiveAndEnabled) tint = button.CurrentTint;
+        if (alpha < 1) tint = tint with { A = tint.A * alpha };
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not UiGraphic graphic || !graphic.IsActiveAndEnabled) continue;
@@ -177,7 +181,7 @@ public sealed class UiSystem : IFrameDrawer
             if (!child.ActiveInHierarchy) continue;
             var nested = child.GetComponent<UiCanvas>();
             if (nested is not null && nested.IsActiveAndEnabled) continue; // drawn as its own layer
-            EmitTree(child, rect, scale, list, screenHeight);
+            EmitTree(child, rect, scale, alpha, list, screenHeight);
         }
     }
 

@@ -40,7 +40,7 @@ public sealed class EngineLoop
         e.World.RunFirstFrames();
         e.World.RunTicks();
         e.Tasks.RunPass(endOfFrame: false);
-        e.Tweens.Step(e.Time.Delta);
+        e.Tweens.Step(e.Time.Delta, e.Time.UnscaledDelta);
         e.World.RunLateTicks();
         for (int i = 0; i < _drawers.Count; i++)
         {
