@@ -29,6 +29,8 @@ public sealed unsafe class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException();
         Raylib.SetTargetFPS(options.FramesPerSecond);
+        // Escape is the Back key of the UI (the top-most modal decides), not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
         Engine = new GameEngine(options.ToEngineOptions(engineOptions));
         Ui = UiSystem.For(Engine);
         Ui.Texts.Evicted += image => _evicted.Add(image.Id);
@@ -65,6 +67,7 @@ public sealed unsafe class DesktopHost : IDisposable
         if (w > 0 && h > 0 && (w != Engine.Screen.Width || h != Engine.Screen.Height)) Engine.Screen.SetSize(w, h);
         var mouse = Raylib.GetMousePosition();
         Ui.DispatchPointer(mouse.X, mouse.Y, Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Back)) Ui.DispatchKey(UiKey.Back);
 
         Engine.Loop.RunFrame();
         foreach (var id in _evicted) _painter.Forget(id);

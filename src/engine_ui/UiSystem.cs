@@ -25,6 +25,7 @@ public sealed class UiSystem : IFrameDrawer
     private int _screenWidth = -1, _screenHeight = -1;
     private int _screenStamp;
     private PushButton? _hovered, _pressed;
+    private UiModal? _topModal, _frameTopModal;
     private bool _pointerWasDown;
 
     private UiSystem(GameEngine engine)
@@ -99,6 +100,7 @@ public sealed class UiSystem : IFrameDrawer
         if (_orderDirty) SortLayers();
         var list = DrawList;
         list.Clear();
+        _frameTopModal = null;
         float screenHeight = _engine.Screen.Height;
         var screen = new UiRect(0, 0, _engine.Screen.Width, _engine.Screen.Height);
         for (int i = 0; i < _layerCount; i++)
@@ -116,6 +118,7 @@ public sealed class UiSystem : IFrameDrawer
             }
         }
         Texts.EndFrame();
+        _topModal = _frameTopModal;
     }
 
     internal void ResolveLayout()
@@ -155,7 +158,7 @@ public sealed class UiSystem : IFrameDrawer
         for (int i = 0; i < children.Count; i++) Resolve(children[i], parent, parentStamp, scale);
     }
 
-    private static void EmitTree(SceneObject obj, UiRect inherited, float inheritedScale, float alpha, DrawList list, float screenHeight)
+    private void EmitTree(SceneObject obj, UiRect inherited, float inheritedScale, float alpha, DrawList list, float screenHeight)
     {
         var components = obj.Components;
         var area = obj.GetComponent<RectArea>();
@@ -166,6 +169,8 @@ public sealed class UiSystem : IFrameDrawer
         var button = obj.GetComponent<PushButton>();
         if (button is not null && button.IsActiveAndEnabled) tint = button.CurrentTint;
         if (alpha < 1) tint = tint with { A = tint.A * alpha };
+        // Drawn later is drawn over: the last modal met in the frame is the top-most.
+        if (obj.GetComponent<UiModal>() is { IsActiveAndEnabled: true } modal) _frameTopModal = modal;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not UiGraphic graphic || !graphic.IsActiveAndEnabled) continue;
@@ -226,6 +231,32 @@ public sealed class UiSystem : IFrameDrawer
             }
         }
         _pointerWasDown = down;
+    }
+
+    /// <summary>The top-most modal of the last drawn frame, or null when none is shown.</summary>
+    public UiModal? TopModal => _topModal is { IsActiveAndEnabled: true } ? _topModal : null;
+
+    /// <summary>Back pressed while no modal is shown (the page's own handling, such as asking to quit).</summary>
+    public event Action? BackPressed;
+
+    /// <summary>
+    /// Feeds a key press (hosts call it before each frame). Back goes to the top-most modal drawn in
+    /// the last frame, which decides what it does; with no modal shown, to <see cref="BackPressed"/>.
+    /// Returns whether a modal or a listener took it.
+    /// </summary>
+    public bool DispatchKey(UiKey key)
+    {
+        _engine.CheckThread("UiSystem.DispatchKey");
+        if (key != UiKey.Back) throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key the UI handles.");
+        if (TopModal is { } modal)
+        {
+            modal.RaiseBack();
+            return true;
+        }
+        if (BackPressed is not { } page) return false;
+        try { page(); }
+        catch (Exception ex) { _engine.Log.Exception(ex, "Back"); }
+        return true;
     }
 
     /// <summary>The button that a pointer at (x, y) (window pixels, y down) would reach in the last drawn frame.</summary>
