@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// The one frame loop every host runs. A frame, in order:
-/// begin time; pump the main-thread queue; apply a pending scene load; first-frame hooks; ticks;
+/// begin time; pump the main-thread queue; screen-change events; apply a pending scene load; first-frame hooks; ticks;
 /// frame tasks; tweens; late ticks; drawing; end-of-frame tasks; deferred destructions.
 /// </summary>
 public sealed class EngineLoop
@@ -36,6 +36,7 @@ public sealed class EngineLoop
         e.CheckThread("EngineLoop.RunFrame");
         e.Time.BeginFrame();
         e.Queue.Pump(_onQueueError);
+        e.Screen.DeliverChange(e.Log);
         e.Scenes.ApplyPendingLoad();
         e.World.RunFirstFrames();
         e.World.RunTicks();
