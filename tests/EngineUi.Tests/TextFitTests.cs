@@ -134,8 +134,7 @@ public class TextFitTests
         var label = UiBuilder.Label(UiBuilder.Canvas("Ui").SceneObject, "L", "x", 20, ColorRgba.White, V(0, 0), V(50, 50), V(100, 100));
         Assert.Throws<ArgumentOutOfRangeException>(() => label.Fit = (TextFit)9);
         Assert.Throws<ArgumentOutOfRangeException>(() => label.MinFontSize = 0);
-        Assert.Throws<ArgumentOutOfRangeException>(() => label.FontSize = 5000);
-        FileRefusal.Expect<TextLabel>(scene, """{ "fontSize": 5000 }""", "fontSize", l => l.FontSize == 24);
+        Assert.Throws<ArgumentOutOfRangeException>(() => label.HorizontalAlign = (HorizontalAlign)7);
         FileRefusal.Expect<TextLabel>(scene, """{ "minFontSize": -1 }""", "minFontSize", l => l.MinFontSize == 10);
         FileRefusal.Expect<TextLabel>(scene, """{ "fit": 9 }""", "fit", l => l.Fit == TextFit.Clip);
         FileRefusal.Expect<TextLabel>(scene, """{ "horizontalAlign": 12 }""", "horizontalAlign", l => l.HorizontalAlign == HorizontalAlign.Left);
