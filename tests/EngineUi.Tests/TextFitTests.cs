@@ -107,6 +107,10 @@ public class TextFitTests
         Assert.Equal((2, true), (clip.LineCount, clip.IsCut));
         Assert.Equal((2, true), (ellipsis.LineCount, ellipsis.IsCut));
         Assert.True(clip.Height <= 70 && ellipsis.Height <= 70);
+        // Shrinking wraps at each size tried: the whole text fits in the box's lines.
+        var shrunk = Render(Sentence + " " + Sentence, 24, 200, 70, TextFit.Shrink, wrap: 200, min: 6);
+        Assert.False(shrunk.IsCut);
+        Assert.True(shrunk.FontSize < 24 && shrunk.Height <= 72);
         // A box lower than one line still shows that line whole.
         Assert.Equal(1, Render(Sentence, 24, 200, 10, TextFit.Clip, wrap: 200).LineCount);
     }
@@ -125,6 +129,30 @@ public class TextFitTests
         scene.Host.Step();
         var c = Assert.Single(scene.Ui.DrawList.Commands.ToArray(), c => c.Kind == DrawKind.Text);
         Assert.Equal(atLeft ? 20 : 380 - c.Width, c.X, 1);
+    }
+
+    [Fact]
+    public void Each_paragraph_of_a_block_aligns_start_by_its_own_direction()
+    {
+        var image = new TextShaper().Render(new TextRequest("Checking for updates\n\u05D1\u05D5\u05D3\u05E7", "en", 24, 0, HorizontalAlign.Start));
+        Assert.Equal(2, image.LineCount);
+        Assert.False(image.RightToLeft); // the block's own direction is its first paragraph's
+        int half = image.Height / 2;
+        var (firstLeft, firstRight) = InkColumns(image, 0, half);
+        var (secondLeft, secondRight) = InkColumns(image, half, image.Height);
+        Assert.InRange(firstLeft, 0, 4);           // English hangs from the left
+        Assert.InRange(secondRight, image.Width - 6, image.Width - 1); // Hebrew from the right
+        Assert.True(secondLeft > image.Width / 2, "the Hebrew line is short, so it should start right of the middle");
+        Assert.True(firstRight > image.Width - 6);
+    }
+
+    private static (int Left, int Right) InkColumns(TextImage image, int fromRow, int toRow)
+    {
+        int left = int.MaxValue, right = -1;
+        for (int y = fromRow; y < toRow; y++)
+        for (int x = 0; x < image.Width; x++)
+            if (image.AlphaAt(x, y) > 60) { left = Math.Min(left, x); right = Math.Max(right, x); }
+        return (left, right);
     }
 
     [Fact]
