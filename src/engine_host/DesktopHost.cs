@@ -34,8 +34,11 @@ public sealed unsafe class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException();
         Raylib.SetTargetFPS(options.FramesPerSecond);
+        // Escape is the Back key of the UI (the top-most modal decides), not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
         Engine = new GameEngine(settings);
         Ui = UiSystem.For(Engine);
+        Ui.MaxTextureSize = RaylibPainter.QueryMaxTextureSize();
         Ui.Texts.Evicted += image => _evicted.Add(image.Id);
     }
 
@@ -62,6 +65,7 @@ public sealed unsafe class DesktopHost : IDisposable
             Raylib.EndDrawing();
             _screenshotTaken = true;
         }
+        Engine.Log.Info("frame time: " + Engine.FrameStats.Summary());
         return 0;
     }
 
@@ -71,6 +75,7 @@ public sealed unsafe class DesktopHost : IDisposable
         if (w > 0 && h > 0 && (w != Engine.Screen.Width || h != Engine.Screen.Height)) Engine.Screen.SetSize(w, h);
         var mouse = Raylib.GetMousePosition();
         Ui.DispatchPointer(mouse.X, mouse.Y, Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Back)) Ui.DispatchKey(UiKey.Back);
 
         Engine.Loop.RunFrame();
         foreach (var id in _evicted) _painter.Forget(id);
@@ -88,8 +93,9 @@ public sealed unsafe class DesktopHost : IDisposable
         Raylib.EndDrawing();
         if (!_firstFrameShown)
         {
+            // Tools that drive the window (the window test's clicks) wait for this line: before it, nothing can be hit.
             _firstFrameShown = true;
-            Engine.Log.Info($"{FirstFrameMessage} after {Engine.Time.UnscaledTimeSinceStart:0.00} s");
+            Engine.Log.Info($"{FirstFrameMessage} after {Engine.Time.UnscaledTimeSinceStart:0.00} s ({Ui.DrawList.Count} draw commands)");
         }
     }
 

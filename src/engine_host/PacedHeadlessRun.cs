@@ -52,6 +52,7 @@ public sealed class PacedHeadlessRun : IDisposable
             Host.Screenshot(last, Background);
             Engine.Log.Info($"screenshot written to {last}");
         }
+        Engine.Log.Info("frame time: " + Engine.FrameStats.Summary());
         return 0;
     }
 

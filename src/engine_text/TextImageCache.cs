@@ -42,6 +42,9 @@ public sealed class TextImageCache
         }
     }
 
+    /// <summary>The shaper that makes the blocks (its counters show the work done).</summary>
+    public TextShaper Shaper => _shaper;
+
     public int Capacity { get; }
     public int SoftCapacity { get; }
     public int KeepFrames { get; }

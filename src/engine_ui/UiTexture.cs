@@ -31,11 +31,22 @@ public sealed class UiTexture
     {
         // Read first, so a missing or unreadable file is reported as such and not as a bad image.
         if (!File.Exists(path)) throw new FileNotFoundException($"the file {path} does not exist", path);
-        var bytes = File.ReadAllBytes(path);
+        return Decode(File.ReadAllBytes(path), path);
+    }
+
+    /// <summary>Decodes a PNG or JPEG held in memory (a file from a content source); <paramref name="location"/> names it in errors.</summary>
+    public static UiTexture Decode(byte[] bytes, string location)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
         using var data = SKData.CreateCopy(bytes);
         using var codec = SKCodec.Create(data);
         using var bitmap = (codec is null ? null : SKBitmap.Decode(codec))
-            ?? throw new InvalidDataException($"{path} is not a PNG or JPEG image this engine can read.");
+            ?? throw new InvalidDataException($"{location} is not a PNG or JPEG image this engine can read.");
+        return FromBitmap(bitmap);
+    }
+
+    private static UiTexture FromBitmap(SKBitmap bitmap)
+    {
         using var straight = new SKBitmap(new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         if (!bitmap.CopyTo(straight, SKColorType.Rgba8888)) bitmap.ScalePixels(straight, new SKSamplingOptions(SKFilterMode.Nearest));
         return new UiTexture(straight.Width, straight.Height, straight.GetPixelSpan().ToArray());

@@ -38,6 +38,11 @@ public class SampleWindowTests
             // Each step waits for the sample to report the state it needs, never for a length of time.
             output.WaitFor(InputReport.Ready);
             var window = display.Pointer("search", "--sync", "--name", "Engine sample").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+            // Escape is the UI's Back key: it reaches the page and must not close the window.
+            display.Pointer("windowfocus", "--sync", window); // no window manager gives it the keyboard otherwise
+            display.Pointer("keydown", "Escape");
+            output.WaitFor(SampleScene.BackMessage);
+            display.Pointer("keyup", "Escape");
             display.Pointer("mousemove", "--window", window, (Width / 2).ToString(), (Height - (int)SampleScene.ButtonCenterFromBottom).ToString());
             output.WaitFor(InputReport.Hovered);
             display.Pointer("mousedown", "1");
@@ -49,6 +54,7 @@ public class SampleWindowTests
             Assert.True(process.WaitForExit(60_000), "the sample did not end within a minute of being asked to");
             Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output.Text}\n{errors.Result}");
             Assert.Contains("screenshot written to", output.Text);
+            Assert.Contains("frame time: ", output.Text); // the window prints its frame statistics at the end
             using var bitmap = SKBitmap.Decode(picture);
             Assert.NotNull(bitmap);
             Assert.Equal((Width, Height), (bitmap.Width, bitmap.Height));
