@@ -43,6 +43,9 @@ public class UiThreadCheckTests
             ("UiSystem.DefaultLanguage", () => ui.DefaultLanguage = "fr"),
             ("UiSystem.MarkLayoutDirty", () => ui.MarkLayoutDirty()),
             ("UiSystem.BuildFrame", () => ui.BuildFrame()),
+            ("UiSystem.DispatchKey", () => ui.DispatchKey(UiKey.Back)),
+            ("UiSystem.LoadTexture", () => ui.LoadTexture("none.png")),
+            ("UiSystem.MaxTextureSize", () => ui.MaxTextureSize = ui.MaxTextureSize),
         });
         Assert.Contains(calls, c => c.Name == "TextLabel.Text");
         Assert.Contains(calls, c => c.Name == "ValueBar.Value");
