@@ -10,7 +10,7 @@ public sealed class ImageBox : UiGraphic
 {
     [Configured] private ImageFill fillMode = ImageFill.Stretch;
 
-    /// <summary>Image file to show, relative to the program's folder; loaded on first draw.</summary>
+    /// <summary>Image file to show, relative to the program's folder and held inside it; loaded on first draw.</summary>
     [Configured] private string? texturePath;
 
     /// <summary>Texture to show from the engine's content sources (built-in data, downloaded packages), e.g. "frame.png".</summary>
@@ -40,7 +40,7 @@ public sealed class ImageBox : UiGraphic
     public string? TexturePath
     {
         get => texturePath;
-        set { CheckThread(); texturePath = CheckOneSource(value, textureName); _texture = null; _loadFailed = false; }
+        set { CheckThread(); texturePath = ProgramFolderFile.CheckRelative(CheckOneSource(value, textureName)); _texture = null; _loadFailed = false; }
     }
 
     /// <summary>The name of a texture in the engine's content sources (see <see cref="UiSystem.LoadTexture"/>); loaded on first draw.</summary>
@@ -65,7 +65,7 @@ public sealed class ImageBox : UiGraphic
         {
             return !string.IsNullOrEmpty(textureName)
                 ? UiSystem.For(Engine).LoadTexture(textureName)
-                : UiTexture.Load(Path.Combine(AppContext.BaseDirectory, source));
+                : UiTexture.Load(ProgramFolderFile.Resolve(AppContext.BaseDirectory, source));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or SceneDataException)
         {
@@ -106,6 +106,7 @@ public sealed class ImageBox : UiGraphic
         FileValues.Hold(ref fillMode, nameof(fillMode), CheckFill);
         FileValues.Hold(ref sliceBorders, nameof(sliceBorders), CheckBorders);
         FileValues.Hold(ref textureName, nameof(textureName), n => CheckName(CheckOneSource(n, texturePath)));
+        FileValues.Hold(ref texturePath, nameof(texturePath), ProgramFolderFile.CheckRelative);
     }
 
     private static string? CheckOneSource(string? value, string? other) =>

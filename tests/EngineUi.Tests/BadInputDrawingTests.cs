@@ -57,10 +57,14 @@ public class BadInputDrawingTests : IDisposable
     {
         using var scene = new UiScene(400, 300);
         var log = Record(scene);
-        var notAnImage = Path.Combine(_dir, "notes.png");
-        File.WriteAllText(notAnImage, "not pixels");
+        // Image paths are held inside the program's folder: the files go there.
+        var folder = Path.Combine(AppContext.BaseDirectory, "bad-images-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        using var cleanUp = new FolderRemover(folder);
+        var notAnImage = Path.Combine(Path.GetFileName(folder), "notes.png");
+        File.WriteAllText(Path.Combine(AppContext.BaseDirectory, notAnImage), "not pixels");
         var page = UiBuilder.Canvas("Page", sortingOrder: 0);
-        UiBuilder.Panel(page.SceneObject, "Missing", Red, V(0, 0), V(50, 50), V(100, 100)).TexturePath = Path.Combine(_dir, "gone.png");
+        UiBuilder.Panel(page.SceneObject, "Missing", Red, V(0, 0), V(50, 50), V(100, 100)).TexturePath = Path.Combine(Path.GetFileName(folder), "gone.png");
         UiBuilder.Panel(page.SceneObject, "Garbled", Red, V(0, 0), V(150, 50), V(100, 100)).TexturePath = notAnImage;
         UiBuilder.Panel(page.SceneObject, "After", Grey, V(0, 0), V(250, 50), V(100, 100));
         var modal = UiBuilder.Canvas("Modal", sortingOrder: 10);
@@ -80,6 +84,11 @@ public class BadInputDrawingTests : IDisposable
         Assert.True(errors.Count == 2, string.Join("\n", errors));
         Assert.True(errors.Exists(e => e.Contains("\"Page/Missing\"") && e.Contains("gone.png does not exist")), string.Join("\n", errors));
         Assert.Contains(errors, e => e.Contains("\"Page/Garbled\"") && e.Contains("is not a PNG or JPEG image"));
+    }
+
+    private sealed class FolderRemover(string folder) : IDisposable
+    {
+        public void Dispose() => Directory.Delete(folder, recursive: true);
     }
 
     private sealed class FailingGraphic : UiGraphic
