@@ -109,7 +109,7 @@ public sealed class ClientFaultTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_process_killed_mid_download_resumes_on_the_next_run_and_leaves_nothing_corrupt()
+    public async Task A_process_killed_mid_download_resumes_on_the_next_run_and_leaves_nothing_corrupt()
     {
         // Slow enough that the child is certainly mid-file when it dies.
         _server.Faults.Apply(new FaultSettings { FilePattern = "*.bundle", ThrottleBytesPerSecond = 150_000 });
@@ -151,7 +151,10 @@ public sealed class ClientFaultTests : IAsyncLifetime
             .ToDictionary(p => Path.GetFileName(p)[..^".part".Length], p => new FileInfo(p).Length);
         Assert.NotEmpty(parts);
 
+        // The killed child's requests end only when the server notices its connections are gone, and
+        // would land in the log after it was cleared, as if the next run had made them.
         _server.Faults.Clear();
+        Assert.True(await _server.WaitUntilIdleAsync(TimeSpan.FromSeconds(30)), "the killed child's requests never ended on the server");
         _server.ClearRequests();
         var session = Launch();
         session.Sync();
