@@ -126,12 +126,21 @@ public sealed class ResourceServerApp
                 context.Response.StatusCode = status;
                 return;
             }
+            if (faults.OmitContentLength == true)
+            {
+                context.Response.OnStarting(() =>
+                {
+                    context.Response.ContentLength = null;
+                    return Task.CompletedTask;
+                });
+            }
             var bodyFeature = context.Features.Get<IHttpResponseBodyFeature>()!;
             var faulty = new FaultingBodyStream(bodyFeature.Stream, context, faults);
             context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(faulty, bodyFeature));
             try
             {
-                await _files.Serve(file).ExecuteAsync(context);
+                var answer = faults.ReplacementBody is { } body ? PublishRootFiles.ServeBytes(body) : _files.Serve(file);
+                await answer.ExecuteAsync(context);
             }
             finally
             {
