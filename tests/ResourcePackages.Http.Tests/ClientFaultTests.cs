@@ -132,12 +132,15 @@ public sealed class ClientFaultTests : IAsyncLifetime
             start.ArgumentList.Add(arg);
         using (var child = Process.Start(start)!)
         {
+            var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            child.OutputDataReceived += (_, e) => { if (e.Data is not null) said.Enqueue(e.Data); };
+            child.ErrorDataReceived += (_, e) => { if (e.Data is not null) said.Enqueue(e.Data); };
             child.BeginOutputReadLine();
             child.BeginErrorReadLine();
             var clock = Stopwatch.StartNew();
             while (!PartsAtLeast(bundles, 60_000))
             {
-                Assert.False(child.HasExited, "the sync finished or failed before it could be killed");
+                Assert.False(child.HasExited, $"the sync finished or failed before it could be killed: {string.Join(" | ", said)}");
                 Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "no partial download appeared within 30 s");
                 Thread.Sleep(20);
             }
