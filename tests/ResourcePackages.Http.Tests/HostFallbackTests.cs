@@ -165,7 +165,9 @@ public sealed class HostFallbackTests : IAsyncLifetime
         var next = Launch();
         string error = next.UpdateManifest() ?? "";
 
-        Assert.Contains("publish sequence 1, lower than 2", error);
+        // Both hosts gave the same reason: it is said once, after both of them.
+        Assert.Contains($"main host {_main.BaseUri.Authority} and fallback host {_fallback.BaseUri.Authority}: manifest v1", error);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(error, "publish sequence 1, lower than 2"));
         Assert.Contains("publish the old content again as a new version", error);
         Assert.Equal("v2", next.Package.ActiveVersion);
         Assert.Equal("v2", ManifestEnvelope.Open(File.ReadAllBytes(Path.Combine(next.CacheRoot, TestPublisher.Package, "active.manifest")), [_publisher.Key.PublicKey]).Version);
