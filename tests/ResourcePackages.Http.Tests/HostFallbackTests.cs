@@ -136,6 +136,21 @@ public sealed class HostFallbackTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_trickled_version_file_is_abandoned_within_seconds_under_the_default_window()
+    {
+        // Six bytes, one a second: never silent long enough for the idle time-out, and done before a
+        // 30 s window would end, though a host at the minimum rate would have sent them at once.
+        byte[] version = [0xEF, 0xBB, 0xBF, .. "v2\n"u8];
+        _main.Faults.Apply(new FaultSettings { FilePattern = VersionFile, ReplacementBody = version, TrickleIntervalSeconds = 1 });
+
+        var session = Launch();
+        Assert.Null(session.UpdateManifest(timeoutSeconds: 5));
+
+        Assert.Equal(1, Gets(_fallback, VersionFile));
+        Assert.Contains(session.Log, line => line.Contains("slower than 1024 B/s for 2 s"));
+    }
+
+    [Fact]
     public void Errors_name_the_file_the_host_and_the_reason_and_the_log_has_the_full_urls()
     {
         string deadMain = $"http://127.0.0.1:{NginxServer.FreeLoopbackPort()}/game/app/update/uploads/package";
