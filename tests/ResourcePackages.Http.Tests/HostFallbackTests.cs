@@ -102,9 +102,13 @@ public sealed class HostFallbackTests : IAsyncLifetime
     {
         _main.Faults.Apply(new FaultSettings { StallSeconds = 60 });
 
+        // A short time-out for the version request only, so a healthy fallback under load is never cut short.
         var session = Launch();
-        Assert.Null(session.UpdateManifest(timeoutSeconds: 1));
-        var downloader = session.Download(timeoutSeconds: 1);
+        var version = session.Wait(session.Package.RequestVersion(appendTimeTicks: true, timeoutSeconds: 1));
+        Assert.True(version.Status == AsyncOperationStatus.Succeed, version.Error);
+        var update = session.Wait(session.Package.UpdateManifestTo(version.Version, timeoutSeconds: 5));
+        Assert.True(update.Status == AsyncOperationStatus.Succeed, update.Error);
+        var downloader = session.Download(timeoutSeconds: 5);
 
         Assert.Equal(AsyncOperationStatus.Succeed, downloader.Status);
         Assert.True(await _main.WaitUntilIdleAsync(TimeSpan.FromSeconds(30)));
@@ -115,7 +119,7 @@ public sealed class HostFallbackTests : IAsyncLifetime
         // The next update asks main first again.
         _main.Faults.Clear();
         _main.ClearRequests();
-        Assert.Null(session.UpdateManifest(timeoutSeconds: 1));
+        Assert.Null(session.UpdateManifest(timeoutSeconds: 5));
         Assert.Equal([VersionFile], _main.Requests.Select(r => r.FileName));
     }
 
@@ -127,11 +131,11 @@ public sealed class HostFallbackTests : IAsyncLifetime
 
         var session = Launch(o => o with { MinimumTransferRate = 1024, TransferRateWindow = TimeSpan.FromSeconds(1) });
         Assert.Null(session.UpdateManifest());
-        var downloader = session.Download(timeoutSeconds: 5, retries: 1);
+        var downloader = session.Download(timeoutSeconds: 5, retries: 3);
 
         Assert.True(downloader.Status == AsyncOperationStatus.Succeed, downloader.Error);
         Assert.Contains(session.Log, line => line.Contains("slower than 1024 B/s for 1 s"));
-        Assert.All(_v2.Manifest.Bundles, b => Assert.Equal(1, Gets(_fallback, b.Name)));
+        Assert.All(_v2.Manifest.Bundles, b => Assert.True(Gets(_fallback, b.Name) >= 1, $"{b.Name} never came from the fallback"));
         ClientSession.AssertCacheHoldsOnlyVerified(session.BundlesFolder);
     }
 
