@@ -95,7 +95,9 @@ public sealed unsafe class DesktopHost : IDisposable
         {
             // Tools that drive the window (the window test's clicks) wait for this line: before it, nothing can be hit.
             _firstFrameShown = true;
-            Engine.Log.Info($"{FirstFrameMessage} after {Engine.Time.UnscaledTimeSinceStart:0.00} s ({Ui.DrawList.Count} draw commands)");
+            // The engine's clock starts at the first frame, so the time is the process's own.
+            var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Engine.Log.Info($"{FirstFrameMessage} {sinceStart.TotalSeconds:0.00} s after the process started ({Ui.DrawList.Count} draw commands)");
         }
     }
 
