@@ -125,7 +125,8 @@ public sealed class ImageBox : UiGraphic
         var color = Color.Times(tint);
         if (color.A <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
         var texture = Texture;
-        if (texture is null && !string.IsNullOrEmpty(texturePath)) return; // an image that cannot be loaded draws nothing
+        // An image that cannot be loaded, from a file or from content, draws nothing (not a box of its tint).
+        if (texture is null && (!string.IsNullOrEmpty(texturePath) || !string.IsNullOrEmpty(textureName))) return;
         if (texture is null)
         {
             list.Add(DrawCommand.Fill(rect.X, screenHeight - rect.Top, rect.Width, rect.Height, color));

@@ -67,6 +67,7 @@ public class BadInputDrawingTests : IDisposable
         UiBuilder.Panel(page.SceneObject, "Missing", Red, V(0, 0), V(50, 50), V(100, 100)).TexturePath = Path.Combine(Path.GetFileName(folder), "gone.png");
         UiBuilder.Panel(page.SceneObject, "Garbled", Red, V(0, 0), V(150, 50), V(100, 100)).TexturePath = notAnImage;
         UiBuilder.Panel(page.SceneObject, "After", Grey, V(0, 0), V(250, 50), V(100, 100));
+        UiBuilder.Panel(page.SceneObject, "Unnamed", Red, V(0, 0), V(350, 50), V(100, 100)).TextureName = "gone.png";
         var modal = UiBuilder.Canvas("Modal", sortingOrder: 10);
         var ok = UiBuilder.Button(modal.SceneObject, "Ok", "OK", Blue, V(0.5f, 0.5f), V(0, 0), V(80, 40));
         int clicks = 0;
@@ -76,14 +77,16 @@ public class BadInputDrawingTests : IDisposable
 
         Assert.Null(scene.FillAt(50, 250));                 // nothing in the image's own area
         Assert.Null(scene.FillAt(150, 250));
+        Assert.Null(scene.FillAt(350, 250));                // a content texture that is not there neither
         Assert.Equal(Grey, scene.FillAt(250, 250));         // later graphics and canvases still draw
         Assert.Equal(Blue, scene.FillAt(200, 150));
         scene.Host.ClickButton("Modal/Ok");
         Assert.Equal(1, clicks);
         var errors = log.Where(e => e.Type >= LogType.Error).Select(e => e.Message).ToList();
-        Assert.True(errors.Count == 2, string.Join("\n", errors));
+        Assert.True(errors.Count == 3, string.Join("\n", errors));
         Assert.True(errors.Exists(e => e.Contains("\"Page/Missing\"") && e.Contains("gone.png does not exist")), string.Join("\n", errors));
         Assert.Contains(errors, e => e.Contains("\"Page/Garbled\"") && e.Contains("is not a PNG or JPEG image"));
+        Assert.Contains(errors, e => e.Contains("\"Page/Unnamed\"") && e.Contains("no texture named \"gone.png\""));
     }
 
     private sealed class FolderRemover(string folder) : IDisposable
