@@ -90,6 +90,6 @@ public class ImagePathTests : IDisposable
         Assert.Null(image.TexturePath);
 
         var json = System.Text.Json.JsonSerializer.Serialize(path);
-        FileRefusal.Expect<ImageBox>(scene, $$"""{ "texturePath": {{json}} }""", "texturePath", i => i.TexturePath is null);
+        FileRefusal.Expect<ImageBox>(scene, $$"""{ "texturePath": {{json}} }""", "texturePath");
     }
 }

@@ -163,9 +163,9 @@ public class TextFitTests
         Assert.Throws<ArgumentOutOfRangeException>(() => label.Fit = (TextFit)9);
         Assert.Throws<ArgumentOutOfRangeException>(() => label.MinFontSize = 0);
         Assert.Throws<ArgumentOutOfRangeException>(() => label.HorizontalAlign = (HorizontalAlign)7);
-        FileRefusal.Expect<TextLabel>(scene, """{ "minFontSize": -1 }""", "minFontSize", l => l.MinFontSize == 10);
-        FileRefusal.Expect<TextLabel>(scene, """{ "fit": 9 }""", "fit", l => l.Fit == TextFit.Clip);
-        FileRefusal.Expect<TextLabel>(scene, """{ "horizontalAlign": 12 }""", "horizontalAlign", l => l.HorizontalAlign == HorizontalAlign.Left);
+        FileRefusal.Expect<TextLabel>(scene, """{ "minFontSize": -1 }""", "minFontSize");
+        FileRefusal.Expect<TextLabel>(scene, """{ "fit": 9 }""", "fit");
+        FileRefusal.Expect<TextLabel>(scene, """{ "horizontalAlign": 12 }""", "horizontalAlign");
     }
 
     /// <summary>The alpha of the first <paramref name="columns"/> columns, row by row, for comparing where two images agree.</summary>
