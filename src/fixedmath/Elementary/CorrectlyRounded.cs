@@ -1,0 +1,186 @@
+namespace FixedMath.Elementary;
+
+/// <summary>
+/// The library's own double-precision elementary functions, correctly rounded (to nearest, ties to
+/// even) over the whole double range, so that every device computes the same bits. Built from IEEE
+/// basic operations and integer arithmetic only: special values here, a fast evaluation with a
+/// proven error bound where one exists, and the exact-arithmetic path for the rare inputs whose
+/// fast result cannot be rounded with certainty.
+/// </summary>
+internal static partial class CorrectlyRounded
+{
+    private static readonly double HalfPi = Accurate.PiTimes(1, 2);
+    private static readonly double QuarterPi = Accurate.PiTimes(1, 4);
+    private static readonly double ThreeQuarterPi = Accurate.PiTimes(3, 4);
+    private static readonly double Pi = Accurate.PiTimes(1, 1);
+
+    /// <summary>2^-27: below it sin, tan, asin and atan round to x itself and cos to 1.</summary>
+    private const double Tiny = 7.450580596923828125e-9;
+
+    private static double NaN => DoubleBits.CanonicalNaN;
+
+    private static double Abs(double x) => BitConverter.Int64BitsToDouble(BitConverter.DoubleToInt64Bits(x) & long.MaxValue);
+
+    private static bool IsNegative(double x) => BitConverter.DoubleToInt64Bits(x) < 0;
+
+    private static double WithSignOf(double magnitude, double sign) => IsNegative(sign) ? -magnitude : magnitude;
+
+    public static double Exp(double x)
+    {
+        if (double.IsNaN(x))
+        {
+            return NaN;
+        }
+
+        if (x > 709.8)
+        {
+            return double.PositiveInfinity;
+        }
+
+        if (x < -745.2)
+        {
+            return 0.0;
+        }
+
+        // e^x = 1 + x + …: within a quarter unit of 1 for |x| < 2^-54, which therefore rounds to 1.
+        if (Abs(x) < 5.5511151231257827e-17)
+        {
+            return 1.0;
+        }
+
+        return Accurate.Exp(x);
+    }
+
+    public static double Log(double x)
+    {
+        if (!(x > 0) || double.IsPositiveInfinity(x))
+        {
+            return x == 0 ? double.NegativeInfinity : double.IsPositiveInfinity(x) ? x : NaN;
+        }
+
+        return x == 1.0 ? 0.0 : Accurate.Log(x);
+    }
+
+    private static readonly double[] PowersOfTen =
+    [
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16,
+        1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
+    ];
+
+    public static double Log10(double x)
+    {
+        if (!(x > 0) || double.IsPositiveInfinity(x))
+        {
+            return x == 0 ? double.NegativeInfinity : double.IsPositiveInfinity(x) ? x : NaN;
+        }
+
+        // The exact powers of ten have exact logarithms, which no approximation can decide.
+        if (x >= 1 && x <= 1e22)
+        {
+            int k = Array.IndexOf(PowersOfTen, x);
+            if (k >= 0)
+            {
+                return k;
+            }
+        }
+
+        return Accurate.Log10(x);
+    }
+
+    public static double Sin(double x)
+    {
+        if (!double.IsFinite(x))
+        {
+            return NaN;
+        }
+
+        return Abs(x) < Tiny ? x : Accurate.Sin(x);
+    }
+
+    public static double Cos(double x)
+    {
+        if (!double.IsFinite(x))
+        {
+            return NaN;
+        }
+
+        return Abs(x) < Tiny ? 1.0 : Accurate.Cos(x);
+    }
+
+    public static double Tan(double x)
+    {
+        if (!double.IsFinite(x))
+        {
+            return NaN;
+        }
+
+        return Abs(x) < Tiny ? x : Accurate.Tan(x);
+    }
+
+    public static double Asin(double x)
+    {
+        if (!(Abs(x) <= 1))
+        {
+            return NaN;
+        }
+
+        return Abs(x) < Tiny ? x : Accurate.Asin(x);
+    }
+
+    public static double Acos(double x)
+    {
+        if (!(Abs(x) <= 1))
+        {
+            return NaN;
+        }
+
+        return x == 1 ? 0.0 : Accurate.Acos(x);
+    }
+
+    public static double Atan(double x)
+    {
+        if (double.IsNaN(x))
+        {
+            return NaN;
+        }
+
+        if (double.IsInfinity(x))
+        {
+            return WithSignOf(HalfPi, x);
+        }
+
+        return Abs(x) < Tiny ? x : Accurate.Atan(x);
+    }
+
+    public static double Atan2(double y, double x)
+    {
+        if (double.IsNaN(x) || double.IsNaN(y))
+        {
+            return NaN;
+        }
+
+        if (y == 0)
+        {
+            // The sign of zero tells the side: atan2(±0, −0) = ±π, atan2(±0, +0) = ±0.
+            return WithSignOf(IsNegative(x) ? Pi : 0.0, y);
+        }
+
+        if (double.IsInfinity(y))
+        {
+            double angle = double.IsPositiveInfinity(x) ? QuarterPi : double.IsNegativeInfinity(x) ? ThreeQuarterPi : HalfPi;
+            return WithSignOf(angle, y);
+        }
+
+        if (x == 0)
+        {
+            return WithSignOf(HalfPi, y);
+        }
+
+        if (double.IsInfinity(x))
+        {
+            return WithSignOf(x > 0 ? 0.0 : Pi, y);
+        }
+
+        return Accurate.Atan2(y, x);
+    }
+}
