@@ -36,6 +36,8 @@ internal static class Specials
         (9007199254740991, 2), (9007199254740993, 2), (6, 20.5), (1 + 1.0 / 1024, 3), (1.5, 2), (1.5, 3), (1.5, 0.5),
         (-1.5, 35), (-3, 34), (5e-324, 0.5), (5e-324, -0.5), (5e-324, 2), (double.MaxValue, 0.5), (double.MaxValue, -1),
         (2.0000000000000004, 1023), (4, -537.5), (65536, 1.0 / 16), (4096, 1.0 / 64), (6561, 0.125),
+        // Exactly halfway between two doubles: odd squares and cubes of 54 bits, and a root of one.
+        (100000001, 2), (100000003, 2), (250001, 3), (62500500001, 1.5), (-250001, 3), (1.0 / 100000001, -2),
     ];
 
     private static readonly (double Y, double X)[] Atan2Cases =

@@ -21,7 +21,7 @@ internal static class VectorFile
         {
             writer.NewLine = "\n";
             writer.WriteLine("# correctly rounded results of the elementary functions, from MPFR (53 bits, nearest, subnormals)");
-            writer.WriteLine($"# written by tools/libm_oracle write --count {count} --seed 0x{seed:X16}");
+            writer.WriteLine($"# written by tools/libm_oracle write --count {count} --seed {seed}");
             foreach (var function in functions)
             {
                 var inputs = Specials.For(function).Concat(Comparison.Draw(function, seed, 0, count));
