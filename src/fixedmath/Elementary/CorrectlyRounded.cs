@@ -13,6 +13,7 @@ internal static partial class CorrectlyRounded
     private static readonly double QuarterPi = Accurate.PiTimes(1, 4);
     private static readonly double ThreeQuarterPi = Accurate.PiTimes(3, 4);
     private static readonly double Pi = Accurate.PiTimes(1, 1);
+    private static readonly (double Hi, double Lo) InverseLn10 = Accurate.InverseLn10Pair();
 
     /// <summary>2^-27: below it sin, tan, asin and atan round to x itself and cos to 1.</summary>
     private const double Tiny = 7.450580596923828125e-9;
@@ -48,8 +49,17 @@ internal static partial class CorrectlyRounded
             return 1.0;
         }
 
+        double hi = FastExpLog.Exp(x, 0, out double lo, out long m);
+        if (m > -1021 && m < 1023 && DoubleDouble.RoundsTo(hi, lo, hi * FastExpLog.ExpError))
+        {
+            return hi * PowerOfTwo(m);
+        }
+
         return Accurate.Exp(x);
     }
+
+    /// <summary>2^m for a normal power, from its bits.</summary>
+    private static double PowerOfTwo(long m) => BitConverter.Int64BitsToDouble((m + 1023) << 52);
 
     public static double Log(double x)
     {
@@ -58,7 +68,13 @@ internal static partial class CorrectlyRounded
             return x == 0 ? double.NegativeInfinity : double.IsPositiveInfinity(x) ? x : NaN;
         }
 
-        return x == 1.0 ? 0.0 : Accurate.Log(x);
+        if (x == 1.0)
+        {
+            return 0.0;
+        }
+
+        double hi = FastExpLog.Log(x, out double lo);
+        return DoubleDouble.RoundsTo(hi, lo, Abs(hi) * FastExpLog.LogError) ? hi : Accurate.Log(x);
     }
 
     private static readonly double[] PowersOfTen =
@@ -84,7 +100,11 @@ internal static partial class CorrectlyRounded
             }
         }
 
-        return Accurate.Log10(x);
+        // log10 x = ln x · (1/ln 10), the product of pairs adding below 2^-100 to the error of ln x.
+        double h = FastExpLog.Log(x, out double l);
+        double p = DoubleDouble.TwoProd(h, InverseLn10.Hi, out double pe);
+        double hi = DoubleDouble.FastTwoSum(p, pe + h * InverseLn10.Lo + l * InverseLn10.Hi, out double lo);
+        return DoubleDouble.RoundsTo(hi, lo, Abs(hi) * (2 * FastExpLog.LogError)) ? hi : Accurate.Log10(x);
     }
 
     public static double Sin(double x)
