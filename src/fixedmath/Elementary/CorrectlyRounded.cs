@@ -114,7 +114,22 @@ internal static partial class CorrectlyRounded
             return NaN;
         }
 
-        return Abs(x) < Tiny ? x : Accurate.Sin(x);
+        if (Abs(x) < Tiny)
+        {
+            return x;
+        }
+
+        if (Abs(x) <= FastTrig.Limit && FastTrig.Reduce(x, out double rh, out double rl, out int quadrant))
+        {
+            FastTrig.SinCos(rh, rl, out double sh, out double sl, out double ch, out double cl);
+            double hi = (quadrant & 1) == 0 ? sh : ch, lo = (quadrant & 1) == 0 ? sl : cl;
+            if (DoubleDouble.RoundsTo(hi, lo, Abs(hi) * FastTrig.Error))
+            {
+                return quadrant >= 2 ? -hi : hi;
+            }
+        }
+
+        return Accurate.Sin(x);
     }
 
     public static double Cos(double x)
@@ -124,7 +139,22 @@ internal static partial class CorrectlyRounded
             return NaN;
         }
 
-        return Abs(x) < Tiny ? 1.0 : Accurate.Cos(x);
+        if (Abs(x) < Tiny)
+        {
+            return 1.0;
+        }
+
+        if (Abs(x) <= FastTrig.Limit && FastTrig.Reduce(x, out double rh, out double rl, out int quadrant))
+        {
+            FastTrig.SinCos(rh, rl, out double sh, out double sl, out double ch, out double cl);
+            double hi = (quadrant & 1) == 0 ? ch : sh, lo = (quadrant & 1) == 0 ? cl : sl;
+            if (DoubleDouble.RoundsTo(hi, lo, Abs(hi) * FastTrig.Error))
+            {
+                return quadrant == 1 || quadrant == 2 ? -hi : hi;
+            }
+        }
+
+        return Accurate.Cos(x);
     }
 
     public static double Tan(double x)
@@ -134,7 +164,25 @@ internal static partial class CorrectlyRounded
             return NaN;
         }
 
-        return Abs(x) < Tiny ? x : Accurate.Tan(x);
+        if (Abs(x) < Tiny)
+        {
+            return x;
+        }
+
+        if (Abs(x) <= FastTrig.Limit && FastTrig.Reduce(x, out double rh, out double rl, out int quadrant))
+        {
+            FastTrig.SinCos(rh, rl, out double sh, out double sl, out double ch, out double cl);
+            // tan = sin/cos, or −cos/sin in odd quadrants; the quotient adds the two relative errors.
+            double hi = (quadrant & 1) == 0
+                ? DoubleDouble.Divide(sh, sl, ch, cl, out double lo)
+                : DoubleDouble.Divide(-ch, -cl, sh, sl, out lo);
+            if (DoubleDouble.RoundsTo(hi, lo, Abs(hi) * (3 * FastTrig.Error)))
+            {
+                return hi;
+            }
+        }
+
+        return Accurate.Tan(x);
     }
 
     public static double Asin(double x)
