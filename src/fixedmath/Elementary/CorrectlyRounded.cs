@@ -192,7 +192,22 @@ internal static partial class CorrectlyRounded
             return NaN;
         }
 
-        return Abs(x) < Tiny ? x : Accurate.Asin(x);
+        double ax = Abs(x);
+        if (ax < Tiny)
+        {
+            return x;
+        }
+
+        if (ax == 1)
+        {
+            return WithSignOf(HalfPi, x);
+        }
+
+        // asin a = atan(a/√(1 − a²)).
+        double sh = FastAtan.Cosine(ax, out double sl);
+        double vh = DoubleDouble.Divide(ax, 0, sh, sl, out double vl);
+        double hi = FastAtan.Atan(vh, vl, out double lo);
+        return DoubleDouble.RoundsTo(hi, lo, hi * FastAtan.Error) ? WithSignOf(hi, x) : Accurate.Asin(x);
     }
 
     public static double Acos(double x)
@@ -202,7 +217,36 @@ internal static partial class CorrectlyRounded
             return NaN;
         }
 
-        return x == 1 ? 0.0 : Accurate.Acos(x);
+        if (x == 1)
+        {
+            return 0.0;
+        }
+
+        double hi, lo;
+        double ax = Abs(x);
+        if (ax < Tiny)
+        {
+            // acos x = π/2 − x − x³/6 − …, the cubic below 2^-81 of the result.
+            hi = DoubleDouble.TwoSum(FastAtan.HalfPi.Hi, -x, out double e);
+            hi = DoubleDouble.FastTwoSum(hi, e + FastAtan.HalfPi.Lo, out lo);
+        }
+        else if (x == -1)
+        {
+            return Pi;
+        }
+        else
+        {
+            // acos x = atan(√(1 − x²)/x) for x > 0, π − atan(√(1 − x²)/|x|) for x < 0.
+            double sh = FastAtan.Cosine(ax, out double sl);
+            double vh = DoubleDouble.Divide(sh, sl, ax, 0, out double vl);
+            hi = FastAtan.Atan(vh, vl, out lo);
+            if (x < 0)
+            {
+                hi = FromPi(hi, lo, out lo);
+            }
+        }
+
+        return DoubleDouble.RoundsTo(hi, lo, hi * FastAtan.Error) ? hi : Accurate.Acos(x);
     }
 
     public static double Atan(double x)
@@ -217,7 +261,14 @@ internal static partial class CorrectlyRounded
             return WithSignOf(HalfPi, x);
         }
 
-        return Abs(x) < Tiny ? x : Accurate.Atan(x);
+        double ax = Abs(x);
+        if (ax < Tiny)
+        {
+            return x;
+        }
+
+        double hi = FastAtan.Atan(ax, 0, out double lo);
+        return DoubleDouble.RoundsTo(hi, lo, hi * FastAtan.Error) ? WithSignOf(hi, x) : Accurate.Atan(x);
     }
 
     public static double Atan2(double y, double x)
@@ -249,6 +300,31 @@ internal static partial class CorrectlyRounded
             return WithSignOf(x > 0 ? 0.0 : Pi, y);
         }
 
+        double ay = Abs(y), ax = Abs(x);
+        int ey = (int)(BitConverter.DoubleToInt64Bits(ay) >> 52), ex = (int)(BitConverter.DoubleToInt64Bits(ax) >> 52);
+        // The fast quotient needs both far from overflow and underflow and a ratio within 2^±60.
+        if (ey > 100 && ey < 1900 && ex > 100 && ex < 1900 && ey - ex < 60 && ex - ey < 60)
+        {
+            double vh = DoubleDouble.Divide(ay, 0, ax, 0, out double vl);
+            double hi = FastAtan.Atan(vh, vl, out double lo);
+            if (x < 0)
+            {
+                hi = FromPi(hi, lo, out lo);
+            }
+
+            if (DoubleDouble.RoundsTo(hi, lo, hi * FastAtan.Error))
+            {
+                return WithSignOf(hi, y);
+            }
+        }
+
         return Accurate.Atan2(y, x);
+    }
+
+    /// <summary>π − (hi + lo) as a pair, for 0 ≤ hi + lo ≤ π/2.</summary>
+    private static double FromPi(double hi, double lo, out double resultLo)
+    {
+        double h = DoubleDouble.TwoSum(FastAtan.Pi.Hi, -hi, out double e);
+        return DoubleDouble.FastTwoSum(h, e + FastAtan.Pi.Lo - lo, out resultLo);
     }
 }
