@@ -78,7 +78,38 @@ internal static partial class CorrectlyRounded
             return (ax > 1) == (y > 0) ? double.PositiveInfinity : 0.0;
         }
 
+        if (TryFastPow(ax, y, out double fast))
+        {
+            return fast;
+        }
+
         return TryExactPow(ax, y, out double exact) ? exact : Accurate.PowPositive(ax, y);
+    }
+
+    /// <summary>
+    /// e^(y·ln x) from a precise pair logarithm: the product's error |y·ln x|·2^-84 stays below 2^-74
+    /// of the result inside the double range, added to the exponential's own bound. Exact and
+    /// halfway powers never pass the rounding test, so they reach <see cref="TryExactPow"/>.
+    /// </summary>
+    private static bool TryFastPow(double ax, double y, out double result)
+    {
+        result = 0;
+        double lh = FastExpLog.LogPrecise(ax, out double ll);
+        double wh = DoubleDouble.TwoProd(y, lh, out double we);
+        wh = DoubleDouble.FastTwoSum(wh, we + y * ll, out double wl);
+        if (!(Abs(wh) < 708) || Abs(wh) < 1e-15)
+        {
+            return false;
+        }
+
+        double hi = FastExpLog.Exp(wh, wl, out double lo, out long m);
+        if (m > -1021 && m < 1023 && DoubleDouble.RoundsTo(hi, lo, hi * (2 * FastExpLog.ExpError)))
+        {
+            result = hi * PowerOfTwo(m);
+            return true;
+        }
+
+        return false;
     }
 
     /// <summary>

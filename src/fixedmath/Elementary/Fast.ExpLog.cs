@@ -26,7 +26,8 @@ internal static class FastExpLog
     private const double InvLn2N = 184.66496523378731;  // 128/ln 2; any nearby value only moves k
 
     private static readonly double[] ExpHi = new double[128], ExpLo = new double[128];
-    private static readonly double LnNHi, LnNLo, Ln2Hi, Ln2Lo;
+    private static readonly double LnNHi, LnNLo, Ln2Hi, Ln2Lo, Ln2Lo2;
+    private const double ThirdHi = 1.0 / 3, ThirdLo = 1.850371707708594e-17;
 
     private const int LogEntries = 512;
     private static readonly double[] InvC = new double[LogEntries], LogHi = new double[LogEntries], LogLo = new double[LogEntries];
@@ -45,7 +46,7 @@ internal static class FastExpLog
         LnNLo = (nHi - LnNHi) + ln2Lo / 128;
         // ln 2 with its low 12 bits cleared: exact times any exponent.
         Ln2Hi = BitConverter.Int64BitsToDouble(BitConverter.DoubleToInt64Bits(ln2Hi) & ~((1L << 12) - 1));
-        Ln2Lo = (ln2Hi - Ln2Hi) + ln2Lo;
+        Ln2Lo = TwoSum(ln2Hi - Ln2Hi, ln2Lo, out Ln2Lo2);
 
         for (int i = 0; i < LogEntries; i++)
         {
@@ -133,5 +134,55 @@ internal static class FastExpLog
         double poly = rh * sq * (1.0 / 3 - rh * (1.0 / 4 - rh * (1.0 / 5 - rh * (1.0 / 6 - rh * (1.0 / 7 - rh * (1.0 / 8 - rh * (1.0 / 9 - rh * (1.0 / 10))))))));
         double small = ed * Ln2Lo + LogLo[i] + rl - 0.5 * sqe - rh * rl + poly;
         return FastTwoSum(c, ae + be + ce + small, out lo);
+    }
+
+    /// <summary>
+    /// Relative error bound of <see cref="LogPrecise"/>: as <see cref="Log"/>, but r³/3 and the
+    /// exponent's product are kept as exact pairs, leaving r⁴ terms rounded (below 2^-88 of the
+    /// result) and pair sums below 2^-100; 2^-84 is claimed.
+    /// </summary>
+    public const double LogPreciseError = 5.169878828456423e-26;
+
+    /// <summary>ln x to about 2^-84 relative, for the exponent of pow (the same reduction as <see cref="Log"/>).</summary>
+    public static double LogPrecise(double x, out double lo)
+    {
+        long bits = BitConverter.DoubleToInt64Bits(x);
+        int e = 0;
+        if (bits < 1L << 52)
+        {
+            bits = BitConverter.DoubleToInt64Bits(x * 18014398509481984.0);
+            e = -54;
+        }
+
+        e += (int)(bits >> 52) - 1023;
+        long fraction = bits & 0xFFFFFFFFFFFFF;
+        int i = (int)(fraction >> 43);
+        long exponentField = 1023;
+        if (i >= LogEntries / 2)
+        {
+            exponentField = 1022;
+            e++;
+        }
+
+        double mant = BitConverter.Int64BitsToDouble(fraction | exponentField << 52);
+        double p = TwoProd(mant, InvC[i], out double pe);
+        double rh = TwoSum(p - 1, pe, out double rl);
+
+        double sq = TwoProd(rh, rh, out double sqe);
+        double r3 = TwoProd(sq, rh, out double r3e);
+        r3e += sqe * rh;
+        double t3 = TwoProd(r3, ThirdHi, out double t3e);
+        t3e += r3 * ThirdLo + r3e * ThirdHi;
+
+        double ed = e;
+        double el = TwoProd(ed, Ln2Lo, out double ele);
+        double a = TwoSum(ed * Ln2Hi, LogHi[i], out double ae);
+        double b = TwoSum(a, rh, out double be);
+        double c = TwoSum(b, -0.5 * sq, out double ce);
+        double d = TwoSum(c, t3, out double de);
+        double r4 = sq * sq;
+        double poly = r4 * (-1.0 / 4 + rh * (1.0 / 5 - rh * (1.0 / 6 - rh * (1.0 / 7 - rh * (1.0 / 8 - rh * (1.0 / 9 - rh * (1.0 / 10 - rh * (1.0 / 11))))))));
+        double small = el + (ele + ed * Ln2Lo2) + LogLo[i] + rl - 0.5 * sqe - rh * rl + sq * rl + t3e + poly;
+        return FastTwoSum(d, ae + be + ce + de + small, out lo);
     }
 }
