@@ -46,7 +46,7 @@ public sealed class MpfrVectorTests
         Assert.All(perFunction, p => Assert.True(p.Value >= 1000, $"{p.Key} has only {p.Value} vectors"));
     }
 
-    private static IEnumerable<(string Name, double X, double Y, long Expected)> Read(string path)
+    internal static IEnumerable<(string Name, double X, double Y, long Expected)> Read(string path)
     {
         using var gzip = new GZipStream(File.OpenRead(path), CompressionMode.Decompress);
         using var reader = new StreamReader(gzip);
@@ -66,7 +66,7 @@ public sealed class MpfrVectorTests
 
     private static double Bits(string hex) => BitConverter.Int64BitsToDouble(long.Parse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture));
 
-    private static string Locate()
+    internal static string Locate()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
