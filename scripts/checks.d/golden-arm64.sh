@@ -23,8 +23,8 @@ dotnet publish tests/golden/golden_runner/golden_runner.csproj -c Release -r lin
 exclusions=()
 
 if QEMU_LD_PREFIX=/usr/aarch64-linux-gnu DOTNET_SYSTEM_GLOBALIZATION_INVARIANT=1 \
-    timeout 1200 qemu-aarch64-static "$out/golden_runner" --file tests/golden/vectors/fixedmath.golden.gz "${exclusions[@]}" >>"$log" 2>&1; then
-    grep -E "^(note|[0-9]+ golden lines)" "$log" | sed "s/^/  /"
+    timeout 1200 qemu-aarch64-static "$out/golden_runner" --file tests/golden/vectors/fixedmath.golden.gz --elementary tests/golden/vectors/elementary.mpfr.gz "${exclusions[@]}" >>"$log" 2>&1; then
+    grep -E "^(note|[0-9]+ golden lines|[0-9]+ elementary)" "$log" | sed "s/^/  /"
     echo "check $name: ok"
 else
     fail "golden mismatches or runner error on arm64"
