@@ -102,8 +102,8 @@ internal static partial class CorrectlyRounded
             return false;
         }
 
-        double hi = FastExpLog.Exp(wh, wl, out double lo, out long m);
-        if (m > -1021 && m < 1023 && DoubleDouble.RoundsTo(hi, lo, hi * (2 * FastExpLog.ExpError)))
+        double hi = FastExpLog.Exp(wh, wl, precise: true, out double lo, out long m);
+        if (m > -1021 && m < 1023 && DoubleDouble.RoundsTo(hi, lo, hi * (2 * FastExpLog.ExpPreciseError)))
         {
             result = hi * PowerOfTwo(m);
             return true;

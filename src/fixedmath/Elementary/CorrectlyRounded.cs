@@ -49,7 +49,7 @@ internal static partial class CorrectlyRounded
             return 1.0;
         }
 
-        double hi = FastExpLog.Exp(x, 0, out double lo, out long m);
+        double hi = FastExpLog.Exp(x, 0, precise: false, out double lo, out long m);
         if (m > -1021 && m < 1023 && DoubleDouble.RoundsTo(hi, lo, hi * FastExpLog.ExpError))
         {
             return hi * PowerOfTwo(m);
@@ -90,8 +90,23 @@ internal static partial class CorrectlyRounded
             return x == 0 ? double.NegativeInfinity : double.IsPositiveInfinity(x) ? x : NaN;
         }
 
-        // The exact powers of ten have exact logarithms, which no approximation can decide.
-        if (x >= 1 && x <= 1e22)
+        if (x == 1.0)
+        {
+            return 0.0;
+        }
+
+        // log10 x = ln x · (1/ln 10), the product of pairs adding below 2^-100 to the error of ln x.
+        double h = FastExpLog.Log(x, out double l);
+        double p = DoubleDouble.TwoProd(h, InverseLn10.Hi, out double pe);
+        double hi = DoubleDouble.FastTwoSum(p, pe + h * InverseLn10.Lo + l * InverseLn10.Hi, out double lo);
+        if (DoubleDouble.RoundsTo(hi, lo, Abs(hi) * (2 * FastExpLog.LogError)))
+        {
+            return hi;
+        }
+
+        // The powers of ten have integer logarithms, which the fast path above returns (the exact
+        // value lies inside its interval) but no approximation could ever decide, so they stop here.
+        if (x >= 10 && x <= 1e22)
         {
             int k = Array.IndexOf(PowersOfTen, x);
             if (k >= 0)
@@ -100,11 +115,7 @@ internal static partial class CorrectlyRounded
             }
         }
 
-        // log10 x = ln x · (1/ln 10), the product of pairs adding below 2^-100 to the error of ln x.
-        double h = FastExpLog.Log(x, out double l);
-        double p = DoubleDouble.TwoProd(h, InverseLn10.Hi, out double pe);
-        double hi = DoubleDouble.FastTwoSum(p, pe + h * InverseLn10.Lo + l * InverseLn10.Hi, out double lo);
-        return DoubleDouble.RoundsTo(hi, lo, Abs(hi) * (2 * FastExpLog.LogError)) ? hi : Accurate.Log10(x);
+        return Accurate.Log10(x);
     }
 
     public static double Sin(double x)
@@ -121,8 +132,7 @@ internal static partial class CorrectlyRounded
 
         if (Abs(x) <= FastTrig.Limit && FastTrig.Reduce(x, out double rh, out double rl, out int quadrant))
         {
-            FastTrig.SinCos(rh, rl, out double sh, out double sl, out double ch, out double cl);
-            double hi = (quadrant & 1) == 0 ? sh : ch, lo = (quadrant & 1) == 0 ? sl : cl;
+            double hi = FastTrig.SinOrCos(rh, rl, (quadrant & 1) == 1, out double lo);
             if (DoubleDouble.RoundsTo(hi, lo, Abs(hi) * FastTrig.Error))
             {
                 return quadrant >= 2 ? -hi : hi;
@@ -146,8 +156,7 @@ internal static partial class CorrectlyRounded
 
         if (Abs(x) <= FastTrig.Limit && FastTrig.Reduce(x, out double rh, out double rl, out int quadrant))
         {
-            FastTrig.SinCos(rh, rl, out double sh, out double sl, out double ch, out double cl);
-            double hi = (quadrant & 1) == 0 ? ch : sh, lo = (quadrant & 1) == 0 ? cl : sl;
+            double hi = FastTrig.SinOrCos(rh, rl, (quadrant & 1) == 0, out double lo);
             if (DoubleDouble.RoundsTo(hi, lo, Abs(hi) * FastTrig.Error))
             {
                 return quadrant == 1 || quadrant == 2 ? -hi : hi;
@@ -171,7 +180,8 @@ internal static partial class CorrectlyRounded
 
         if (Abs(x) <= FastTrig.Limit && FastTrig.Reduce(x, out double rh, out double rl, out int quadrant))
         {
-            FastTrig.SinCos(rh, rl, out double sh, out double sl, out double ch, out double cl);
+            double sh = FastTrig.SinOrCos(rh, rl, false, out double sl);
+            double ch = FastTrig.SinOrCos(rh, rl, true, out double cl);
             // tan = sin/cos, or −cos/sin in odd quadrants; the quotient adds the two relative errors.
             double hi = (quadrant & 1) == 0
                 ? DoubleDouble.Divide(sh, sl, ch, cl, out double lo)

@@ -10,11 +10,18 @@ namespace FixedMath.Elementary;
 internal static class FastExpLog
 {
     /// <summary>
-    /// Relative error bound of <see cref="Exp"/>: the reduction and the pair sums are exact or err
-    /// below 2^-80, the polynomial's rounding and truncation below 2^-76 (its r² term is exact, the rest
-    /// is under 2^-26 relative), the table below 2^-104; 2^-72 leaves a factor of 16.
+    /// Relative error bound of <see cref="Exp"/> with <c>precise</c> (used by pow): the reduction and
+    /// the pair sums are exact or err below 2^-80, the polynomial's rounding and truncation below 2^-76
+    /// (its r² term is exact, the rest is under 2^-26 relative), the table below 2^-104; 2^-72 leaves
+    /// a factor of 16.
     /// </summary>
-    public const double ExpError = 2.1175823681357508e-22;
+    public const double ExpPreciseError = 2.1175823681357508e-22;
+
+    /// <summary>
+    /// Relative error bound of <see cref="Exp"/> without <c>precise</c>: r² and T·r²/2 are rounded
+    /// once each (below 2^-72 of the result together with the rest); 2^-68 leaves a factor of 8.
+    /// </summary>
+    public const double ExpError = 3.3881317890172014e-21;
 
     /// <summary>
     /// Relative error bound of <see cref="Log"/>: the reduced r is exact, r² exact, the cubic and higher
@@ -72,7 +79,7 @@ internal static class FastExpLog
     /// e^x = 2^m·2^(j/128)·e^r for |x| ≤ 745.2, r = x − k·ln 2/128 with |r| ≤ 0.0028. Returns the pair
     /// for 2^(j/128)·e^r and m; the caller scales.
     /// </summary>
-    public static double Exp(double x, double xLo, out double lo, out long m)
+    public static double Exp(double x, double xLo, bool precise, out double lo, out long m)
     {
         double kd = x * InvLn2N + Shifter - Shifter;
         long k = (long)kd;
@@ -83,14 +90,16 @@ internal static class FastExpLog
         m = k >> 7;
         double th = ExpHi[j], tl = ExpLo[j];
 
-        double sq = TwoProd(rh, rh, out double sqe);
+        double sqe = 0;
+        double sq = precise ? TwoProd(rh, rh, out sqe) : rh * rh;
         double half = 0.5 * sq;
         double r3 = rh * sq;
         double tail = rl + 0.5 * sqe + rh * rl
             + r3 * (1.0 / 6 + rh * (1.0 / 24 + rh * (1.0 / 120 + rh * (1.0 / 720 + rh * (1.0 / 5040)))));
 
         double ph = TwoProd(th, rh, out double pl);
-        double qh = TwoProd(th, half, out double ql);
+        double ql = 0;
+        double qh = precise ? TwoProd(th, half, out ql) : th * half;
         double s = FastTwoSum(th, ph, out double se);
         double s2 = TwoSum(s, qh, out double se2);
         double rest = se + se2 + pl + ql + th * tail + tl * (1 + rh + half);

@@ -63,8 +63,8 @@ internal static class FastTrig
         return (rh < 0 ? -rh : rh) >= 9.5367431640625e-7;
     }
 
-    /// <summary>sin r and cos r as pairs for |r| ≤ π/4 + 2^-10.</summary>
-    public static void SinCos(double rh, double rl, out double sh, out double sl, out double ch, out double cl)
+    /// <summary>sin r, or cos r when <paramref name="cosine"/>, as a pair for |r| ≤ π/4 + 2^-10.</summary>
+    public static double SinOrCos(double rh, double rl, bool cosine, out double lo)
     {
         bool negative = rh < 0;
         if (negative)
@@ -86,13 +86,23 @@ internal static class FastTrig
         double cosSmall = -0.5 * sqe - th * tl + cosTail;
         double halfSq = -0.5 * sq;
 
-        // sin(a + t) = S + C·t + S·(cos t − 1) + C·(sin t − t)
-        double p1 = TwoProd(c, th, out double p1e);
-        double p2 = TwoProd(s, halfSq, out double p2e);
-        double s1 = FastTwoSum(s, p1, out double s1e);
-        double s2 = TwoSum(s1, p2, out double s2e);
-        double sinRest = s1e + s2e + p1e + p2e + sLo + c * tl + cLo * th + s * cosSmall + c * sinTail;
-        sh = FastTwoSum(s2, sinRest, out sl);
+        if (!cosine)
+        {
+            // sin(a + t) = S + C·t + S·(cos t − 1) + C·(sin t − t)
+            double p1 = TwoProd(c, th, out double p1e);
+            double p2 = TwoProd(s, halfSq, out double p2e);
+            double s1 = FastTwoSum(s, p1, out double s1e);
+            double s2 = TwoSum(s1, p2, out double s2e);
+            double sinRest = s1e + s2e + p1e + p2e + sLo + c * tl + cLo * th + s * cosSmall + c * sinTail;
+            double hi = FastTwoSum(s2, sinRest, out lo);
+            if (negative)
+            {
+                lo = -lo;
+                return -hi;
+            }
+
+            return hi;
+        }
 
         // cos(a + t) = C − S·t + C·(cos t − 1) − S·(sin t − t)
         double q1 = TwoProd(s, th, out double q1e);
@@ -100,11 +110,6 @@ internal static class FastTrig
         double u1 = FastTwoSum(c, -q1, out double u1e);
         double u2 = TwoSum(u1, q2, out double u2e);
         double cosRest = u1e + u2e - q1e + q2e + cLo - s * tl - sLo * th + c * cosSmall - s * sinTail;
-        ch = FastTwoSum(u2, cosRest, out cl);
-
-        if (negative)
-        {
-            (sh, sl) = (-sh, -sl);
-        }
+        return FastTwoSum(u2, cosRest, out lo);
     }
 }
