@@ -49,10 +49,19 @@ internal static partial class CorrectlyRounded
             return 1.0;
         }
 
-        double hi = FastExpLog.Exp(x, 0, precise: false, out double lo, out long m);
-        if (m > -1021 && m < 1023 && DoubleDouble.RoundsTo(hi, lo, hi * FastExpLog.ExpError))
+        double hi = FastExpLog.QuickExp(x, out double lo, out long m);
+        if (m > -1021 && m < 1023)
         {
-            return hi * PowerOfTwo(m);
+            if (DoubleDouble.RoundsTo(hi, lo, hi * FastExpLog.QuickExpError))
+            {
+                return hi * PowerOfTwo(m);
+            }
+
+            hi = FastExpLog.Exp(x, 0, precise: false, out lo, out m);
+            if (DoubleDouble.RoundsTo(hi, lo, hi * FastExpLog.ExpError))
+            {
+                return hi * PowerOfTwo(m);
+            }
         }
 
         return Accurate.Exp(x);

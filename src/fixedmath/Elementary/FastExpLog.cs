@@ -76,6 +76,32 @@ internal static class FastExpLog
     }
 
     /// <summary>
+    /// Relative error bound of <see cref="QuickExp"/>: the one rounded product T·r (|T·r| ≤ 2^-7.5 of T,
+    /// half an ulp of it is 2^-61.5) dominates; the polynomial (truncation 2^-71.8, rounding 2^-69) and
+    /// the low sums add below 2^-67; 2^-59 leaves a factor of 5.
+    /// </summary>
+    public const double QuickExpError = 1.7347234759768071e-18;
+
+    /// <summary>
+    /// The first, plain-double try at e^x for |x| ≤ 745.2: the same reduction as <see cref="Exp"/>, but
+    /// the products rounded. Good enough to decide all but about one input in 60.
+    /// </summary>
+    public static double QuickExp(double x, out double lo, out long m)
+    {
+        double kd = x * InvLn2N + Shifter - Shifter;
+        long k = (long)kd;
+        // Renormalised as in Exp: the constant's low part times k reaches 2^-32.
+        double rh = TwoSum(x - kd * LnNHi, -kd * LnNLo, out double rl);
+        int j = (int)(k & 127);
+        m = k >> 7;
+        double th = ExpHi[j];
+        double q = rh * rh * (0.5 + rh * (1.0 / 6 + rh * (1.0 / 24 + rh * (1.0 / 120 + rh * (1.0 / 720 + rh * (1.0 / 5040))))));
+        double p = th * rh;
+        double s = FastTwoSum(th, p, out double e);
+        return FastTwoSum(s, e + (ExpLo[j] + th * (rl + q + rh * rl)), out lo);
+    }
+
+    /// <summary>
     /// e^x = 2^m·2^(j/128)·e^r for |x| ≤ 745.2, r = x − k·ln 2/128 with |r| ≤ 0.0028. Returns the pair
     /// for 2^(j/128)·e^r and m; the caller scales.
     /// </summary>
