@@ -141,7 +141,12 @@ internal static partial class CorrectlyRounded
 
         if (Abs(x) <= FastTrig.Limit && FastTrig.Reduce(x, out double rh, out double rl, out int quadrant))
         {
-            double hi = FastTrig.SinOrCos(rh, rl, (quadrant & 1) == 1, out double lo);
+            if (FastTrig.QuickSinOrCos(rh, rl, (quadrant & 1) == 1, out double hi, out double lo))
+            {
+                return quadrant >= 2 ? -hi : hi;
+            }
+
+            hi = FastTrig.SinOrCos(rh, rl, (quadrant & 1) == 1, out lo);
             if (DoubleDouble.RoundsTo(hi, lo, Abs(hi) * FastTrig.Error))
             {
                 return quadrant >= 2 ? -hi : hi;
@@ -165,7 +170,12 @@ internal static partial class CorrectlyRounded
 
         if (Abs(x) <= FastTrig.Limit && FastTrig.Reduce(x, out double rh, out double rl, out int quadrant))
         {
-            double hi = FastTrig.SinOrCos(rh, rl, (quadrant & 1) == 0, out double lo);
+            if (FastTrig.QuickSinOrCos(rh, rl, (quadrant & 1) == 0, out double hi, out double lo))
+            {
+                return quadrant == 1 || quadrant == 2 ? -hi : hi;
+            }
+
+            hi = FastTrig.SinOrCos(rh, rl, (quadrant & 1) == 0, out lo);
             if (DoubleDouble.RoundsTo(hi, lo, Abs(hi) * FastTrig.Error))
             {
                 return quadrant == 1 || quadrant == 2 ? -hi : hi;

@@ -63,6 +63,63 @@ internal static class FastTrig
         return (rh < 0 ? -rh : rh) >= 9.5367431640625e-7;
     }
 
+    /// <summary>
+    /// Relative error bound of <see cref="QuickSinOrCos"/>: the one rounded product C·t or S·t
+    /// (|t| ≤ 2^-9, so half an ulp of it is at most 2^-63) dominates. Relative to the result that is
+    /// below 2^-62.5 for cos r (≥ 0.7) and below 2^-60 for sin r with |r| ≥ 1/8 − 2^-9 (≥ 2^-3.1);
+    /// smaller sines are not tried. The polynomials and low sums add below 2^-70; 2^-57 leaves a factor of 8.
+    /// </summary>
+    public const double QuickError = 6.9388939039072284e-18;
+
+    /// <summary>
+    /// The first, plain-double try at sin r or cos r: <see cref="SinOrCos"/> with its products rounded.
+    /// Returns false for sines of |r| below 1/8, which go straight to the pair evaluation.
+    /// </summary>
+    public static bool QuickSinOrCos(double rh, double rl, bool cosine, out double hi, out double lo)
+    {
+        hi = lo = 0;
+        double ar = rh < 0 ? -rh : rh;
+        if (!cosine && ar < 0.125)
+        {
+            return false;
+        }
+
+        hi = QuickValue(rh, rl, cosine, out lo);
+        return RoundsTo(hi, lo, (hi < 0 ? -hi : hi) * QuickError);
+    }
+
+    private static double QuickValue(double rh, double rl, bool cosine, out double lo)
+    {
+        bool negative = rh < 0;
+        if (negative)
+        {
+            (rh, rl) = (-rh, -rl);
+        }
+
+        int j = (int)(rh * Points + 0.5);
+        double th = rh - j * (1.0 / Points);
+        double s = SinHi[j], c = CosHi[j];
+        double t2 = th * th;
+        double cosMinusOne = t2 * (-0.5 + t2 * (1.0 / 24 + t2 * (-1.0 / 720 + t2 * (1.0 / 40320))));
+        double sinMinusT = th * t2 * (-1.0 / 6 + t2 * (1.0 / 120 + t2 * (-1.0 / 5040)));
+        double hi;
+        if (!cosine)
+        {
+            hi = FastTwoSum(s, c * th, out double e);
+            hi = FastTwoSum(hi, e + (SinLo[j] + c * rl + CosLo[j] * th + s * cosMinusOne + c * sinMinusT), out lo);
+            if (negative)
+            {
+                lo = -lo;
+                return -hi;
+            }
+
+            return hi;
+        }
+
+        hi = FastTwoSum(c, -(s * th), out double f);
+        return FastTwoSum(hi, f + (CosLo[j] - s * rl - SinLo[j] * th + c * cosMinusOne - s * sinMinusT), out lo);
+    }
+
     /// <summary>sin r, or cos r when <paramref name="cosine"/>, as a pair for |r| ≤ π/4 + 2^-10.</summary>
     public static double SinOrCos(double rh, double rl, bool cosine, out double lo)
     {
