@@ -1,0 +1,27 @@
+using ResourcePackages.Client;
+
+namespace Launcher;
+
+/// <summary>
+/// Where the launcher finds its settings and the package system. The application calls
+/// <see cref="Use"/> once before it loads "LanchScene"; tests give each run its own package system.
+/// </summary>
+public static class LauncherSetup
+{
+    private static LauncherOptions? _options;
+
+    /// <summary>Installs validated settings; <paramref name="packages"/> defaults to the shared package system.</summary>
+    public static void Use(LauncherOptions options, PackageSystem? packages = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+        _options = options;
+        Packages = packages ?? PackageSystem.Shared;
+    }
+
+    public static LauncherOptions Options => _options
+        ?? throw new InvalidOperationException("the launcher has no settings; call LauncherSetup.Use before loading the launch scene");
+
+    /// <summary>The resource package manager the launcher drives.</summary>
+    public static PackageSystem Packages { get; private set; } = PackageSystem.Shared;
+}
