@@ -22,6 +22,22 @@ public static class LauncherSetup
     public static LauncherOptions Options => _options
         ?? throw new InvalidOperationException("the launcher has no settings; call LauncherSetup.Use before loading the launch scene");
 
+    /// <summary>
+    /// Forgets everything the launcher keeps process-wide (the hub, the signals, the loading
+    /// bookkeeping, the download manager), so a test can run the launcher again from the start.
+    /// </summary>
+    internal static void ResetProcessState()
+    {
+        MainUtility.Instance = null;
+        MainEnum.HotUpdateAssetsStateChange = null;
+        MainEnum.HotUpdateProgress = null;
+        MainEnum.SetResVersion = null;
+        MainLanch.AllRate = 0f;
+        MainLanch.LoadingItemIndex = 0;
+        HotUpdate.LoadingItemBase.ResetProcessState();
+        HotUpdate.DownLoadAddressablesManager.ResetProcessState();
+    }
+
     /// <summary>The resource package manager the launcher drives.</summary>
     public static PackageSystem Packages { get; private set; } = PackageSystem.Shared;
 }

@@ -35,8 +35,7 @@ public sealed class DownLoadAddressablesManager
 
     public static DownLoadAddressablesManager Instance => instance ??= new DownLoadAddressablesManager();
 
-    /// <summary>Forgets the process-wide manager, so each test run of the launcher starts from a fresh one.</summary>
-    internal static void ResetForNewRun()
+    internal static void ResetProcessState()
     {
         instance = null;
         bChechDll = false;
@@ -110,6 +109,16 @@ public sealed class DownLoadAddressablesManager
             cancelStr = "",
             sureCallback = () => MainUtility.SaveAndQuit(engine),
         });
+    }
+
+    /// <summary>Puts the sampling state where a download would have left it, for checking the progress line.</summary>
+    internal void SetSampleState(bool begun, bool finished, long downloaded, long total, long previousSample)
+    {
+        _beginDownload = begun;
+        _finishDowanload = finished;
+        _downloadedBytes = downloaded;
+        _totalBytes = total;
+        lastP = previousSample;
     }
 
     private void OnDownloadFinishFunction(string packageName, bool succeeded) => _finishDowanload = true;

@@ -58,7 +58,7 @@ public sealed class DownLoadRemoteItem : LoadingItemBase
     }
 
     /// <summary>Stays 1% behind the true fraction: only the finish action makes the item complete.</summary>
-    private void Downloading(float curBytes, float maxBytes)
+    internal void Downloading(float curBytes, float maxBytes)
     {
         float p = curBytes / maxBytes - 0.01f;
         LoadingProgress = float.IsNaN(p) ? 0f : Math.Max(p, 0f);

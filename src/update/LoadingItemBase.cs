@@ -29,6 +29,15 @@ public abstract class LoadingItemBase : Component
 
     public static void SetFinishTag(bool tag) => _hasNotifyFinish = tag;
 
+    internal static void ResetProcessState()
+    {
+        AllItemsLoadingCompleteEvent = null;
+        LoadingProgressChangeEvent = null;
+        AllLoadingItemBases = new();
+        _hasNotifyFinish = false;
+        LoadingRate = 0f;
+    }
+
     [Configured] protected List<LoadingItemBase>? DependLoadingItemList;
     [Configured] protected int LoadingIntervalRelativeRate;
 
