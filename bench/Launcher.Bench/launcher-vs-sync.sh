@@ -29,8 +29,16 @@ server=$!
 for _ in $(seq 1 100); do curl -sf "http://127.0.0.1:$port/game/app/update/uploads/package/qx/assetbundles/android/Release/qx/1.0.0/DefaultPackage.version" >/dev/null && break; sleep 0.1; done
 
 host="http://127.0.0.1:$port"
-hyperfine --warmup 1 --runs "$runs" --export-markdown "$work/result.md" \
+hyperfine --warmup 1 --runs "$runs" --export-json "$work/result.json" \
   --prepare "rm -rf $work/launcher-data $work/sync-cache" \
   -n launcher "dotnet app/launcher/bin/Release/net10.0/qx-launcher.dll --headless --reachability lan --exit-when-loaded --main-host $host --trusted-key $work/key.pub.pem --data-dir $work/launcher-data" \
   -n sync "$T sync --cache $work/sync-cache --main $host/game/app/update/uploads/package --fallback $host/game/app/update/uploads/package --platform android --app-version 1.0.0 --trusted-key $work/key.pub.pem"
-cat "$work/result.md"
+# Medians with the run-to-run range, and the launcher's median against sync's.
+python3 - "$work/result.json" <<'PY'
+import json, sys
+r = {x["command"]: x for x in json.load(open(sys.argv[1]))["results"]}
+for name in ("launcher", "sync"):
+    x = r[name]
+    print(f"{name}: median {x['median']:.2f} s (range {x['min']:.2f} to {x['max']:.2f} s, {len(x['times'])} runs)")
+print(f"launcher time / sync time (medians): {r['launcher']['median'] / r['sync']['median']:.0%}")
+PY
