@@ -173,7 +173,8 @@ public sealed class DownloadSafetyTests : IDisposable
         next.Wait(next.Package.Initialise(next.Settings));
 
         Assert.True(next.Package.IsValid);
-        Assert.DoesNotContain(Directory.EnumerateFiles(folder), f => f.EndsWith(".tmp"));
+        // Only the manifest's leftovers: the stamps file may be mid-write in the background at this moment.
+        Assert.DoesNotContain(Directory.EnumerateFiles(folder), f => Path.GetFileName(f).StartsWith("active.manifest", StringComparison.Ordinal) && f.EndsWith(".tmp"));
         ManifestEnvelope.Open(stored, [_key.PublicKey]);
     }
 }
