@@ -14,7 +14,9 @@ namespace Game.View;
 /// </summary>
 public sealed class BattleDirector : Component
 {
-    private const int HudRefreshFrames = 6;
+    // The HUD lines change every tick; re-shaping them twice a second keeps them readable and keeps
+    // the frames between free of text work and allocations.
+    private const int HudRefreshFrames = 30;
 
     [Configured] private ulong seed = 2026;
     [Configured] private int unitsPerSide = 40;
