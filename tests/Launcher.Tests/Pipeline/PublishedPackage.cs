@@ -9,12 +9,20 @@ internal sealed class PublishedPackage : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "launcher-publish-" + Guid.NewGuid().ToString("N"));
 
-    public PublishedPackage(string appVersion = "1.0.0", int bundles = 3, int bundleSize = 40_000)
+    public PublishedPackage(string appVersion = "1.0.0", int bundles = 3, int bundleSize = 40_000, string? content = null)
     {
         Key = SigningKey.Generate();
         AppVersion = appVersion;
-        Publish("v1", bundles, bundleSize);
+        if (content is null) Publish("v1", bundles, bundleSize);
+        else PublishContent("v1", content);
         Server = ResourceServerHost.StartAsync(Root).GetAwaiter().GetResult();
+    }
+
+    /// <summary>Publishes a content folder as it stands, one bundle per top-level folder.</summary>
+    public void PublishContent(string version, string content)
+    {
+        var result = PackageBuilder.Publish(new PackageBuildRequest(content, "DefaultPackage", version, "android", "Release", AppVersion) { SigningKey = Key }, Root);
+        BundleNames = result.Manifest.Bundles.Select(b => b.Name).ToList();
     }
 
     public SigningKey Key { get; }
