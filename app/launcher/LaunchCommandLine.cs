@@ -23,10 +23,38 @@ internal static class LaunchCommandLine
     private static readonly Option<bool> Insecure = new("--allow-insecure-hosts") { Description = "Accept plain-http hosts that are not loopback." };
     private static readonly Option<bool> ExitWhenLoaded = new("--exit-when-loaded") { Description = "Quit once every loading item is complete." };
 
+    private static readonly Option[] All = [Main, Fallback, Mode, Keys, DataDir, Language, Insecure, ExitWhenLoaded];
+
+    /// <summary>
+    /// Splits one command line between the launcher and the engine host: the launcher's options (with
+    /// their values) and --help go to the launcher, everything else to the host, which refuses what it
+    /// does not know. So a player writes both kinds in any order, without a separator.
+    /// </summary>
+    public static (string[] Launcher, string[] Host) Split(IReadOnlyList<string> args)
+    {
+        var launcher = new List<string>();
+        var host = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg.Split('=', ':')[0];
+            var option = All.FirstOrDefault(o => o.Name == name);
+            if (arg is "--help" or "-h" or "-?" or "--version") launcher.Add(arg);
+            else if (option is null) host.Add(arg);
+            else
+            {
+                launcher.Add(arg);
+                bool takesValue = option.ValueType != typeof(bool);
+                if (takesValue && name == arg && i + 1 < args.Count) launcher.Add(args[++i]);
+            }
+        }
+        return (launcher.ToArray(), host.ToArray());
+    }
+
     public static Outcome Read(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         var root = new RootCommand("The game's launcher: brings the game's resources up to date from the resource hosts and shows every step on its loading page.");
-        foreach (var option in new Option[] { Main, Fallback, Mode, Keys, DataDir, Language, Insecure, ExitWhenLoaded }) root.Options.Add(option);
+        foreach (var option in All) root.Options.Add(option);
         var parse = root.Parse(args.ToArray());
         if (parse.Errors.Count > 0) return Fail(error, string.Join("\n", parse.Errors.Select(e => e.Message)));
         // --help and --version answer and end; the root command has no action of its own.
