@@ -1,0 +1,144 @@
+using System.Security.Cryptography;
+using Launcher.Tests.Pipeline;
+using ResourceServer;
+
+namespace Launcher.Tests.Process;
+
+/// <summary>The launcher application as a user runs it: its options, its data folder, and being killed mid-update.</summary>
+public sealed class LauncherProcessTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    public static TheoryData<string[], string> BadOptions => new()
+    {
+        { ["--play-mode", "fast"], "--play-mode is host, offline or editor" },
+        { ["--main-host", "https://res.example"], "needs at least one --trusted-key" },
+        { ["--main-host", "https://res.example", "--trusted-key", "/nonexistent/key.pem"], "--trusted-key /nonexistent/key.pem" },
+        { ["--fallback-host", "https://res.example"], "--fallback-host needs --main-host" },
+        { ["--language", "Klingon"], "--language \"Klingon\"" },
+        { ["--language", "JA"], "--language \"JA\"" },
+        { ["--window", "wide"], "--window is WIDTHxHEIGHT" },
+        { ["--no-such-option"], "--no-such-option" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOptions))]
+    public void A_bad_option_ends_with_exit_code_2_and_says_what_is_wrong(string[] args, string message)
+    {
+        using var launcher = new LauncherProcess(["--headless", .. args]);
+        Assert.Equal(2, launcher.WaitForExit(Limit));
+        Assert.Contains(message, launcher.Errors);
+    }
+
+    [Fact]
+    public void A_plain_http_host_off_loopback_is_refused_unless_allowed()
+    {
+        using var key = ResourcePackages.Format.SigningKey.Generate();
+        string keyFile = Path.Combine(Path.GetTempPath(), "launcher-key-" + Guid.NewGuid().ToString("N") + ".pem");
+        File.WriteAllText(keyFile, key.ExportPublicPem());
+        try
+        {
+            using var launcher = new LauncherProcess("--headless", "--main-host", "http://res.example", "--trusted-key", keyFile);
+            Assert.Equal(2, launcher.WaitForExit(Limit));
+            Assert.Contains("plain http", launcher.Errors);
+        }
+        finally
+        {
+            File.Delete(keyFile);
+        }
+    }
+
+    [Fact]
+    public void An_unusable_data_folder_ends_with_a_clear_error()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "launcher-not-a-folder-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "");
+        try
+        {
+            using var launcher = new LauncherProcess("--headless", "--data-dir", Path.Combine(file, "data"));
+            Assert.Equal(1, launcher.WaitForExit(Limit));
+            Assert.Contains($"the data folder {Path.Combine(file, "data")} cannot be used", launcher.Errors);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Killed_at_seeded_moments_of_a_throttled_update_it_resumes_and_completes_without_fetching_a_verified_bundle_again(int seed)
+    {
+        using var package = new PublishedPackage(bundles: 6, bundleSize: 200_000);
+        package.Server.Faults.Apply(new FaultSettings { ThrottleBytesPerSecond = 100_000, FilePattern = "*.bundle" });
+        string keyFile = Path.Combine(Path.GetTempPath(), "launcher-key-" + Guid.NewGuid().ToString("N") + ".pem");
+        File.WriteAllText(keyFile, package.Key.ExportPublicPem());
+        string data = Path.Combine(Path.GetTempPath(), "launcher-killed-" + Guid.NewGuid().ToString("N"));
+        string bundles = Path.Combine(data, "packages", "DefaultPackage", "bundles");
+        string[] args = ["--headless", "--exit-when-loaded", "--main-host", package.Host, "--trusted-key", keyFile, "--data-dir", data];
+        var random = new Random(seed);
+        var verified = new HashSet<string>();
+        var resumable = new HashSet<string>();
+        try
+        {
+            for (int kill = 0; kill < 3; kill++)
+            {
+                bool final = kill == 2;
+                using var launcher = new LauncherProcess(args);
+                if (final)
+                {
+                    Assert.Equal(0, launcher.WaitForExit(Limit));
+                    Assert.True(launcher.HasLine("[info] all loading items complete"), string.Join("\n", launcher.Output));
+                }
+                else
+                {
+                    bool downloading = launcher.WaitForLine("dowload begin:", Limit);
+                    Assert.True(downloading || kill > 0, "the first launch must download: " + launcher.Errors);
+                    if (!downloading) continue; // the second launch found everything in place
+                    Thread.Sleep(TimeSpan.FromSeconds(0.4 + random.NextDouble() * 0.8));
+                    launcher.Kill();
+                    if (kill == 0) Assert.NotEqual(package.BundleNames.Count, VerifiedBundles(bundles).Count());
+                }
+                // A part with bytes and a strong tag is resumed with a range, not fetched from the start.
+                foreach (var name in resumable)
+                {
+                    var first = package.Server.Requests.FirstOrDefault(r => r.FileName == name);
+                    if (first is not null) Assert.StartsWith("bytes=", first.Range);
+                }
+                Assert.DoesNotContain(package.Server.Requests, r => verified.Contains(r.FileName));
+                foreach (var name in VerifiedBundles(bundles)) verified.Add(name);
+                resumable = Directory.Exists(bundles)
+                    ? Directory.GetFiles(bundles, "*.bundle.part").Where(p => new FileInfo(p).Length > 0 && File.Exists(Path.ChangeExtension(p, ".etag")))
+                        .Select(p => Path.GetFileName(p)[..^".part".Length]).ToHashSet()
+                    : [];
+                if (kill == 0) Assert.NotEmpty(resumable);
+                AssertOnlyIntactBundles(bundles, package);
+                package.Server.ClearRequests();
+            }
+            Assert.Equal(package.BundleNames.OrderBy(n => n), VerifiedBundles(bundles).OrderBy(n => n));
+            AssertOnlyIntactBundles(bundles, package);
+            Assert.Empty(Directory.GetFiles(bundles, "*.part"));
+        }
+        finally
+        {
+            File.Delete(keyFile);
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static IEnumerable<string> VerifiedBundles(string folder) =>
+        Directory.Exists(folder) ? Directory.GetFiles(folder, "*.bundle").Select(f => Path.GetFileName(f)) : [];
+
+    /// <summary>Every file under a bundle name is that bundle, whole: its name is its content's hash.</summary>
+    private static void AssertOnlyIntactBundles(string folder, PublishedPackage package)
+    {
+        foreach (var name in VerifiedBundles(folder))
+        {
+            Assert.Contains(name, package.BundleNames);
+            string hash = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(folder, name))));
+            Assert.Equal(name, hash + ".bundle");
+        }
+    }
+}
