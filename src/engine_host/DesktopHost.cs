@@ -58,6 +58,7 @@ public sealed unsafe class DesktopHost : IDisposable
             Raylib.EndDrawing();
             _screenshotTaken = true;
         }
+        Engine.Log.Info("frame time: " + Engine.FrameStats.Summary());
         return 0;
     }
 

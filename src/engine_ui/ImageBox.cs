@@ -13,6 +13,9 @@ public sealed class ImageBox : UiGraphic
     /// <summary>Image file to show, relative to the program's folder; loaded on first draw.</summary>
     [Configured] private string? texturePath;
 
+    /// <summary>Texture to show from the engine's content sources (built-in data, downloaded packages), e.g. "frame.png".</summary>
+    [Configured] private string? textureName;
+
     /// <summary>Nine-slice borders in texture pixels: left, top, right, bottom; all 0 draws the texture whole.</summary>
     [Configured] private Vector4 sliceBorders;
     [Configured] private bool fillsCenter = true;
@@ -23,6 +26,8 @@ public sealed class ImageBox : UiGraphic
     {
         get
         {
+            if (_texture is null && !string.IsNullOrEmpty(textureName))
+                _texture = UiSystem.For(Engine).LoadTexture(textureName);
             if (_texture is null && !string.IsNullOrEmpty(texturePath))
                 _texture = UiTexture.Load(Path.Combine(AppContext.BaseDirectory, texturePath));
             return _texture;
@@ -30,7 +35,23 @@ public sealed class ImageBox : UiGraphic
         set => _texture = value;
     }
 
-    public string? TexturePath { get => texturePath; set { texturePath = value; _texture = null; } }
+    public string? TexturePath
+    {
+        get => texturePath;
+        set { texturePath = CheckOneSource(value, textureName); _texture = null; }
+    }
+
+    /// <summary>The name of a texture in the engine's content sources (see <see cref="UiSystem.LoadTexture"/>); loaded on first draw.</summary>
+    public string? TextureName
+    {
+        get => textureName;
+        set
+        {
+            Engine.CheckThread("ImageBox.TextureName");
+            textureName = CheckName(CheckOneSource(value, texturePath));
+            _texture = null;
+        }
+    }
 
     public ImageFill FillMode
     {
@@ -63,6 +84,18 @@ public sealed class ImageBox : UiGraphic
         // Values from a file skip the setters; hold them to the same rules.
         FileValues.Hold(this, ref fillMode, nameof(fillMode), ImageFill.Stretch, CheckFill);
         FileValues.Hold(this, ref sliceBorders, nameof(sliceBorders), Vector4.Zero, CheckBorders);
+        FileValues.Hold(this, ref textureName, nameof(textureName), null, n => CheckName(CheckOneSource(n, texturePath)));
+    }
+
+    private static string? CheckOneSource(string? value, string? other) =>
+        string.IsNullOrEmpty(value) || string.IsNullOrEmpty(other)
+            ? value
+            : throw new ArgumentException("An image takes its texture from a content name or from a file path, not both.", nameof(value));
+
+    private static string? CheckName(string? name)
+    {
+        if (!string.IsNullOrEmpty(name)) ContentLibrary.CheckName(name);
+        return name;
     }
 
     internal override void Emit(DrawList list, UiRect rect, float screenHeight, ColorRgba tint)

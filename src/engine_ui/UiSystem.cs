@@ -51,6 +51,29 @@ public sealed class UiSystem : IFrameDrawer
     public TextImageCache Texts { get; } = new();
 
     private int _maxTextureSize = TextShaper.DefaultMaxImageSide;
+    private readonly Dictionary<string, UiTexture> _textures = new(StringComparer.Ordinal);
+    private int _texturesRevision;
+
+    /// <summary>
+    /// The texture named <paramref name="name"/> in the engine's content sources (built-in data
+    /// first, then added sources such as downloaded packages), decoded once and shared by every image
+    /// that names it. Adding or removing a source makes the next call look again.
+    /// </summary>
+    public UiTexture LoadTexture(string name)
+    {
+        _engine.CheckThread("UiSystem.LoadTexture");
+        var content = _engine.Content;
+        if (_texturesRevision != content.Revision)
+        {
+            _textures.Clear();
+            _texturesRevision = content.Revision;
+        }
+        if (_textures.TryGetValue(name, out var texture)) return texture;
+        var bytes = content.LoadBytes(name, ContentKind.Texture, out var location);
+        texture = UiTexture.Decode(bytes, location);
+        _textures[name] = texture;
+        return texture;
+    }
 
     /// <summary>
     /// The largest texture side the host's painter holds; no text block is made larger. Hosts set it

@@ -34,6 +34,7 @@ public sealed class EngineLoop
     {
         var e = _engine;
         e.CheckThread("EngineLoop.RunFrame");
+        e.FrameStats.BeginFrame();
         e.Time.BeginFrame();
         e.Queue.Pump(_onQueueError);
         e.Screen.DeliverChange(e.Log);
@@ -50,5 +51,6 @@ public sealed class EngineLoop
         }
         e.Tasks.RunPass(endOfFrame: true);
         e.World.RunDestroys();
+        e.FrameStats.EndFrame();
     }
 }
