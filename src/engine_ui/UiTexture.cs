@@ -15,7 +15,9 @@ public sealed class UiTexture
         Width = width;
         Height = height;
         Rgba = rgba;
-        Id = Interlocked.Increment(ref _nextId);
+        // Painters keep one upload per id for textures and text blocks alike, and text blocks count up
+        // from 1: counting down keeps the two apart, so a label never shows a picture's pixels.
+        Id = -Interlocked.Increment(ref _nextId);
     }
 
     public long Id { get; }
