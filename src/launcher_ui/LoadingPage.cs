@@ -117,7 +117,12 @@ public sealed class LoadingPage : Component
         ResourcePackage? package;
         while (!packages.TryFindPackage(MainLanch.PACKAGE_NAME, out package)) yield return null;
         while (package!.InitStatus != AsyncOperationStatus.Succeed || !package.IsValid) yield return null;
-        var version = package.ActiveVersion;
+        ShowResourceVersion(package.ActiveVersion);
+    }
+
+    /// <summary>The resource version line; an empty version reads as 1.</summary>
+    internal void ShowResourceVersion(string? version)
+    {
         var label = HotLanguage.GetLocalized(HotLanguage.ResourceVersionMap);
         if (string.IsNullOrEmpty(version))
         {
