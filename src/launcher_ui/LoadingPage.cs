@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Text;
 using Engine.Ui;
 using HotUpdate;
 using ResourcePackages.Client;
@@ -81,6 +82,19 @@ public sealed class LoadingPage : Component
         PlaceBelowUnsafeArea();
         if (FixBtn.Label is { } label) label.Text = HotLanguage.GetLocalized(HotLanguage.FixBtnTextMap);
         hitText.Text = HotLanguage.GetLocalized(HotLanguage.HitTxt_PreparingMap);
+        if (FontChain.IsRightToLeftLanguage(HotLanguage.GetOsLanguage())) MirrorTopRow();
+    }
+
+    // A right-to-left reader meets the versions first from the right, and the button opposite them.
+    private void MirrorTopRow()
+    {
+        foreach (var area in new[] { VersionTxt.GetComponent<RectArea>(), ResVersionTxt.GetComponent<RectArea>(), FixBtn.GetComponent<RectArea>() })
+        {
+            if (area is null) continue;
+            var (lowerLeft, upperRight) = (area.AnchorLowerLeft, area.AnchorUpperRight);
+            (lowerLeft.X, upperRight.X) = (1 - upperRight.X, 1 - lowerLeft.X);
+            (area.AnchorLowerLeft, area.AnchorUpperRight) = (lowerLeft, upperRight);
+        }
     }
 
     protected override void Destroyed()
