@@ -33,6 +33,7 @@ public sealed unsafe class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Engine = new GameEngine(options.ToEngineOptions(engineOptions));
         Ui = UiSystem.For(Engine);
+        Ui.MaxTextureSize = RaylibPainter.QueryMaxTextureSize();
         Ui.Texts.Evicted += image => _evicted.Add(image.Id);
     }
 

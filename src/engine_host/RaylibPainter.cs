@@ -15,6 +15,26 @@ public sealed unsafe class RaylibPainter : IDisposable
 
     public int TextureCount => _textures.Count;
 
+    /// <summary>What is assumed when the driver cannot be asked: the size every OpenGL 3.3 driver holds.</summary>
+    private const int AssumedMaxTextureSize = 4096;
+
+    /// <summary>
+    /// The largest texture side the window's graphics driver holds (GL_MAX_TEXTURE_SIZE); call it once
+    /// the window is open, on its thread. Text blocks are never made larger, so none fails to upload.
+    /// </summary>
+    public static int QueryMaxTextureSize()
+    {
+        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var library)) continue;
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(library, "glGetIntegerv", out var address)) continue;
+            int size = 0;
+            ((delegate* unmanaged<int, int*, void>)address)(0x0D33, &size); // GL_MAX_TEXTURE_SIZE
+            return size >= 64 ? size : AssumedMaxTextureSize;
+        }
+        return AssumedMaxTextureSize;
+    }
+
     public void Paint(DrawList list)
     {
         foreach (ref readonly var c in list.Commands)

@@ -88,7 +88,11 @@ public sealed class TextShaper
         float wrap = request.WrapWidth > 0 && float.IsFinite(request.WrapWidth) ? MathF.Min(request.WrapWidth, boxWidth) : 0;
         for (int pos = 0; ;)
         {
-            if (layout.Lines.Count >= maxLines) { layout.Cut = true; break; }
+            if (layout.Lines.Count >= maxLines)
+            {
+                layout.Cut = pos < text.Length; // a last empty paragraph (a closing newline) leaves nothing out
+                break;
+            }
             int newline = text.IndexOf('\n', pos);
             int end = newline < 0 ? text.Length : newline;
             int paragraphEnd = end > pos && text[end - 1] == '\r' ? end - 1 : end;

@@ -27,7 +27,8 @@ public sealed class TextLabel : UiGraphic
         get => fontSize;
         set => fontSize = CheckSize(value);
     }
-    public HorizontalAlign HorizontalAlign { get => horizontalAlign; set => horizontalAlign = value; }
+    /// <summary>Left, centre, right, or <see cref="HorizontalAlign.Start"/> / <see cref="HorizontalAlign.End"/>, which follow each paragraph's direction.</summary>
+    public HorizontalAlign HorizontalAlign { get => horizontalAlign; set => horizontalAlign = CheckAlign(value); }
     public VerticalAlign VerticalAlign { get => verticalAlign; set => verticalAlign = value; }
     public bool Wraps { get => wraps; set => wraps = value; }
 
@@ -68,7 +69,6 @@ public sealed class TextLabel : UiGraphic
     protected override void Created()
     {
         // Values from a file skip the setters; hold them to the same rules.
-        FileValues.Hold(this, ref fontSize, nameof(fontSize), 24f, CheckSize);
         FileValues.Hold(this, ref minFontSize, nameof(minFontSize), 10f, CheckSize);
         FileValues.Hold(this, ref fit, nameof(fit), TextFit.Clip, CheckFit);
         FileValues.Hold(this, ref horizontalAlign, nameof(horizontalAlign), HorizontalAlign.Left, CheckAlign);

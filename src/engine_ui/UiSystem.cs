@@ -26,6 +26,9 @@ public sealed class UiSystem : IFrameDrawer
     private int _screenStamp;
     private PushButton? _hovered, _pressed;
     private UiModal? _topModal, _frameTopModal;
+    private int _maxTextureSize = TextShaper.DefaultMaxImageSide;
+    private readonly Dictionary<string, UiTexture> _textures = new(StringComparer.Ordinal);
+    private int _texturesRevision;
     private bool _pointerWasDown;
 
     private UiSystem(GameEngine engine)
@@ -49,10 +52,6 @@ public sealed class UiSystem : IFrameDrawer
     public string DefaultLanguage { get; set; } = "en";
 
     public TextImageCache Texts { get; } = new();
-
-    private int _maxTextureSize = TextShaper.DefaultMaxImageSide;
-    private readonly Dictionary<string, UiTexture> _textures = new(StringComparer.Ordinal);
-    private int _texturesRevision;
 
     /// <summary>
     /// The texture named <paramref name="name"/> in the engine's content sources (built-in data
@@ -89,6 +88,7 @@ public sealed class UiSystem : IFrameDrawer
             _maxTextureSize = Math.Min(value, TextShaper.DefaultMaxImageSide);
         }
     }
+
     public DrawList DrawList { get; } = new();
 
     /// <summary>Frames in which the layout was worked out again (for checking that steady frames skip it).</summary>

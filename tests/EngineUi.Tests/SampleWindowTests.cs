@@ -45,6 +45,12 @@ public class SampleWindowTests
             var window = display.Pointer("search", "--sync", "--name", "Engine sample").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
             display.Pointer("mousemove", "--window", window, (Width / 2).ToString(), (Height - (int)SampleScene.ButtonCenterFromBottom).ToString());
             Assert.True(drawn.Task.Wait(60_000), "the window drew no frame within a minute");
+            // Escape is the UI's Back key now: it must not close the window before the picture is taken.
+            display.Pointer("windowfocus", "--sync", window); // no window manager gives it the keyboard otherwise
+            // Held over a few frames, as a player's press is: the window reads keys once per frame.
+            display.Pointer("keydown", "Escape");
+            Thread.Sleep(300);
+            display.Pointer("keyup", "Escape");
             // A player's press lasts a few frames; the window reads the button once per frame.
             display.Pointer("mousedown", "1");
             Thread.Sleep(300);
@@ -52,6 +58,10 @@ public class SampleWindowTests
 
             Assert.True(process.WaitForExit(60_000), "the sample did not end within a minute");
             Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{string.Join('\n', lines)}\n{errors.Result}");
+            var log = string.Join('\n', lines);
+            Assert.DoesNotContain("ended before --screenshot-at", log);
+            Assert.Contains(SampleScene.BackMessage, log);
+            Assert.Contains("frame time: ", log); // the window prints its frame statistics at the end
             using var bitmap = SKBitmap.Decode(picture);
             Assert.NotNull(bitmap);
             Assert.Equal((Width, Height), (bitmap.Width, bitmap.Height));

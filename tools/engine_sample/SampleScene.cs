@@ -36,8 +36,12 @@ public static class SampleScene
     public const float BarWidth = 560, BarHeight = 28, BarCenterFromBottom = 80;
     public const float ButtonWidth = 340, ButtonHeight = 72, ButtonCenterFromBottom = 180;
 
+    /// <summary>Logged when Back (Escape) reaches the sample, which has no modal to take it.</summary>
+    public const string BackMessage = "back pressed: the sample has no modal, so the page takes it";
+
     public static void Build(GameEngine engine)
     {
+        UiSystem.For(engine).BackPressed += () => engine.Log.Info(BackMessage);
         var canvas = UiBuilder.Canvas("Sample");
         var full = new SceneObject("Background", canvas.SceneObject);
         full.AddComponent<RectArea>();
@@ -58,7 +62,7 @@ public static class SampleScene
             var caption = UiBuilder.Label(row.SceneObject, "Script", script, 16, CaptionColor, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(120, RowHeight - 4));
             caption.Wraps = false;
             var line = UiBuilder.Label(row.SceneObject, "Text", text, 22, TextColor, new Vector2(0, 0.5f), new Vector2(130 + 275, 0), new Vector2(550, RowHeight - 4),
-                FontChain.IsRightToLeftLanguage(language) ? HorizontalAlign.Right : HorizontalAlign.Left, language);
+                HorizontalAlign.Start, language);
             line.Wraps = true;
         }
 
