@@ -11,6 +11,7 @@ namespace Launcher.Tests.LauncherUi;
 /// come from a font, and each text must fit its box at phone and desktop window sizes. Failures are
 /// gathered, so one run lists every language and text that needs a shorter wording or a larger box.
 /// </summary>
+[Collection(Pipeline.LauncherCollection.Name)]
 public sealed class LauncherTextFitTests
 {
     private static IEnumerable<(DeviceLanguage Language, string Code)> Languages =>
@@ -74,6 +75,49 @@ public sealed class LauncherTextFitTests
                     if (image.Width - 2 > MathF.Ceiling(box.Width) || image.Height - 2 > MathF.Ceiling(box.Height))
                         faults.Add($"{code} {name} {label.Name}: {image.Width}x{image.Height} in {box.Width}x{box.Height}: \"{label.Text}\"");
                 }
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    // The page's lines at their longest: a long resource version, the progress line with wide figures.
+    private static IEnumerable<(string Path, string Text)> PageTexts()
+    {
+        var progress = HotLanguage.GetLocalized(HotLanguage.LoadingResMap) + "\n1023.99 MB/1023.99 MB   1023.99 KB / s   99.9%";
+        yield return (LoadingPageTests.Version, HotLanguage.GetLocalized(HotLanguage.AppVersionMap) + "10.12.3");
+        yield return (LoadingPageTests.ResVersion, HotLanguage.GetLocalized(HotLanguage.ResourceVersionMap) + "sample-dd8a63f06e03");
+        yield return (LoadingPageTests.Fix + "/Text", HotLanguage.GetLocalized(HotLanguage.FixBtnTextMap));
+        yield return (LoadingPageTests.Hint, progress);
+        foreach (var table in new[] { HotLanguage.HitTxt_PreparingMap, HotLanguage.HitTxt_CheckingMap, HotLanguage.HitTxt_FetchingMap,
+                     HotLanguage.HitTxt_DownloadingMap, HotLanguage.HitTxt_ExtractingMap, HotLanguage.HitTxt_LoadingMap })
+            yield return (LoadingPageTests.Hint, HotLanguage.GetLocalized(table));
+    }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void Every_page_line_of_every_language_fits_the_loading_page(int width, int height)
+    {
+        using var ui = new LauncherUiHost(width: width, height: height);
+        var system = UiSystem.For(ui.Engine);
+        var faults = new List<string>();
+        foreach (var (_, code) in Languages)
+        {
+            ui.Engine.Prefs.SetString(HotLanguage.LanguagePreferenceKey, code);
+            system.DefaultLanguage = code;
+            foreach (var (path, text) in PageTexts())
+            {
+                var label = ui.Host.Component<TextLabel>(path);
+                label.Text = text;
+                ui.Host.Step();
+                var box = label.GetComponent<RectArea>()!.Rect;
+                var image = label.ImageFor(box);
+                if (image.MissingGlyphs.Count > 0)
+                    faults.Add($"{code} {label.Name}: no glyph for {string.Join(" ", image.MissingGlyphs.Select(c => $"U+{c:X4}"))}");
+                // The page's labels shrink to fit; cut text, or text past its box, is a fault.
+                if (image.IsCut || image.Width - 2 > MathF.Ceiling(box.Width) || image.Height - 2 > MathF.Ceiling(box.Height))
+                    faults.Add($"{code} {label.Name}: {image.Width}x{image.Height} at {image.FontSize} in {box.Width}x{box.Height}: \"{text}\"");
             }
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));

@@ -5,6 +5,7 @@ using static Launcher.Tests.LauncherUi.LauncherUiHost;
 namespace Launcher.Tests.LauncherUi;
 
 /// <summary>The message box as a player meets it: prompts shown on the loading interface and answered by pressing its buttons.</summary>
+[Collection(Pipeline.LauncherCollection.Name)]
 public sealed class MessageBoxViewTests
 {
     public static TheoryData<string?, string?, bool, string, string> Labels => new()
