@@ -79,7 +79,7 @@ public class ImageFillTests
         for (int i = 0; i < 100; i++)
         {
             textures.Add(new UiTexture(1, 1, new byte[4]).Id);
-            texts.Add(new Engine.Text.TextImage(1, 1, new byte[4], 1, []).Id);
+            texts.Add(new Engine.Text.TextImage(1, 1, new byte[1], 1, []).Id);
         }
         Assert.Empty(textures.Intersect(texts));
     }

@@ -289,6 +289,8 @@ public sealed class LoadingPageTests
         using var rig = new LaunchRig(package.Host, [package.Key.PublicKey]);
         var hints = new List<string>();
         rig.Launch();
+        // This package holds no game code: the page stays up as it does when the hand-over cannot start.
+        rig.Host.Find("LoadDll")!.SetActive(false);
         rig.RunUntil(() =>
         {
             if (rig.Host.Find(Hint) is not null && (hints.Count == 0 || hints[^1] != rig.Host.ReadText(Hint))) hints.Add(rig.Host.ReadText(Hint));
