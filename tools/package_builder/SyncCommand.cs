@@ -26,9 +26,14 @@ internal static class SyncCommand
         var concurrency = new Option<int>("--concurrency") { Description = "Files downloading at once.", DefaultValueFactory = _ => 18 };
         var retries = new Option<int>("--retries") { Description = "Further attempts for a failed file.", DefaultValueFactory = _ => 3 };
         var timeout = new Option<int>("--timeout") { Description = "Seconds without data before a request fails.", DefaultValueFactory = _ => 12 };
+        var durableWait = new Option<int>("--durable-wait")
+        {
+            Description = "Seconds to wait, after the download, for the fetched files to reach the device and be stamped (a file not stamped is hashed again by the next run).",
+            DefaultValueFactory = _ => 30,
+        };
         var command = new Command("sync", "Bring a package cache up to date from a main and a fallback host, with the launcher's client and settings.")
         {
-            cache, main, fallback, platform, build, appVersion, package, trusted, concurrency, retries, timeout,
+            cache, main, fallback, platform, build, appVersion, package, trusted, concurrency, retries, timeout, durableWait,
         };
         command.SetAction(parse =>
         {
@@ -45,7 +50,7 @@ internal static class SyncCommand
                 var hosts = new FolderUrlHosts($"{mainBase.TrimEnd('/')}/{folder}", $"{fallbackBase.TrimEnd('/')}/{folder}");
                 var keys = parse.GetValue(trusted)!.Select(f => TrustedKey.Load(f.FullName)).ToList();
                 var settings = new SyncSettings(parse.GetValue(cache)!.FullName, parse.GetValue(package)!, hosts, keys,
-                    parse.GetValue(concurrency), parse.GetValue(retries), parse.GetValue(timeout));
+                    parse.GetValue(concurrency), parse.GetValue(retries), parse.GetValue(timeout), TimeSpan.FromSeconds(Math.Max(0, parse.GetValue(durableWait))));
                 return Run(settings);
             }
             catch (Exception ex) when (ex is PackageFormatException or IOException or UnauthorizedAccessException)
@@ -57,7 +62,7 @@ internal static class SyncCommand
     }
 
     private sealed record SyncSettings(string CacheRoot, string Package, IRemoteHosts Hosts, IReadOnlyList<TrustedKey> Keys,
-        int Concurrency, int Retries, int Timeout);
+        int Concurrency, int Retries, int Timeout, TimeSpan DurableWait);
 
     private static int Run(SyncSettings s)
     {
@@ -103,6 +108,8 @@ internal static class SyncCommand
                 if (downloader.Status == AsyncOperationStatus.Succeed)
                     bar.Value = bar.MaxValue;
             });
+        // Before the last word: whatever made it is flushed and stamped, or the run says it was not.
+        bool durable = system.WhenCacheDurable().Wait(s.DurableWait);
         if (downloader.Status != AsyncOperationStatus.Succeed)
         {
             foreach (var failure in failures)
@@ -116,6 +123,8 @@ internal static class SyncCommand
         var check = package.CreateDownloader(1, 0, s.Timeout);
         if (check.FilesToFetch != 0)
             return ToolOutput.Fail($"{check.FilesToFetch} bundles are still missing after the download");
+        if (!durable)
+            ToolOutput.Line($"the fetched files were not all on the device after {s.DurableWait.TotalSeconds:0} s; the next run hashes those again");
         ToolOutput.Line($"cache {Path.Combine(s.CacheRoot, s.Package)} is up to date with {s.Package} {version}");
         return 0;
     }

@@ -17,6 +17,8 @@ namespace ResourcePackages.Client;
 /// </summary>
 internal sealed class BundleDownload(HttpClient http, PackageCache cache, BundleEntry bundle, int bufferSize)
 {
+    private const long WriteBackStep = 8L << 20;
+
     /// <summary>Bytes of this bundle on disk so far; moves back when a download restarts.</summary>
     public long BytesOnDisk { get; private set; }
 
@@ -81,6 +83,7 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
                     try
                     {
                         long total = start;
+                        long writtenBack = start;
                         int read;
                         while ((read = await body.ReadAsync(buffer.AsMemory(0, bufferSize), timer.Token).ConfigureAwait(false)) > 0)
                         {
@@ -103,6 +106,12 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
                             hash.AppendData(buffer, 0, read);
                             total += read;
                             SetOnDisk(total);
+                            if (total - writtenBack >= WriteBackStep)
+                            {
+                                // A large file goes to the device as it arrives, so its flush at the end is short.
+                                FileSystemFlush.StartWriteBack(output.SafeFileHandle, writtenBack, total - writtenBack);
+                                writtenBack = total;
+                            }
                         }
                         await DiskAsync(() => output.FlushAsync(cancellation), "write").ConfigureAwait(false);
                         if (total < bundle.Length)
