@@ -82,6 +82,9 @@ internal static class SyncCommand
         if (!Wait(queue, package.UpdateManifestTo(version, s.Timeout), $"update the manifest to {version}", out error))
             return ToolOutput.Fail(error);
 
+        // Parsing a manifest of thousands of bundles leaves megabytes of large arrays that only a full
+        // collection frees; freed now, the download reuses that memory instead of adding to it.
+        GC.Collect();
         var manifest = package.ActiveManifest!;
         var downloader = package.CreateDownloader(s.Concurrency, s.Retries, s.Timeout);
         int alreadyThere = manifest.Bundles.Count - downloader.FilesToFetch;
@@ -99,9 +102,11 @@ internal static class SyncCommand
                 var bar = ctx.AddTask("downloading", maxValue: Math.Max(1, downloader.BytesToFetch));
                 downloader.ProgressChanged += (_, _, _, _, _, current) => bar.Value = current;
                 downloader.Begin();
+                var heap = new YoungHeapLimit();
                 while (!downloader.IsDone)
                 {
                     queue.Pump();
+                    heap.Check();
                     Thread.Sleep(15);
                 }
                 queue.Pump();
@@ -131,9 +136,11 @@ internal static class SyncCommand
 
     private static bool Wait(MainThreadQueue queue, PackageOperation op, string what, out string error)
     {
+        var heap = new YoungHeapLimit();
         while (!op.IsDone)
         {
             queue.Pump();
+            heap.Check();
             Thread.Sleep(5);
         }
         error = op.Status == AsyncOperationStatus.Succeed ? "" : $"could not {what}: {op.Error}";

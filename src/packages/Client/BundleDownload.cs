@@ -19,6 +19,18 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
 {
     private const long WriteBackStep = 8L << 20;
 
+    // Creating, renaming and removing names in one folder takes that folder's lock in the kernel; with
+    // 18 downloads finishing small files at once, the threads spin for it there and burn more CPU than
+    // the copying and hashing. Taken here first, the waits are cheap and the kernel sees one at a time.
+    private static readonly object NameChanges = new();
+
+    // The copy buffers are large-object-heap arrays, which only a full collection frees. The shared
+    // pool keeps them per thread and per core, so downloads that hop threads kept renting new ones and
+    // the heap grew by megabytes over a sync of thousands of files; a pool of its own hands every
+    // returned buffer to the next download, whichever thread it runs on, and a sync holds about one per
+    // file in flight.
+    private static readonly ArrayPool<byte> CopyBuffers = ArrayPool<byte>.Create(4 * 1024 * 1024, 64);
+
     /// <summary>Bytes of this bundle on disk so far; moves back when a download restarts.</summary>
     public long BytesOnDisk { get; private set; }
 
@@ -77,9 +89,9 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
                 if (start > 0)
                     await HashExistingAsync(part, hash, cancellation).ConfigureAwait(false);
                 await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
-                await using (var output = Disk(() => new FileStream(part, start > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true), "open"))
+                await using (var output = Disk(() => { lock (NameChanges) return new FileStream(part, start > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: false); }, "open"))
                 {
-                    byte[] buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
+                    byte[] buffer = CopyBuffers.Rent(bufferSize);
                     try
                     {
                         long total = start;
@@ -97,7 +109,9 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
                             }
                             try
                             {
-                                await output.WriteAsync(buffer.AsMemory(0, read), cancellation).ConfigureAwait(false);
+                                // A write into the page cache takes microseconds: done in place, not handed to
+                                // another pool thread and back for every chunk.
+                                output.Write(buffer, 0, read);
                             }
                             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                             {
@@ -119,7 +133,7 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
                     }
                     finally
                     {
-                        ArrayPool<byte>.Shared.Return(buffer);
+                        CopyBuffers.Return(buffer);
                     }
                 }
                 Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
@@ -146,8 +160,11 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
             SetOnDisk(0);
             throw new InvalidDataException($"{bundle.Name} arrived with SHA-256 {sha256}, not the manifest's; it was discarded");
         }
-        Disk(() => { File.Move(part, cache.BundlePath(bundle.Name), overwrite: true); return 0; }, "rename");
-        AtomicFile.TryDelete(validatorPath);
+        lock (NameChanges)
+        {
+            Disk(() => { File.Move(part, cache.BundlePath(bundle.Name), overwrite: true); return 0; }, "rename");
+            AtomicFile.TryDelete(validatorPath);
+        }
         return Task.CompletedTask;
     }
 
@@ -176,16 +193,21 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
         // Only a strong validator proves that later bytes belong to the same file. It needs no flush:
         // one lost or emptied by a power cut fails to parse and the part restarts, and a part whose
         // tail never reached the device fails the hash of the whole file and is discarded.
-        if (etag is { IsWeak: false })
-            Disk(() => { AtomicFile.Write(validatorPath, System.Text.Encoding.UTF8.GetBytes(etag.Tag), flushToDisk: false); return 0; }, "write");
-        else
-            AtomicFile.TryDelete(validatorPath);
+        // Nor a temporary file and a rename: a torn write loses the closing quote (or everything) and
+        // no longer parses, which also restarts the part.
+        lock (NameChanges)
+        {
+            if (etag is { IsWeak: false })
+                Disk(() => { File.WriteAllBytes(validatorPath, System.Text.Encoding.UTF8.GetBytes(etag.Tag)); return 0; }, "write");
+            else
+                AtomicFile.TryDelete(validatorPath);
+        }
     }
 
     private static async Task HashExistingAsync(string part, IncrementalHash hash, CancellationToken cancellation)
     {
         await using var input = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(128 * 1024);
+        byte[] buffer = CopyBuffers.Rent(128 * 1024);
         try
         {
             int read;
@@ -194,7 +216,7 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            CopyBuffers.Return(buffer);
         }
     }
 
