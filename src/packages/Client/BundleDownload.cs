@@ -214,6 +214,9 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
                 }
             }
             await DiskAsync(() => output.FlushAsync(cancellation), "write").ConfigureAwait(false);
+            // The rest goes to the device now too, while other files still download; the fsync that
+            // makes it durable (see BundleVerifier) then mostly waits for the journal, not for data.
+            FileSystemFlush.StartWriteBack(output.SafeFileHandle, writtenBack, total - writtenBack);
             if (total < bundle.Length)
                 throw new IOException($"ended after {total} of {bundle.Length} bytes; the rest is fetched on the next attempt");
         }

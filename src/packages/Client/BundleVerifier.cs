@@ -22,7 +22,7 @@ internal sealed class BundleVerifier
 {
     public const string StampFileName = "verified.stamps";
     private const int StampFileLimit = 8 * 1024 * 1024;
-    private const int FlushesAtOnce = 4;
+    private const int FlushesAtOnce = 16;
 
     private readonly ConcurrentDictionary<string, Stamp> _known = new(StringComparer.Ordinal);
     private readonly object _saveLock = new();
