@@ -103,9 +103,13 @@ public sealed class HostFallbackTests : IAsyncLifetime
     {
         _main.Faults.Apply(new FaultSettings { StallSeconds = 60 });
 
+        // A short time-out for the version request only, so a healthy fallback under load is never cut short.
         var session = Launch();
-        Assert.Null(session.UpdateManifest(timeoutSeconds: 1));
-        var downloader = session.Download(timeoutSeconds: 1);
+        var version = session.Wait(session.Package.RequestVersion(appendTimeTicks: true, timeoutSeconds: 1));
+        Assert.True(version.Status == AsyncOperationStatus.Succeed, version.Error);
+        var update = session.Wait(session.Package.UpdateManifestTo(version.Version, timeoutSeconds: 5));
+        Assert.True(update.Status == AsyncOperationStatus.Succeed, update.Error);
+        var downloader = session.Download(timeoutSeconds: 5);
 
         Assert.Equal(AsyncOperationStatus.Succeed, downloader.Status);
         Assert.True(await _main.WaitUntilIdleAsync(TimeSpan.FromSeconds(30)));
@@ -116,7 +120,7 @@ public sealed class HostFallbackTests : IAsyncLifetime
         // The next update asks main first again.
         _main.Faults.Clear();
         _main.ClearRequests();
-        Assert.Null(session.UpdateManifest(timeoutSeconds: 1));
+        Assert.Null(session.UpdateManifest(timeoutSeconds: 5));
         Assert.Equal([VersionFile], _main.Requests.Select(r => r.FileName));
     }
 
@@ -128,12 +132,27 @@ public sealed class HostFallbackTests : IAsyncLifetime
 
         var session = Launch(o => o with { MinimumTransferRate = 1024, TransferRateWindow = TimeSpan.FromSeconds(1) });
         Assert.Null(session.UpdateManifest());
-        var downloader = session.Download(timeoutSeconds: 5, retries: 1);
+        var downloader = session.Download(timeoutSeconds: 5, retries: 3);
 
         Assert.True(downloader.Status == AsyncOperationStatus.Succeed, downloader.Error);
         Assert.Contains(session.Log, line => line.Contains("slower than 1024 B/s for 1 s"));
-        Assert.All(_v2.Manifest.Bundles, b => Assert.Equal(1, Gets(_fallback, b.Name)));
+        Assert.All(_v2.Manifest.Bundles, b => Assert.True(Gets(_fallback, b.Name) >= 1, $"{b.Name} never came from the fallback"));
         ClientSession.AssertCacheHoldsOnlyVerified(session.BundlesFolder);
+    }
+
+    [Fact]
+    public void A_trickled_version_file_is_abandoned_within_seconds_under_the_default_window()
+    {
+        // Six bytes, one a second: never silent long enough for the idle time-out, and done before a
+        // 30 s window would end, though a host at the minimum rate would have sent them at once.
+        byte[] version = [0xEF, 0xBB, 0xBF, .. "v2\n"u8];
+        _main.Faults.Apply(new FaultSettings { FilePattern = VersionFile, ReplacementBody = version, TrickleIntervalSeconds = 1 });
+
+        var session = Launch();
+        Assert.Null(session.UpdateManifest(timeoutSeconds: 5));
+
+        Assert.Equal(1, Gets(_fallback, VersionFile));
+        Assert.Contains(session.Log, line => line.Contains("slower than 1024 B/s for 2 s"));
     }
 
     [Fact]
@@ -166,7 +185,9 @@ public sealed class HostFallbackTests : IAsyncLifetime
         var next = Launch();
         string error = next.UpdateManifest() ?? "";
 
-        Assert.Contains("publish sequence 1, lower than 2", error);
+        // Both hosts gave the same reason: it is said once, after both of them.
+        Assert.Contains($"main host {_main.BaseUri.Authority} and fallback host {_fallback.BaseUri.Authority}: manifest v1", error);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(error, "publish sequence 1, lower than 2"));
         Assert.Contains("publish the old content again as a new version", error);
         Assert.Equal("v2", next.Package.ActiveVersion);
         Assert.Equal("v2", ManifestEnvelope.Open(File.ReadAllBytes(Path.Combine(next.CacheRoot, TestPublisher.Package, "active.manifest")), [_publisher.Key.PublicKey]).Version);

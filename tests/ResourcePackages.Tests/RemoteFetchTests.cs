@@ -35,7 +35,8 @@ public sealed class RemoteFetchTests
         Assert.True(fetch.IsCompleted, "the fetch did not complete on the calling thread; the allocation count would miss it");
         var error = await Assert.ThrowsAsync<InvalidDataException>(() => fetch);
         Assert.Contains("over the limit", error.Message);
-        Assert.InRange(allocated, 0, limit + limit / 8);
+        // The limit's worth of chunks at most; growing a buffer by doubling would have cost twice that.
+        Assert.True(allocated <= limit + limit / 8, $"the refused fetch allocated {allocated} bytes");
     }
 
     [Fact]

@@ -65,6 +65,7 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
                 throw new InvalidDataException($"announces {start + announced} bytes, but the manifest says {bundle.Length}");
             if (start == 0)
                 StoreValidator(response.Headers.ETag);
+            timer.MeasureRate(bundle.Length - start);
             Finish(await ReceiveAsync(response, start, timer, cancellation).ConfigureAwait(false));
         }
         catch (OperationCanceledException) when (timer.Expired)

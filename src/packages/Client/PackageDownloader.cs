@@ -7,8 +7,7 @@ namespace ResourcePackages.Client;
 /// with the application. Created idle; <see cref="Begin"/> starts it. Up to
 /// <see cref="MaxConcurrentFiles"/> files move at once; a failed file is tried again on the other
 /// host, alternating the two (the one that has not failed to connect or timed out in this update
-/// first), after a short growing pause, up to
-/// <see cref="RetryCount"/> further attempts. A disk fault of the cache stops everything at once: it
+/// first), after a short growing pause, up to <see cref="RetryCount"/> further attempts. A disk fault of the cache stops everything at once: it
 /// is not the network, and another attempt would only fail the same way.
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
@@ -18,11 +17,11 @@ public sealed class PackageDownloader : PackageOperation
     private readonly ResourcePackage _package;
     private readonly IReadOnlyList<BundleEntry> _files;
     private readonly System.Collections.Concurrent.ConcurrentQueue<BundleEntry> _fetched = new();
+    private readonly HostOrder _hosts;
+    private readonly Action<string> _log;
     private long _bytesDone;
     private int _filesDone;
     private long _lastProgressTicks;
-    private readonly HostOrder _hosts;
-    private readonly Action<string> _log;
 
     internal PackageDownloader(ResourcePackage package, IReadOnlyList<BundleEntry> files, int maxConcurrentFiles, int retryCount, int timeoutSeconds, HostOrder hosts)
         : base(package.Queue, AsyncOperationStatus.None)

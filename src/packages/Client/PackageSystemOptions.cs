@@ -33,8 +33,9 @@ public sealed record PackageSystemOptions
     /// <summary>
     /// A transfer that brings fewer than this many bytes per second over a whole
     /// <see cref="TransferRateWindow"/> counts as timed out, even though bytes keep arriving: a host
-    /// that trickles is abandoned for the other one. 0 turns the rule off; the idle time-out of each
-    /// request holds either way.
+    /// that trickles is abandoned for the other one. A body that would come whole sooner at this rate
+    /// is measured over that shorter time (2 s at least). 0 turns the rule off; the idle time-out of
+    /// each request holds either way.
     /// </summary>
     public long MinimumTransferRate { get; init; } = 1024;
 

@@ -5,7 +5,9 @@ namespace ResourcePackages.Client;
 /// <summary>How one request to one host failed: which host (by name and port, not the full URL) and why.</summary>
 internal sealed record HostFailure(RemoteHost Host, string Authority, string Reason)
 {
-    public override string ToString() => $"{(Host == RemoteHost.Main ? "main" : "fallback")} host {Authority}: {Reason}";
+    public string Where => $"{(Host == RemoteHost.Main ? "main" : "fallback")} host {Authority}";
+
+    public override string ToString() => $"{Where}: {Reason}";
 }
 
 /// <summary>
@@ -17,9 +19,13 @@ internal static class RemoteFailure
     public static HostFailure Of(RemoteHost host, string url, Exception error) =>
         new(host, Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.Authority : "?", Reason(error));
 
-    /// <summary>"{file} could not be fetched: main host a:1: …; fallback host b:2: …".</summary>
-    public static string Fetch(string fileName, IReadOnlyList<HostFailure> failures) =>
-        $"{fileName} could not be fetched: {string.Join("; ", failures)}";
+    /// <summary>"{file} could not be fetched: main host a:1: …; fallback host b:2: …", the reason once when both hosts gave the same.</summary>
+    public static string Fetch(string fileName, IReadOnlyList<HostFailure> failures)
+    {
+        if (failures is [var first, var second] && first.Reason == second.Reason)
+            return $"{fileName} could not be fetched: {first.Where} and {second.Where}: {first.Reason}";
+        return $"{fileName} could not be fetched: {string.Join("; ", failures)}";
+    }
 
     public static string Download(string fileName, int attempts, HostFailure last) =>
         $"{fileName} failed after {attempts} attempt{(attempts == 1 ? "" : "s")}: {last}";

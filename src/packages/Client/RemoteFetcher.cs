@@ -56,6 +56,7 @@ internal sealed class RemoteFetcher(HttpClient http, Action<string> log)
             if (announced > sizeLimit)
                 throw new InvalidDataException($"is {announced} bytes, over the limit of {sizeLimit}");
             timer.Touch();
+            timer.MeasureRate(announced ?? sizeLimit);
             await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
             return announced is long exact
                 ? await ReadExactAsync(body, (int)exact, timer).ConfigureAwait(false)
