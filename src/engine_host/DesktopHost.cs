@@ -14,6 +14,10 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly RaylibPainter _painter = new();
     private readonly List<long> _evicted = [];
     private bool _screenshotTaken;
+    private bool _firstFrameShown;
+
+    /// <summary>Logged once the first frame is in the window: from then on what the scene draws can be seen and clicked.</summary>
+    public const string FirstFrameMessage = "first frame shown";
 
     public DesktopHost(HostOptions options, EngineOptions? engineOptions = null, string title = "Engine")
     {
@@ -22,14 +26,19 @@ public sealed unsafe class DesktopHost : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new NoDisplayException();
+        var settings = options.ToEngineOptions(engineOptions);
+        settings.Validate();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, title);
+        Raylib.InitWindow(settings.ScreenWidth, settings.ScreenHeight, title);
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException();
         Raylib.SetTargetFPS(options.FramesPerSecond);
-        Engine = new GameEngine(options.ToEngineOptions(engineOptions));
+        // Escape is the Back key of the UI (the top-most modal decides), not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Engine = new GameEngine(settings);
         Ui = UiSystem.For(Engine);
+        Ui.MaxTextureSize = RaylibPainter.QueryMaxTextureSize();
         Ui.Texts.Evicted += image => _evicted.Add(image.Id);
     }
 
@@ -47,14 +56,16 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         if (_options.ScreenshotPath is { } path && !_screenshotTaken)
         {
-            // Ended before the requested moment: the last frame is the best picture there is.
-            Engine.Log.Warning($"the run ended before --screenshot-at {_options.ScreenshotAt}; taking the last frame");
+            // Ended before the requested moment (or asked for the end): the last frame is the best picture there is.
+            if (double.IsFinite(_options.ScreenshotAt))
+                Engine.Log.Warning($"the run ended before --screenshot-at {_options.ScreenshotAt}; taking the last frame");
             Raylib.BeginDrawing();
             _painter.Paint(Ui.DrawList);
             Capture(path);
             Raylib.EndDrawing();
             _screenshotTaken = true;
         }
+        Engine.Log.Info("frame time: " + Engine.FrameStats.Summary());
         return 0;
     }
 
@@ -64,6 +75,7 @@ public sealed unsafe class DesktopHost : IDisposable
         if (w > 0 && h > 0 && (w != Engine.Screen.Width || h != Engine.Screen.Height)) Engine.Screen.SetSize(w, h);
         var mouse = Raylib.GetMousePosition();
         Ui.DispatchPointer(mouse.X, mouse.Y, Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Back)) Ui.DispatchKey(UiKey.Back);
 
         Engine.Loop.RunFrame();
         foreach (var id in _evicted) _painter.Forget(id);
@@ -79,6 +91,14 @@ public sealed unsafe class DesktopHost : IDisposable
             _screenshotTaken = true;
         }
         Raylib.EndDrawing();
+        if (!_firstFrameShown)
+        {
+            // Tools that drive the window (the window test's clicks) wait for this line: before it, nothing can be hit.
+            _firstFrameShown = true;
+            // The engine's clock starts at the first frame, so the time is the process's own.
+            var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Engine.Log.Info($"{FirstFrameMessage} {sinceStart.TotalSeconds:0.00} s after the process started ({Ui.DrawList.Count} draw commands)");
+        }
     }
 
     /// <summary>Writes what the window shows now (the frame being drawn) as a PNG.</summary>

@@ -66,14 +66,62 @@ public class ServiceTests
         Assert.Equal(0, host.Engine.Time.FrameCount);
     }
 
+    public static TheoryData<string, EngineOptions> BadOptions => new()
+    {
+        { "../up", new EngineOptions { AppName = "../up" } },
+        { "ScreenWidth", new EngineOptions { ScreenWidth = 0 } },
+        { "must not be negative", new EngineOptions { SafeAreaInsets = new SafeAreaInsets(0, -1, 0, 0) } },
+        { "leave nothing", new EngineOptions { ScreenHeight = 100, SafeAreaInsets = new SafeAreaInsets(0, 60, 0, 40) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOptions))]
+    public void Options_the_engine_cannot_run_with_are_refused_naming_the_setting(string expected, EngineOptions options)
+    {
+        var error = Assert.ThrowsAny<ArgumentException>(() => new GameEngine(options with { LogToConsole = false, LogToFile = false }));
+        Assert.Contains(expected, error.Message);
+    }
+
+    [Fact]
+    public void Screen_changes_reach_listeners_once_at_the_start_of_the_next_frame()
+    {
+        using var host = new HeadlessHost(new EngineOptions { LogToConsole = false, ScreenWidth = 540, ScreenHeight = 960 });
+        var screen = host.Engine.Screen;
+        var seen = new List<(int, int, PixelRect, long)>();
+        screen.Changed += _ => throw new InvalidOperationException("a broken listener");
+        screen.Changed += s => seen.Add((s.Width, s.Height, s.SafeArea, host.Engine.Time.FrameCount));
+        host.Step(2);
+        Assert.Empty(seen); // nothing changed yet
+
+        screen.SetSize(800, 600); // a window resize, then a second one before the frame
+        screen.SetSize(1080, 2400);
+        Assert.Empty(seen);
+        host.Step();
+        screen.Insets = new SafeAreaInsets(0, 80, 0, 20); // a notch appears
+        host.Step();
+        screen.SetSize(1080, 2400); // the same size again is no change
+        screen.Insets = new SafeAreaInsets(0, 80, 0, 20);
+        host.Step();
+        screen.SetSize(1000, 2000); // a resize moves the safe area with the screen
+        host.Step();
+        Assert.Equal(
+        [
+            (1080, 2400, new PixelRect(0, 0, 1080, 2400), 3L),
+            (1080, 2400, new PixelRect(0, 20, 1080, 2300), 4L),
+            (1000, 2000, new PixelRect(0, 20, 1000, 1900), 6L),
+        ], seen);
+        Assert.Throws<ArgumentOutOfRangeException>(() => screen.Insets = new SafeAreaInsets(0, -1, 0, 0));
+    }
+
     [Theory]
     [InlineData("80", 0, 80, 0, 0)]
+    [InlineData("80,40", 0, 80, 0, 40)]
     [InlineData("10, 20, 30, 40", 10, 20, 30, 40)]
     public void Safe_area_flags_parse(string text, int l, int t, int r, int b)
         => Assert.Equal(new SafeAreaInsets(l, t, r, b), SafeAreaInsets.Parse(text));
 
     [Theory]
-    [InlineData("1,2")]
+    [InlineData("1,2,3")]
     [InlineData("-5")]
     [InlineData("top")]
     public void Bad_safe_area_flags_are_refused(string text)

@@ -180,7 +180,7 @@ internal sealed class BundleVerifier
         try
         {
             // The renames that named the files, before a stamp names them.
-            FileSystemFlush.FlushFolder(cache.BundlesFolder);
+            DirectorySync.Flush(cache.BundlesFolder);
             AtomicFile.Write(stampPath, System.Text.Encoding.UTF8.GetBytes(text));
             _lastSaved[cache.Folder] = text;
         }

@@ -4,15 +4,14 @@ using Microsoft.Win32.SafeHandles;
 namespace ResourcePackages.Client;
 
 /// <summary>
-/// Puts the cache's own files on the device, and nothing else: an fsync of each file and of the
-/// folder that names it. A flush of the whole file system would also wait for every other
-/// process's dirty data, so its cost would depend on the neighbours, not on the update. Large
-/// files have their write-back started while they are still being written, so the final fsync
-/// finds little left to do and the device works while the network does.
+/// Puts the cache's own files on the device, and nothing else: an fsync of each file (the folder
+/// that names them goes through <see cref="DirectorySync"/>). A flush of the whole file system
+/// would also wait for every other process's dirty data, so its cost would depend on the
+/// neighbours, not on the update. Files have their write-back started while they are still being
+/// written, so the final fsync finds little left to do and the device works while the network does.
 /// </summary>
 internal static class FileSystemFlush
 {
-    private const int OpenReadOnly = 0;
     private const uint WriteBackStart = 2;     // SYNC_FILE_RANGE_WRITE: start write-back, do not wait
 
     /// <summary>True when every file is known to be on the device; false when that could not be made sure.</summary>
@@ -41,24 +40,6 @@ internal static class FileSystemFlush
         }
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1);
         stream.Flush(flushToDisk: true);
-    }
-
-    /// <summary>Makes the names in a folder (the renames that put files in place) durable; false when it could not.</summary>
-    public static bool FlushFolder(string folder)
-    {
-        if (!OperatingSystem.IsLinux())
-            return true; // elsewhere a folder cannot be opened for a flush; the file flushes carry the names
-        int fd = open(folder, OpenReadOnly);
-        if (fd < 0)
-            return false;
-        try
-        {
-            return fsync(fd) == 0;
-        }
-        finally
-        {
-            close(fd);
-        }
     }
 
     /// <summary>Asks the device to start taking these bytes now, without waiting; a hint only.</summary>
@@ -98,10 +79,4 @@ internal static class FileSystemFlush
 
     [DllImport("libc", SetLastError = true)]
     private static extern int sync_file_range(int fd, long offset, long count, uint flags);
-
-    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int close(int fd);
 }
