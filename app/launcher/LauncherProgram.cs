@@ -59,6 +59,7 @@ internal static class LauncherProgram
                         TrustedKeys = settings.TrustedKeys,
                         AllowInsecureHosts = settings.AllowInsecureHosts,
                         PlayMode = settings.PlayMode,
+                        EditorBuild = SampleHost.DeveloperBuild.InPlace,
                     };
                 Start(engine, options, settings.ExitWhenLoaded);
             }, engineOptions, title: "Launcher");
@@ -103,6 +104,7 @@ internal static class LauncherProgram
             FallbackHost = sample.HostUrl,
             TrustedKeys = [sample.TrustedKey],
             PlayMode = settings.PlayMode,
+            EditorBuild = SampleHost.DeveloperBuild.InPlace,
         };
     }
 

@@ -27,6 +27,14 @@ public sealed record LauncherOptions
     /// <summary>Overrides the play mode the launch scene sets, when given.</summary>
     public PackagePlayMode? PlayMode { get; init; }
 
+    /// <summary>
+    /// For the editor play mode only: builds the named package's content folder in place and returns
+    /// the built package's folder. The building code is a developer's tool and does not ship inside
+    /// the launcher, so a developer build of the application supplies it; without it the editor mode
+    /// fails its initialisation with a clear error.
+    /// </summary>
+    public Func<string, string>? EditorBuild { get; init; }
+
     /// <summary>Throws <see cref="ArgumentException"/> naming the setting and what is wrong with it.</summary>
     public void Validate()
     {

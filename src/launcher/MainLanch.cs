@@ -155,8 +155,9 @@ public sealed class MainLanch : Component
         PackageOperation op;
         try
         {
-            var build = EditorSimulation.BuildInPlace(PACKAGE_NAME);
-            op = GetPackage().Initialise(PackageModeSettings.EditorSimulate(new EditorFolderSettings(build.PackageRootDirectory)));
+            var build = LauncherSetup.Options.EditorBuild
+                ?? throw new IOException("the editor play mode needs a developer build of the launcher, which can build the package's content folder in place");
+            op = GetPackage().Initialise(PackageModeSettings.EditorSimulate(new EditorFolderSettings(build(PACKAGE_NAME))));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ResourcePackages.Format.PackageFormatException)
         {

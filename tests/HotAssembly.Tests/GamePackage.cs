@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Reflection.Emit;
 using Operations;
+using ResourcePackages.Building;
 using ResourcePackages.Client;
 using ResourcePackages.Format;
 

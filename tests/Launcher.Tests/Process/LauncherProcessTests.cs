@@ -33,7 +33,7 @@ public sealed class LauncherProcessTests
     [Fact]
     public void A_plain_http_host_off_loopback_is_refused_unless_allowed()
     {
-        using var key = ResourcePackages.Format.SigningKey.Generate();
+        using var key = ResourcePackages.Building.SigningKey.Generate();
         string keyFile = Path.Combine(Path.GetTempPath(), "launcher-key-" + Guid.NewGuid().ToString("N") + ".pem");
         File.WriteAllText(keyFile, key.ExportPublicPem());
         try

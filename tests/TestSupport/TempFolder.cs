@@ -1,9 +1,9 @@
-namespace ResourcePackages.Http.Tests.Support;
+namespace TestSupport;
 
 /// <summary>A fresh folder under the system temp folder, removed with everything in it on dispose.</summary>
 public sealed class TempFolder : IDisposable
 {
-    public TempFolder(string prefix = "qx-http-") => Path = Directory.CreateTempSubdirectory(prefix).FullName;
+    public TempFolder(string prefix = "qx-tests-") => Path = Directory.CreateTempSubdirectory(prefix).FullName;
 
     public string Path { get; }
 

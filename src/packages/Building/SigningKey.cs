@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
+using ResourcePackages.Format;
 
-namespace ResourcePackages.Format;
+namespace ResourcePackages.Building;
 
 /// <summary>
 /// The publisher's ECDSA P-256 key pair. The private half stays with whoever publishes packages;

@@ -1,9 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
-using ResourcePackages.Building;
 using ResourcePackages.Format;
 
-namespace ResourcePackages.Client;
+namespace ResourcePackages.Building;
 
 /// <summary>
 /// Builds a package in place from the developer's content folder, with the same builder core as the
