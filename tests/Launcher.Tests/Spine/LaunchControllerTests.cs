@@ -83,6 +83,20 @@ public sealed class LaunchControllerTests
     }
 
     [Fact]
+    public void The_editor_play_mode_without_the_developer_build_fails_its_initialisation_with_a_clear_error_and_Retry()
+    {
+        using var package = new PublishedPackage();
+        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey], playMode: ResourcePackages.Client.PackagePlayMode.EditorSimulate);
+
+        rig.Launch();
+        rig.RunUntilPrompt();
+
+        Assert.Contains(rig.LogLines(LogType.Error), line => line.StartsWith("资源包初始化失败 InitializeAsync：", StringComparison.Ordinal)
+            && line.Contains("needs a developer build"));
+        Assert.Equal("Retry", rig.SureLabel);
+    }
+
+    [Fact]
     public void The_package_client_may_speak_TLS_1_2_and_newer()
     {
         using var package = new PublishedPackage(bundles: 1);
