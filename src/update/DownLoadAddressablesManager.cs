@@ -181,6 +181,12 @@ public sealed class DownLoadAddressablesManager
     {
         var engine = GameEngine.Current;
         engine.App.BundleCache.Clear();
+        if (!LauncherSetup.Packages.IsReady || !LauncherSetup.Packages.TryFindPackage(MainLanch.PACKAGE_NAME, out _))
+        {
+            // A repair asked for before the package was ever set up has no cached bundles to remove.
+            engine.Log.Error($"package \"{MainLanch.PACKAGE_NAME}\" is not set up; no cached bundles to clear");
+            yield break;
+        }
         var op = MainLanch.GetPackage().ClearCachedBundles();
         yield return op;
         if (op.Status == AsyncOperationStatus.Succeed) engine.Log.Info("清理成功！");

@@ -129,6 +129,24 @@ public sealed class DownloadTests
         Assert.True(rig.Item<DownLoadRemoteItem>().LoadingProgress < 1f);
     }
 
+    [Fact]
+    public void A_download_of_5767168_bytes_is_handed_over_as_five_and_a_half_megabytes()
+    {
+        // One bundle: its 47-byte header (magic, count, one index entry for "part0/data0.bytes") and the data.
+        using var package = new PublishedPackage(bundles: 1, bundleSize: 5_767_168 - 47);
+        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey]);
+        var seen = (Megabytes: 0f, Bytes: 0L);
+        BeforeDownloadBegins(() => seen = (DownLoadAddressablesManager.Instance.ABDownloadSize, DownLoadAddressablesManager.Instance.ABDownloadSizeBytes));
+        rig.Launch();
+        rig.RunUntilComplete();
+        Assert.Equal(5_767_168, new FileInfo(Path.Combine(rig.BundlesFolder, package.BundleNames[0])).Length);
+        Assert.Equal((5.5f, 5_767_168L), seen);
+        Assert.Contains("GetDownloadSizeAsync:5767168 bytes", rig.LogLines());
+        // A finished download puts the size back to 0 and drops the downloader.
+        Assert.Equal(0f, DownLoadAddressablesManager.Instance.ABDownloadSize);
+        Assert.Null(DownLoadAddressablesManager.Instance.DownloaderOp);
+    }
+
     [Theory]
     [InlineData(0L, "0 B")]
     [InlineData(1023L, "1023 B")]

@@ -35,6 +35,12 @@ internal sealed class PublishedPackage : IDisposable
 
     public IReadOnlyList<string> BundleNames { get; private set; } = [];
 
+    /// <summary>Another server on the same root, with a journal of its own.</summary>
+    public ResourceServerHost StartServer(FaultSettings? faults = null) => ResourceServerHost.StartAsync(Root, faults).GetAwaiter().GetResult();
+
+    /// <summary>Stops a server made by <see cref="StartServer"/>; its journal stays readable and complete.</summary>
+    public static void Stop(ResourceServerHost server) => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
     public int BundleRequests => Server.Requests.Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal));
 
     /// <summary>Publishes a version whose bundles hold seeded bytes, one top-level folder per bundle.</summary>

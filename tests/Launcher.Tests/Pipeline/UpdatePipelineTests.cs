@@ -36,14 +36,20 @@ public sealed class UpdatePipelineTests
                 rig.Host.StepSeconds(0.5);
                 Assert.Equal(1, rig.Completions);
             }
-            package.Server.ClearRequests();
-            using (var again = new LaunchRig(package.Host, [package.Key.PublicKey], data))
+            // A server of its own, so no late line of the first launch's requests lands in its journal.
+            var second = package.StartServer();
+            try
             {
+                using var again = new LaunchRig(second.BaseUri.ToString().TrimEnd('/'), [package.Key.PublicKey], data);
                 again.Launch();
                 again.RunUntilComplete();
                 Assert.DoesNotContain(LoadingState.DownUpdateAssets, again.States);
-                Assert.Equal(0, package.BundleRequests);
+                Assert.DoesNotContain(second.Requests, r => r.FileName.EndsWith(".bundle", StringComparison.Ordinal));
                 Assert.Null(DownLoadAddressablesManager.Instance.DownloaderOp);
+            }
+            finally
+            {
+                PublishedPackage.Stop(second);
             }
         }
         finally

@@ -72,53 +72,63 @@ public sealed class LauncherProcessTests
     public void Killed_at_seeded_moments_of_a_throttled_update_it_resumes_and_completes_without_fetching_a_verified_bundle_again(int seed)
     {
         using var package = new PublishedPackage(bundles: 6, bundleSize: 200_000);
-        package.Server.Faults.Apply(new FaultSettings { ThrottleBytesPerSecond = 100_000, FilePattern = "*.bundle" });
+        var throttle = new FaultSettings { ThrottleBytesPerSecond = 100_000, FilePattern = "*.bundle" };
         string keyFile = Path.Combine(Path.GetTempPath(), "launcher-key-" + Guid.NewGuid().ToString("N") + ".pem");
         File.WriteAllText(keyFile, package.Key.ExportPublicPem());
         string data = Path.Combine(Path.GetTempPath(), "launcher-killed-" + Guid.NewGuid().ToString("N"));
         string bundles = Path.Combine(data, "packages", "DefaultPackage", "bundles");
-        string[] args = ["--headless", "--exit-when-loaded", "--main-host", package.Host, "--trusted-key", keyFile, "--data-dir", data];
         var random = new Random(seed);
         var verified = new HashSet<string>();
         var resumable = new HashSet<string>();
         try
         {
-            for (int kill = 0; kill < 3; kill++)
+            for (int round = 0; round < 3; round++)
             {
-                bool final = kill == 2;
-                using var launcher = new LauncherProcess(args);
-                if (final)
+                bool final = round == 2;
+                // A server per launch: once it has stopped, its journal holds that launch's requests and no other's.
+                var server = package.StartServer(throttle);
+                try
                 {
-                    Assert.Equal(0, launcher.WaitForExit(Limit));
-                    Assert.True(launcher.HasLine("[info] all loading items complete"), string.Join("\n", launcher.Output));
+                    using var launcher = new LauncherProcess("--headless", "--exit-when-loaded", "--main-host", server.BaseUri.ToString().TrimEnd('/'),
+                        "--trusted-key", keyFile, "--data-dir", data);
+                    if (final)
+                    {
+                        Assert.Equal(0, launcher.WaitForExit(Limit));
+                        Assert.True(launcher.HasLine("[info] all loading items complete"), string.Join("\n", launcher.Output));
+                    }
+                    else
+                    {
+                        bool downloading = launcher.WaitForLine("dowload begin:", Limit);
+                        Assert.True(downloading || round > 0, "the first launch must download: " + launcher.Errors);
+                        if (downloading)
+                        {
+                            Thread.Sleep(TimeSpan.FromSeconds(0.4 + random.NextDouble() * 0.8));
+                            launcher.Kill();
+                        }
+                        else Assert.Equal(0, launcher.WaitForExit(Limit));
+                        if (round == 0) Assert.NotEqual(package.BundleNames.Count, VerifiedBundles(bundles).Count());
+                    }
                 }
-                else
+                finally
                 {
-                    bool downloading = launcher.WaitForLine("dowload begin:", Limit);
-                    Assert.True(downloading || kill > 0, "the first launch must download: " + launcher.Errors);
-                    if (!downloading) continue; // the second launch found everything in place
-                    Thread.Sleep(TimeSpan.FromSeconds(0.4 + random.NextDouble() * 0.8));
-                    launcher.Kill();
-                    if (kill == 0) Assert.NotEqual(package.BundleNames.Count, VerifiedBundles(bundles).Count());
+                    PublishedPackage.Stop(server);
                 }
                 // A part with bytes and a strong tag is resumed with a range, not fetched from the start.
                 foreach (var name in resumable)
                 {
-                    var first = package.Server.Requests.FirstOrDefault(r => r.FileName == name);
+                    var first = server.Requests.FirstOrDefault(r => r.FileName == name);
                     if (first is not null) Assert.StartsWith("bytes=", first.Range);
                 }
-                Assert.DoesNotContain(package.Server.Requests, r => verified.Contains(r.FileName));
+                Assert.DoesNotContain(server.Requests, r => verified.Contains(r.FileName));
                 foreach (var name in VerifiedBundles(bundles)) verified.Add(name);
                 resumable = Directory.Exists(bundles)
                     ? Directory.GetFiles(bundles, "*.bundle.part").Where(p => new FileInfo(p).Length > 0 && File.Exists(Path.ChangeExtension(p, ".etag")))
                         .Select(p => Path.GetFileName(p)[..^".part".Length]).ToHashSet()
                     : [];
-                if (kill == 0) Assert.NotEmpty(resumable);
+                if (round == 0) Assert.NotEmpty(resumable);
                 AssertOnlyIntactBundles(bundles, package);
-                package.Server.ClearRequests();
             }
             Assert.Equal(package.BundleNames.OrderBy(n => n), VerifiedBundles(bundles).OrderBy(n => n));
-            AssertOnlyIntactBundles(bundles, package);
             Assert.Empty(Directory.GetFiles(bundles, "*.part"));
         }
         finally
