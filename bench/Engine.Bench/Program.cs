@@ -11,10 +11,12 @@ if (args is ["--gc-check", ..])
     int gen0 = GC.CollectionCount(0);
     long shaped = scene.Ui.Texts.ShapeCount;
     long layouts = scene.Ui.LayoutPasses;
+    scene.Host.Engine.FrameStats.Reset();
     scene.Host.Step(args.Length > 1 ? int.Parse(args[1]) : 600);
     Console.WriteLine($"objects: {scene.ObjectCount}, draw commands per frame: {scene.Ui.DrawList.Count}");
     Console.WriteLine($"{(args.Length > 1 ? args[1] : "600")} steady frames: gen-0 collections {GC.CollectionCount(0) - gen0}, allocated {GC.GetAllocatedBytesForCurrentThread() - bytes} bytes, " +
                       $"texts shaped {scene.Ui.Texts.ShapeCount - shaped}, layout passes {scene.Ui.LayoutPasses - layouts}");
+    Console.WriteLine("frame statistics (in-process, headless, no painting): " + scene.Host.Engine.FrameStats.Summary());
     return 0;
 }
 BenchmarkSwitcher.FromAssembly(typeof(UiFrameBenchmarks).Assembly).Run(args);

@@ -14,6 +14,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly RaylibPainter _painter = new();
     private readonly List<long> _evicted = [];
     private bool _screenshotTaken;
+    private bool _firstFrameDrawn;
 
     public DesktopHost(HostOptions options, EngineOptions? engineOptions = null, string title = "Engine")
     {
@@ -28,6 +29,8 @@ public sealed unsafe class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException();
         Raylib.SetTargetFPS(options.FramesPerSecond);
+        // Escape is the Back key of the UI (the top-most modal decides), not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
         Engine = new GameEngine(options.ToEngineOptions(engineOptions));
         Ui = UiSystem.For(Engine);
         Ui.Texts.Evicted += image => _evicted.Add(image.Id);
@@ -55,6 +58,7 @@ public sealed unsafe class DesktopHost : IDisposable
             Raylib.EndDrawing();
             _screenshotTaken = true;
         }
+        Engine.Log.Info("frame time: " + Engine.FrameStats.Summary());
         return 0;
     }
 
@@ -64,6 +68,7 @@ public sealed unsafe class DesktopHost : IDisposable
         if (w > 0 && h > 0 && (w != Engine.Screen.Width || h != Engine.Screen.Height)) Engine.Screen.SetSize(w, h);
         var mouse = Raylib.GetMousePosition();
         Ui.DispatchPointer(mouse.X, mouse.Y, Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Back)) Ui.DispatchKey(UiKey.Back);
 
         Engine.Loop.RunFrame();
         foreach (var id in _evicted) _painter.Forget(id);
@@ -79,7 +84,16 @@ public sealed unsafe class DesktopHost : IDisposable
             _screenshotTaken = true;
         }
         Raylib.EndDrawing();
+        if (!_firstFrameDrawn)
+        {
+            // Tools that drive the window (the window test's clicks) wait for this line: before it, nothing can be hit.
+            _firstFrameDrawn = true;
+            Engine.Log.Info($"{FirstFrameMessage} ({Ui.DrawList.Count} draw commands)");
+        }
     }
+
+    /// <summary>Logged once the first frame is on screen, so that whatever drives the window knows its buttons can be reached.</summary>
+    public const string FirstFrameMessage = "first frame drawn";
 
     /// <summary>Writes what the window shows now (the frame being drawn) as a PNG.</summary>
     public void Capture(string path)

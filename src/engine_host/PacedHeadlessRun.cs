@@ -50,6 +50,7 @@ public sealed class PacedHeadlessRun : IDisposable
             Engine.Log.Warning($"the run ended before --screenshot-at {_options.ScreenshotAt}; taking the last frame");
             Host.Screenshot(last, Background);
         }
+        Engine.Log.Info("frame time: " + Engine.FrameStats.Summary());
         return 0;
     }
 

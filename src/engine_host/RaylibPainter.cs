@@ -28,10 +28,11 @@ public sealed unsafe class RaylibPainter : IDisposable
                     Raylib.DrawCircleV(new Vector2(c.X, c.Y), c.Width, ToColor(c.Color));
                     break;
                 case DrawKind.Image when c.Texture is { } texture:
-                    Blit(TextureOf(texture.Id, texture.Width, texture.Height, texture.Rgba, smooth: true), c);
+                    Blit(TextureOf(texture.Id, texture.Width, texture.Height, texture.Rgba, smooth: true),
+                        new Rectangle(c.Part.X, c.Part.Y, c.Part.Width, c.Part.Height), c);
                     break;
                 case DrawKind.Text when c.TextImage is { } text:
-                    Blit(TextureOf(text.Id, text.Width, text.Height, text.Rgba, smooth: false), c);
+                    Blit(TextureOf(text.Id, text.Width, text.Height, text.Rgba, smooth: false), new Rectangle(0, 0, text.Width, text.Height), c);
                     break;
             }
         }
@@ -49,9 +50,8 @@ public sealed unsafe class RaylibPainter : IDisposable
         _textures.Clear();
     }
 
-    private static void Blit(Texture2D texture, in DrawCommand c) =>
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
-            new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, 0, ToColor(c.Color));
+    private static void Blit(Texture2D texture, Rectangle part, in DrawCommand c) =>
+        Raylib.DrawTexturePro(texture, part, new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, 0, ToColor(c.Color));
 
     private Texture2D TextureOf(long id, int width, int height, byte[] rgba, bool smooth)
     {

@@ -26,6 +26,9 @@ public sealed class TextImageCache
         _shaper = shaper ?? new TextShaper();
     }
 
+    /// <summary>The shaper that makes the blocks (its counters show the work done).</summary>
+    public TextShaper Shaper => _shaper;
+
     public int Capacity { get; }
     public int SoftCapacity { get; }
     public int KeepFrames { get; }

@@ -18,37 +18,141 @@ public sealed class TextShaper
     /// <summary>Largest font size in pixels; beyond it a single line would make an unreasonably large image.</summary>
     public const float MaxSize = 1024;
 
+    /// <summary>Largest image side made unless told otherwise: what every painter the engine has can hold as a texture.</summary>
+    public const int DefaultMaxImageSide = 8192;
+
+    // The narrowest advance assumed when bounding how many characters one line can show: a twentieth of
+    // an em. Lines of narrower characters (runs of marks) show fewer characters than they could, never
+    // more work than a box's worth.
+    private const float NarrowestAdvance = 0.05f;
+    private const int Pad = 1;
+    private const string EllipsisText = "\u2026";
+
     private readonly List<DirectionalRun> _runs = [];
     private readonly List<int> _breaks = [];
+
+    public TextShaper(int maxImageSide = DefaultMaxImageSide)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxImageSide, 64);
+        MaxImageSide = maxImageSide;
+    }
+
+    /// <summary>Width and height limit of every image this shaper makes.</summary>
+    public int MaxImageSide { get; }
+
+    /// <summary>Characters handed to the shaping engine so far: the work done, which stays bounded by what a box can show.</summary>
+    public long ShapedCharacters { get; private set; }
 
     public TextImage Render(in TextRequest request)
     {
         if (string.IsNullOrEmpty(request.Text) || !(request.Size > 0)) return TextImage.Empty;
         if (request.Size > MaxSize)
             throw new ArgumentOutOfRangeException(nameof(request), request.Size, $"Font sizes go up to {MaxSize} pixels.");
+        bool boxed = request.Fit != TextFit.Overflow;
+        float boxWidth = boxed && request.BoxWidth > 0 ? MathF.Min(request.BoxWidth, MaxImageSide) : MaxImageSide;
+        float boxHeight = boxed && request.BoxHeight > 0 ? MathF.Min(request.BoxHeight, MaxImageSide) : MaxImageSide;
         var chain = FontChain.For(request.Language);
-        float scale = request.Size;
-        var lines = new List<ShapedLine>();
-        var missing = new List<int>();
-        foreach (var rawParagraph in request.Text.Split('\n'))
-        {
-            var paragraph = rawParagraph.TrimEnd('\r');
-            bool rtl = BaseIsRightToLeft(paragraph, request.Language);
-            foreach (var (start, length) in WrapParagraph(paragraph, rtl, chain, request))
-                lines.Add(ShapeLine(paragraph.Substring(start, length), rtl, chain, request.Language, scale, missing));
-        }
+        var layout = Lay(request, chain, request.Size, boxWidth, boxHeight);
+        if (request.Fit == TextFit.Shrink && !layout.Fits && request.MinSize > 0 && request.MinSize < request.Size)
+            layout = Shrink(request, chain, boxWidth, boxHeight);
+        return Rasterise(layout, request, boxWidth, boxHeight);
+    }
 
-        var usedFonts = lines.SelectMany(l => l.Runs).Select(r => r.Font).Append(chain.Primary).Distinct().ToList();
-        float ascent = usedFonts.Max(f => f.Ascender * scale / f.UnitsPerEm);
-        float descent = usedFonts.Max(f => -f.Descender * scale / f.UnitsPerEm);
-        float gap = usedFonts.Max(f => f.LineGap * scale / f.UnitsPerEm);
+    /// <summary>The largest size, in half pixels from the minimum up, at which the whole text fits; the minimum, clipped, if none does.</summary>
+    private Layout Shrink(in TextRequest request, FontChain chain, float boxWidth, float boxHeight)
+    {
+        int lo = (int)MathF.Ceiling(request.MinSize * 2), hi = (int)MathF.Ceiling(request.Size * 2) - 1;
+        Layout? best = null;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) / 2;
+            var tried = Lay(request, chain, mid / 2f, boxWidth, boxHeight);
+            if (tried.Fits) { best = tried; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        return best ?? Lay(request, chain, request.MinSize, boxWidth, boxHeight);
+    }
+
+    /// <summary>
+    /// Breaks the text into the lines the box can show, shaping only those: paragraphs are read up to
+    /// the last line that fits and each line up to the characters the box's width can hold, so a
+    /// huge string costs what its box shows.
+    /// </summary>
+    private Layout Lay(in TextRequest request, FontChain chain, float size, float boxWidth, float boxHeight)
+    {
+        var layout = new Layout { Size = size };
+        var text = request.Text;
+        float estimate = LineHeight([chain.Primary], size).Height;
+        int maxLines = Math.Max(1, (int)MathF.Floor(boxHeight / estimate));
+        int maxChars = (int)MathF.Min(1 << 20, MathF.Ceiling(boxWidth / (size * NarrowestAdvance))) + 32;
+        float wrap = request.WrapWidth > 0 && float.IsFinite(request.WrapWidth) ? MathF.Min(request.WrapWidth, boxWidth) : 0;
+        for (int pos = 0; ;)
+        {
+            if (layout.Lines.Count >= maxLines) { layout.Cut = true; break; }
+            int newline = text.IndexOf('\n', pos);
+            int end = newline < 0 ? text.Length : newline;
+            int paragraphEnd = end > pos && text[end - 1] == '\r' ? end - 1 : end;
+            bool rtl = BaseIsRightToLeft(text.AsSpan(pos, paragraphEnd - pos), request.Language);
+            if (pos == 0) layout.RightToLeft = rtl;
+            int room = maxLines - layout.Lines.Count;
+            if (wrap > 0) WrapBounded(text, pos, paragraphEnd, rtl, chain, request.Language, size, wrap, room, maxChars, layout);
+            else
+            {
+                int lineEnd = SafeCut(text, pos, Math.Min(paragraphEnd, pos + maxChars));
+                if (lineEnd < paragraphEnd) layout.Cut = true;
+                layout.Lines.Add(ShapeLine(text.Substring(pos, lineEnd - pos), rtl, chain, request.Language, size, layout.Missing));
+            }
+            if (newline < 0) break;
+            pos = newline + 1;
+        }
+        Settle(layout, chain, request, boxWidth, boxHeight);
+        return layout;
+    }
+
+    /// <summary>Line metrics from the fonts used, whole lines held to the box's height, and ellipses where text was left out.</summary>
+    private void Settle(Layout layout, FontChain chain, in TextRequest request, float boxWidth, float boxHeight)
+    {
+        var usedFonts = layout.Lines.SelectMany(l => l.Runs).Select(r => r.Font).Append(chain.Primary).Distinct().ToList();
+        (layout.LineHeight, layout.Ascent) = LineHeight(usedFonts, layout.Size);
+        int fitting = Math.Max(1, (int)MathF.Floor(boxHeight / layout.LineHeight));
+        if (layout.Lines.Count > fitting)
+        {
+            layout.Lines.RemoveRange(fitting, layout.Lines.Count - fitting);
+            layout.Cut = true;
+        }
+        bool tooWide = false;
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            var line = layout.Lines[i];
+            bool wide = line.Width > boxWidth;
+            tooWide |= wide;
+            bool lastOfCut = layout.Cut && i == layout.Lines.Count - 1;
+            if (request.Fit == TextFit.Ellipsis && (wide || lastOfCut))
+                layout.Lines[i] = Ellipsize(line, chain, request.Language, layout.Size, boxWidth);
+        }
+        layout.Cut |= tooWide;
+        layout.Fits = !layout.Cut && layout.LineHeight * layout.Lines.Count <= boxHeight;
+    }
+
+    private static (float Height, float Ascent) LineHeight(IReadOnlyList<ShapingFont> fonts, float size)
+    {
+        float ascent = fonts.Max(f => f.Ascender * size / f.UnitsPerEm);
+        float descent = fonts.Max(f => -f.Descender * size / f.UnitsPerEm);
+        float gap = fonts.Max(f => f.LineGap * size / f.UnitsPerEm);
         // Some CJK fonts report tight metrics; a floor of 1.25 em keeps wrapped lines apart.
-        float lineHeight = MathF.Max(ascent + descent + gap, request.Size * 1.25f);
-        ascent += (lineHeight - ascent - descent) / 2;
-        float blockWidth = lines.Count == 0 ? 0 : lines.Max(l => l.Width);
-        const int pad = 1;
-        int width = Math.Max(1, (int)MathF.Ceiling(blockWidth) + pad * 2);
-        int height = Math.Max(1, (int)MathF.Ceiling(lineHeight * lines.Count) + pad * 2);
+        float lineHeight = MathF.Max(ascent + descent + gap, size * 1.25f);
+        return (lineHeight, ascent + (lineHeight - ascent - descent) / 2);
+    }
+
+    private TextImage Rasterise(Layout layout, in TextRequest request, float boxWidth, float boxHeight)
+    {
+        var lines = layout.Lines;
+        float blockWidth = MathF.Min(lines.Count == 0 ? 0 : lines.Max(l => l.Width), boxWidth);
+        int widthCap = (int)MathF.Ceiling(boxWidth);
+        // The first line shows whole even in a box lower than a line.
+        int heightCap = Math.Min(MaxImageSide, Math.Max((int)MathF.Ceiling(boxHeight), (int)MathF.Ceiling(layout.LineHeight) + Pad * 2));
+        int width = Math.Clamp((int)MathF.Ceiling(blockWidth) + Pad * 2, 1, widthCap);
+        int height = Math.Clamp((int)MathF.Ceiling(layout.LineHeight * lines.Count) + Pad * 2, 1, heightCap);
 
         using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Alpha8, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
@@ -58,16 +162,13 @@ public sealed class TextShaper
             for (int i = 0; i < lines.Count; i++)
             {
                 var line = lines[i];
-                float x = pad + request.Align switch
-                {
-                    HorizontalAlign.Center => (blockWidth - line.Width) / 2,
-                    HorizontalAlign.Right => blockWidth - line.Width,
-                    _ => 0,
-                };
-                float baseline = pad + ascent + i * lineHeight;
+                float x = Pad + LineX(line, request.Align, blockWidth);
+                float baseline = Pad + layout.Ascent + i * layout.LineHeight;
+                if (baseline - layout.Ascent > height) break;
                 foreach (var run in line.Runs)
                 {
-                    using var font = new SKFont(run.Font.Typeface, request.Size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+                    if (x + run.Offset > width || x + run.Offset + run.Width < 0) continue; // wholly outside the box
+                    using var font = new SKFont(run.Font.Typeface, layout.Size) { Subpixel = true, Edging = SKFontEdging.Antialias };
                     using var builder = new SKTextBlobBuilder();
                     var buffer = builder.AllocatePositionedRun(font, run.Glyphs.Length);
                     var glyphs = buffer.Glyphs;
@@ -93,11 +194,118 @@ public sealed class TextShaper
             rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
             rgba[o + 3] = alpha[y * stride + x];
         }
-        return new TextImage(width, height, rgba, lines.Count, missing);
+        return new TextImage(width, height, rgba, lines.Count, layout.Missing, layout.Size, layout.Cut, layout.RightToLeft);
+    }
+
+    /// <summary>
+    /// Where a line starts within the block. A line wider than the block shows its beginning: it
+    /// hangs from the side its reading starts on, whatever the alignment.
+    /// </summary>
+    private static float LineX(ShapedLine line, HorizontalAlign align, float blockWidth)
+    {
+        if (line.Width > blockWidth) return line.RightToLeft ? blockWidth - line.Width : 0;
+        return Resolve(align, line.RightToLeft) switch
+        {
+            HorizontalAlign.Center => (blockWidth - line.Width) / 2,
+            HorizontalAlign.Right => blockWidth - line.Width,
+            _ => 0,
+        };
+    }
+
+    /// <summary>Left, centre or right for an alignment, with start and end following the paragraph's direction.</summary>
+    public static HorizontalAlign Resolve(HorizontalAlign align, bool rightToLeft) => align switch
+    {
+        HorizontalAlign.Start => rightToLeft ? HorizontalAlign.Right : HorizontalAlign.Left,
+        HorizontalAlign.End => rightToLeft ? HorizontalAlign.Left : HorizontalAlign.Right,
+        _ => align,
+    };
+
+    /// <summary>An end of <paramref name="at"/> that does not split a surrogate pair.</summary>
+    private static int SafeCut(string text, int start, int at)
+    {
+        if (at < text.Length && at > start && char.IsLowSurrogate(text[at]) && char.IsHighSurrogate(text[at - 1])) at--;
+        return at;
+    }
+
+    /// <summary>
+    /// Wraps a paragraph into at most <paramref name="room"/> lines, shaping it a box's worth at a
+    /// time: a chunk is wrapped, its last (maybe unfinished) line is dropped and read again with the
+    /// next chunk. The chunk count is limited, so characters narrower than assumed cost lines, not time.
+    /// </summary>
+    private void WrapBounded(string text, int start, int end, bool rtl, FontChain chain, string language, float size,
+        float wrap, int room, int maxChars, Layout layout)
+    {
+        if (start == end)
+        {
+            layout.Lines.Add(ShapeLine("", rtl, chain, language, size, layout.Missing));
+            return;
+        }
+        int pos = start, added = 0;
+        for (int chunk = 0; chunk < 8 && pos < end && added < room; chunk++)
+        {
+            int chunkEnd = SafeCut(text, pos, (int)Math.Min(end, pos + (long)(room - added) * maxChars));
+            var piece = text.Substring(pos, chunkEnd - pos);
+            var lines = WrapParagraph(piece, rtl, chain, language, size, wrap).ToList();
+            int next = chunkEnd;
+            if (chunkEnd < end && lines.Count > 1)
+            {
+                next = pos + lines[^1].Start;
+                lines.RemoveAt(lines.Count - 1);
+            }
+            foreach (var (s, l) in lines)
+            {
+                if (added == room) { layout.Cut = true; return; }
+                layout.Lines.Add(ShapeLine(piece.Substring(s, l), rtl, chain, language, size, layout.Missing));
+                added++;
+            }
+            pos = next;
+        }
+        if (pos < end) layout.Cut = true;
+    }
+
+    /// <summary>The line cut, at a character boundary, so that it and "…" fit the box's width.</summary>
+    private ShapedLine Ellipsize(ShapedLine line, FontChain chain, string language, float size, float boxWidth)
+    {
+        float room = boxWidth - Pad * 2 - ShapeLine(EllipsisText, line.RightToLeft, chain, language, size, null).Width;
+        var text = line.Text;
+        var advances = Advances(line, text.Length);
+        int keep = 0;
+        float width = 0;
+        while (keep < text.Length)
+        {
+            int length = StringInfo.GetNextTextElementLength(text.AsSpan(keep));
+            float element = 0;
+            for (int i = keep; i < keep + length; i++) element += advances[i];
+            if (width + element > room) break;
+            width += element;
+            keep += length;
+        }
+        while (keep > 0 && char.IsWhiteSpace(text[keep - 1])) keep--;
+        var cut = ShapeLine(text[..keep] + EllipsisText, line.RightToLeft, chain, language, size, null);
+        // Shaping the shortened text can widen it (a joining form, kerning with "…"): give up characters until it fits.
+        while (cut.Width > boxWidth - Pad * 2 && keep > 0)
+        {
+            keep--;
+            if (keep > 0 && char.IsLowSurrogate(text[keep])) keep--;
+            cut = ShapeLine(text[..keep] + EllipsisText, line.RightToLeft, chain, language, size, null);
+        }
+        return cut;
+    }
+
+    private static float[] Advances(ShapedLine line, int length)
+    {
+        var advances = new float[length];
+        foreach (var run in line.Runs)
+            for (int g = 0; g < run.Glyphs.Length; g++)
+                if (run.Clusters[g] < length) advances[run.Clusters[g]] += run.Advances[g];
+        return advances;
     }
 
     /// <summary>The paragraph's direction: that of its first strong letter, else the language's.</summary>
-    public static bool BaseIsRightToLeft(string paragraph, string language)
+    public static bool BaseIsRightToLeft(string paragraph, string language) => BaseIsRightToLeft(paragraph.AsSpan(), language);
+
+    /// <inheritdoc cref="BaseIsRightToLeft(string, string)"/>
+    public static bool BaseIsRightToLeft(ReadOnlySpan<char> paragraph, string language)
     {
         foreach (var rune in paragraph.EnumerateRunes())
         {
@@ -111,21 +319,17 @@ public sealed class TextShaper
         c is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF
             or >= 0x10800 and <= 0x10FFF or >= 0x1E800 and <= 0x1EFFF;
 
-    private IEnumerable<(int Start, int Length)> WrapParagraph(string paragraph, bool rtl, FontChain chain, TextRequest request)
+    private IEnumerable<(int Start, int Length)> WrapParagraph(string paragraph, bool rtl, FontChain chain, string language, float size, float wrapWidth)
     {
-        if (!(request.WrapWidth > 0) || float.IsInfinity(request.WrapWidth) || paragraph.Length == 0)
+        if (paragraph.Length == 0)
         {
-            yield return (0, paragraph.Length);
+            yield return (0, 0);
             yield break;
         }
         // Widths come from shaping the whole paragraph, so joined and kerned forms are measured as drawn.
-        var advances = new float[paragraph.Length];
-        var measured = ShapeLine(paragraph, rtl, chain, request.Language, request.Size, null);
-        foreach (var run in measured.Runs)
-            for (int g = 0; g < run.Glyphs.Length; g++)
-                advances[run.Clusters[g]] += run.Advances[g];
+        var advances = Advances(ShapeLine(paragraph, rtl, chain, language, size, null), paragraph.Length);
 
-        IcuText.LineBreaks(paragraph, request.Language, _breaks);
+        IcuText.LineBreaks(paragraph, language, _breaks);
         var breaks = _breaks.ToArray();
         int lineStart = 0;
         float lineWidth = 0;
@@ -138,13 +342,13 @@ public sealed class TextShaper
                 segment += advances[i];
                 if (!char.IsWhiteSpace(paragraph[i])) visible = segment;
             }
-            if (lineWidth + visible > request.WrapWidth && segmentStart > lineStart)
+            if (lineWidth + visible > wrapWidth && segmentStart > lineStart)
             {
                 yield return TrimmedLine(paragraph, lineStart, segmentStart);
                 lineStart = segmentStart;
                 lineWidth = 0;
             }
-            if (lineStart == segmentStart && visible > request.WrapWidth)
+            if (lineStart == segmentStart && visible > wrapWidth)
             {
                 // A word wider than the whole line: cut it between characters (grapheme clusters).
                 float width = 0;
@@ -153,7 +357,7 @@ public sealed class TextShaper
                     int length = StringInfo.GetNextTextElementLength(paragraph.AsSpan(at, end - at));
                     float element = 0;
                     for (int i = at; i < at + length; i++) element += advances[i];
-                    if (width + element > request.WrapWidth && at > lineStart && !char.IsWhiteSpace(paragraph[at]))
+                    if (width + element > wrapWidth && at > lineStart && !char.IsWhiteSpace(paragraph[at]))
                     {
                         yield return (lineStart, at - lineStart);
                         lineStart = at;
@@ -180,7 +384,8 @@ public sealed class TextShaper
 
     private ShapedLine ShapeLine(string line, bool rtl, FontChain chain, string language, float size, List<int>? missing)
     {
-        var result = new ShapedLine();
+        var result = new ShapedLine { Text = line, RightToLeft = rtl };
+        ShapedCharacters += line.Length;
         IcuText.VisualRuns(line, rtl, _runs);
         float pen = 0;
         foreach (var directional in _runs.ToArray())
@@ -271,8 +476,25 @@ public sealed class TextShaper
         return run;
     }
 
+    private sealed class Layout
+    {
+        public List<ShapedLine> Lines { get; } = [];
+        public List<int> Missing { get; } = [];
+        public float Size { get; init; }
+        public float LineHeight { get; set; }
+        public float Ascent { get; set; }
+        public bool RightToLeft { get; set; }
+
+        /// <summary>Some of the text is not shown: lines beyond the box, or the ends of lines wider than it.</summary>
+        public bool Cut { get; set; }
+
+        public bool Fits { get; set; }
+    }
+
     private sealed class ShapedLine
     {
+        public string Text { get; init; } = "";
+        public bool RightToLeft { get; init; }
         public List<GlyphRun> Runs { get; } = [];
         public float Width { get; set; }
     }

@@ -10,14 +10,18 @@ public enum DrawKind : byte
     Disc,
 }
 
+/// <summary>A rectangle of a texture in its pixels, the origin at the top left (y down), as painters sample it.</summary>
+public readonly record struct SourceRect(float X, float Y, float Width, float Height);
+
 /// <summary>
 /// One thing to paint, in window pixels with the origin at the top left (y down), the way the
 /// backends draw. Text and images carry the cached pixels they show.
 /// </summary>
 public readonly struct DrawCommand
 {
-    private DrawCommand(DrawKind kind, float x, float y, float width, float height, ColorRgba color, object? source)
+    private DrawCommand(DrawKind kind, float x, float y, float width, float height, ColorRgba color, object? source, SourceRect part = default)
     {
+        Part = part;
         Kind = kind;
         X = x;
         Y = y;
@@ -35,11 +39,19 @@ public readonly struct DrawCommand
     public ColorRgba Color { get; }
     private object? Source { get; }
 
+    /// <summary>For images: the part of the texture drawn, in texture pixels (the whole texture unless cropped or sliced).</summary>
+    public SourceRect Part { get; }
+
     public UiTexture? Texture => Source as UiTexture;
     public TextImage? TextImage => Source as TextImage;
 
     public static DrawCommand Fill(float x, float y, float w, float h, ColorRgba color) => new(DrawKind.Fill, x, y, w, h, color, null);
-    public static DrawCommand Image(UiTexture texture, float x, float y, float w, float h, ColorRgba tint) => new(DrawKind.Image, x, y, w, h, tint, texture);
+    public static DrawCommand Image(UiTexture texture, float x, float y, float w, float h, ColorRgba tint) =>
+        new(DrawKind.Image, x, y, w, h, tint, texture, new SourceRect(0, 0, texture.Width, texture.Height));
+
+    /// <summary>Part of a texture, drawn over the given window rectangle.</summary>
+    public static DrawCommand Image(UiTexture texture, SourceRect part, float x, float y, float w, float h, ColorRgba tint) =>
+        new(DrawKind.Image, x, y, w, h, tint, texture, part);
     public static DrawCommand Text(TextImage image, float x, float y, ColorRgba color) => new(DrawKind.Text, x, y, image.Width, image.Height, color, image);
 
     /// <summary>A filled circle centred at (x, y) with the given radius in <see cref="Width"/>.</summary>

@@ -26,6 +26,9 @@ public static class HeadlessUiExtensions
         ui.DispatchPointer(x, y, down: false);
     }
 
+    /// <summary>Presses Back (Escape) as a player would, before the next frame; returns whether a modal or the page took it.</summary>
+    public static bool PressBack(this HeadlessHost host) => UiSystem.For(host.Engine).DispatchKey(UiKey.Back);
+
     /// <summary>The text of the label at <paramref name="path"/>, or of the label of the button there.</summary>
     public static string ReadText(this HeadlessHost host, string path)
     {

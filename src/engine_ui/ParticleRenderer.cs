@@ -71,7 +71,7 @@ public sealed class ParticleRenderer : SortedRenderer
         if (_emitDebt > 1) _emitDebt = 1;
     }
 
-    internal override void Emit(DrawList list, float screenHeight)
+    internal override void Emit(DrawList list, float screenHeight, float alpha)
     {
         UiRect? mask = null;
         if (MaskInteraction != MaskInteraction.None)
@@ -84,7 +84,7 @@ public sealed class ParticleRenderer : SortedRenderer
                 bool inside = m.Contains(p.X, p.Y);
                 if (inside != (MaskInteraction == MaskInteraction.VisibleInsideMask)) continue;
             }
-            float fade = 1 - p.Age / Lifetime;
+            float fade = (1 - p.Age / Lifetime) * alpha;
             list.Add(DrawCommand.Disc(p.X, screenHeight - p.Y, Radius, Color with { A = Color.A * fade }));
         }
     }

@@ -20,6 +20,7 @@ public sealed class RectArea : Component
     private bool _dirty = true;
     private int _parentStamp = -1;
     private int _stamp;
+    private float _scale = 1;
 
     public Vector2 AnchorLowerLeft { get => anchorLowerLeft; set => Set(ref anchorLowerLeft, Check(value)); }
     public Vector2 AnchorUpperRight { get => anchorUpperRight; set => Set(ref anchorUpperRight, Check(value)); }
@@ -62,16 +63,22 @@ public sealed class RectArea : Component
 
     internal UiRect ResolvedRect => _resolved;
 
+    /// <summary>Screen pixels per offset unit as of the last layout: the scale of the nearest canvas with a reference size above, else 1.</summary>
+    public float LayoutScale => _scale;
+
+    internal void MarkDirty() => _dirty = true;
+
     /// <summary>Bumped whenever the resolved rectangle changes, so children know to follow.</summary>
     internal int Stamp => _stamp;
 
-    internal void Resolve(UiRect parent, int parentStamp)
+    internal void Resolve(UiRect parent, int parentStamp, float scale)
     {
-        if (!_dirty && parentStamp == _parentStamp) return;
-        float x0 = parent.X + parent.Width * anchorLowerLeft.X + lowerLeftOffset.X;
-        float y0 = parent.Y + parent.Height * anchorLowerLeft.Y + lowerLeftOffset.Y;
-        float x1 = parent.X + parent.Width * anchorUpperRight.X + upperRightOffset.X;
-        float y1 = parent.Y + parent.Height * anchorUpperRight.Y + upperRightOffset.Y;
+        if (!_dirty && parentStamp == _parentStamp && scale == _scale) return;
+        _scale = scale;
+        float x0 = parent.X + parent.Width * anchorLowerLeft.X + lowerLeftOffset.X * scale;
+        float y0 = parent.Y + parent.Height * anchorLowerLeft.Y + lowerLeftOffset.Y * scale;
+        float x1 = parent.X + parent.Width * anchorUpperRight.X + upperRightOffset.X * scale;
+        float y1 = parent.Y + parent.Height * anchorUpperRight.Y + upperRightOffset.Y * scale;
         var rect = new UiRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
         if (rect != _resolved || _stamp == 0)
         {

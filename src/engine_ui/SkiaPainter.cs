@@ -32,10 +32,11 @@ public sealed class SkiaPainter : IDisposable
                     canvas.DrawCircle(c.X, c.Y, c.Width, paint);
                     break;
                 case DrawKind.Image when c.Texture is { } texture:
-                    DrawTinted(canvas, paint, sampling, ImageOf(texture.Id, texture.Width, texture.Height, texture.Rgba), c);
+                    var part = SKRect.Create(c.Part.X, c.Part.Y, c.Part.Width, c.Part.Height);
+                    DrawTinted(canvas, paint, sampling, ImageOf(texture.Id, texture.Width, texture.Height, texture.Rgba), part, c);
                     break;
                 case DrawKind.Text when c.TextImage is { } text:
-                    DrawTinted(canvas, paint, sampling, ImageOf(text.Id, text.Width, text.Height, text.Rgba), c);
+                    DrawTinted(canvas, paint, sampling, ImageOf(text.Id, text.Width, text.Height, text.Rgba), SKRect.Create(0, 0, text.Width, text.Height), c);
                     break;
             }
         }
@@ -77,12 +78,12 @@ public sealed class SkiaPainter : IDisposable
         return image;
     }
 
-    private static void DrawTinted(SKCanvas canvas, SKPaint paint, SKSamplingOptions sampling, SKImage image, in DrawCommand c)
+    private static void DrawTinted(SKCanvas canvas, SKPaint paint, SKSamplingOptions sampling, SKImage image, SKRect part, in DrawCommand c)
     {
         paint.Color = SKColors.White;
         using var filter = SKColorFilter.CreateBlendMode(ToSk(c.Color), SKBlendMode.Modulate);
         paint.ColorFilter = filter;
-        canvas.DrawImage(image, SKRect.Create(c.X, c.Y, c.Width, c.Height), sampling, paint);
+        canvas.DrawImage(image, part, SKRect.Create(c.X, c.Y, c.Width, c.Height), sampling, paint);
         paint.ColorFilter = null;
     }
 

@@ -6,5 +6,5 @@ namespace Engine.Ui;
 /// </summary>
 public abstract class SortedRenderer : DrawLayer
 {
-    internal abstract void Emit(DrawList list, float screenHeight);
+    internal abstract void Emit(DrawList list, float screenHeight, float alpha);
 }

@@ -14,6 +14,9 @@ public abstract class UiGraphic : Component
     [Configured] private ColorRgba color = ColorRgba.White;
     [Configured] private bool catchesPointer = true;
 
+    /// <summary>Screen pixels per design unit of the canvas it is drawn in, for the frame being built.</summary>
+    internal float DrawScale = 1;
+
     public RectArea? Area => _area is not null && _area.IsAlive ? _area : _area = GetComponent<RectArea>();
 
     internal abstract void Emit(DrawList list, UiRect rect, float screenHeight, ColorRgba tint);

@@ -25,6 +25,7 @@ public sealed class UiSystem : IFrameDrawer
     private int _screenWidth = -1, _screenHeight = -1;
     private int _screenStamp;
     private PushButton? _hovered, _pressed;
+    private UiModal? _topModal, _frameTopModal;
     private bool _pointerWasDown;
 
     private UiSystem(GameEngine engine)
@@ -48,6 +49,46 @@ public sealed class UiSystem : IFrameDrawer
     public string DefaultLanguage { get; set; } = "en";
 
     public TextImageCache Texts { get; } = new();
+
+    private int _maxTextureSize = TextShaper.DefaultMaxImageSide;
+    private readonly Dictionary<string, UiTexture> _textures = new(StringComparer.Ordinal);
+    private int _texturesRevision;
+
+    /// <summary>
+    /// The texture named <paramref name="name"/> in the engine's content sources (built-in data
+    /// first, then added sources such as downloaded packages), decoded once and shared by every image
+    /// that names it. Adding or removing a source makes the next call look again.
+    /// </summary>
+    public UiTexture LoadTexture(string name)
+    {
+        _engine.CheckThread("UiSystem.LoadTexture");
+        var content = _engine.Content;
+        if (_texturesRevision != content.Revision)
+        {
+            _textures.Clear();
+            _texturesRevision = content.Revision;
+        }
+        if (_textures.TryGetValue(name, out var texture)) return texture;
+        var bytes = content.LoadBytes(name, ContentKind.Texture, out var location);
+        texture = UiTexture.Decode(bytes, location);
+        _textures[name] = texture;
+        return texture;
+    }
+
+    /// <summary>
+    /// The largest texture side the host's painter holds; no text block is made larger. Hosts set it
+    /// from their graphics device (the window asks the driver).
+    /// </summary>
+    public int MaxTextureSize
+    {
+        get => _maxTextureSize;
+        set
+        {
+            _engine.CheckThread("UiSystem.MaxTextureSize");
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 64);
+            _maxTextureSize = Math.Min(value, TextShaper.DefaultMaxImageSide);
+        }
+    }
     public DrawList DrawList { get; } = new();
 
     /// <summary>Frames in which the layout was worked out again (for checking that steady frames skip it).</summary>
@@ -82,6 +123,7 @@ public sealed class UiSystem : IFrameDrawer
         if (_orderDirty) SortLayers();
         var list = DrawList;
         list.Clear();
+        _frameTopModal = null;
         float screenHeight = _engine.Screen.Height;
         var screen = new UiRect(0, 0, _engine.Screen.Width, _engine.Screen.Height);
         for (int i = 0; i < _layerCount; i++)
@@ -89,14 +131,17 @@ public sealed class UiSystem : IFrameDrawer
             ref var layer = ref _layers[i];
             if (layer.Canvas is { } canvas)
             {
-                if (canvas.IsActiveAndEnabled) EmitTree(canvas.SceneObject, screen, list, screenHeight);
+                // A nested canvas is its own layer, but it fades with the groups above it.
+                if (canvas.IsActiveAndEnabled)
+                    EmitTree(canvas.SceneObject, screen, 1, UiGroup.AlphaAbove(canvas.SceneObject.Parent), list, screenHeight);
             }
             else if (layer.Renderer is { IsActiveAndEnabled: true } renderer)
             {
-                renderer.Emit(list, screenHeight);
+                renderer.Emit(list, screenHeight, UiGroup.AlphaAbove(renderer.SceneObject));
             }
         }
         Texts.EndFrame();
+        _topModal = _frameTopModal;
     }
 
     internal void ResolveLayout()
@@ -113,37 +158,46 @@ public sealed class UiSystem : IFrameDrawer
         LayoutPasses++;
         var screen = new UiRect(0, 0, _screenWidth, _screenHeight);
         var roots = _engine.World.Roots;
-        for (int i = 0; i < roots.Count; i++) Resolve(roots[i], screen, _screenStamp);
+        for (int i = 0; i < roots.Count; i++) Resolve(roots[i], screen, _screenStamp, 1);
     }
 
     internal static int NextStamp() => Interlocked.Increment(ref _stampCounter);
 
     private bool ScreenChanged() => _engine.Screen.Width != _screenWidth || _engine.Screen.Height != _screenHeight;
 
-    private static void Resolve(SceneObject obj, UiRect parent, int parentStamp)
+    private void Resolve(SceneObject obj, UiRect parent, int parentStamp, float scale)
     {
+        // A canvas with a reference size sets the scale of its own offsets and of everything below it.
+        if (obj.GetComponent<UiCanvas>() is { HasReferenceSize: true } canvas)
+            scale = canvas.ScaleFor(_screenWidth, _screenHeight, scale);
         var area = obj.GetComponent<RectArea>();
         if (area is not null)
         {
-            area.Resolve(parent, parentStamp);
+            area.Resolve(parent, parentStamp, scale);
             parent = area.ResolvedRect;
             parentStamp = area.Stamp;
         }
         var children = obj.Children;
-        for (int i = 0; i < children.Count; i++) Resolve(children[i], parent, parentStamp);
+        for (int i = 0; i < children.Count; i++) Resolve(children[i], parent, parentStamp, scale);
     }
 
-    private static void EmitTree(SceneObject obj, UiRect inherited, DrawList list, float screenHeight)
+    private void EmitTree(SceneObject obj, UiRect inherited, float inheritedScale, float alpha, DrawList list, float screenHeight)
     {
         var components = obj.Components;
         var area = obj.GetComponent<RectArea>();
         var rect = area?.ResolvedRect ?? inherited;
+        float scale = area?.LayoutScale ?? inheritedScale;
+        if (obj.GetComponent<UiGroup>() is { IsActiveAndEnabled: true } group) alpha *= group.Alpha;
         var tint = ColorRgba.White;
         var button = obj.GetComponent<PushButton>();
         if (button is not null && button.IsActiveAndEnabled) tint = button.CurrentTint;
+        if (alpha < 1) tint = tint with { A = tint.A * alpha };
+        // Drawn later is drawn over: the last modal met in the frame is the top-most.
+        if (obj.GetComponent<UiModal>() is { IsActiveAndEnabled: true } modal) _frameTopModal = modal;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not UiGraphic graphic || !graphic.IsActiveAndEnabled) continue;
+            graphic.DrawScale = scale;
             graphic.Emit(list, rect, screenHeight, tint);
             if (graphic.CatchesPointer)
                 list.AddTarget(rect, button ?? obj.GetComponentInParents<PushButton>()!);
@@ -155,7 +209,7 @@ public sealed class UiSystem : IFrameDrawer
             if (!child.ActiveInHierarchy) continue;
             var nested = child.GetComponent<UiCanvas>();
             if (nested is not null && nested.IsActiveAndEnabled) continue; // drawn as its own layer
-            EmitTree(child, rect, list, screenHeight);
+            EmitTree(child, rect, scale, alpha, list, screenHeight);
         }
     }
 
@@ -200,6 +254,32 @@ public sealed class UiSystem : IFrameDrawer
             }
         }
         _pointerWasDown = down;
+    }
+
+    /// <summary>The top-most modal of the last drawn frame, or null when none is shown.</summary>
+    public UiModal? TopModal => _topModal is { IsActiveAndEnabled: true } ? _topModal : null;
+
+    /// <summary>Back pressed while no modal is shown (the page's own handling, such as asking to quit).</summary>
+    public event Action? BackPressed;
+
+    /// <summary>
+    /// Feeds a key press (hosts call it before each frame). Back goes to the top-most modal drawn in
+    /// the last frame, which decides what it does; with no modal shown, to <see cref="BackPressed"/>.
+    /// Returns whether a modal or a listener took it.
+    /// </summary>
+    public bool DispatchKey(UiKey key)
+    {
+        _engine.CheckThread("UiSystem.DispatchKey");
+        if (key != UiKey.Back) throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key the UI handles.");
+        if (TopModal is { } modal)
+        {
+            modal.RaiseBack();
+            return true;
+        }
+        if (BackPressed is not { } page) return false;
+        try { page(); }
+        catch (Exception ex) { _engine.Log.Exception(ex, "Back"); }
+        return true;
     }
 
     /// <summary>The button that a pointer at (x, y) (window pixels, y down) would reach in the last drawn frame.</summary>

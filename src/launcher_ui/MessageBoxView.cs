@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Text;
 using Engine.Ui;
 
 namespace Launcher;
@@ -34,9 +35,10 @@ public sealed class MessageBoxView : Component
     private Action? cancelCallback;
     private Action? sureCallback;
 
-    // The confirm button's anchors beside the cancel button, kept to put it back after a lone-button prompt.
-    private RectArea? _sureArea;
-    private Vector2 _pairedLowerLeft, _pairedUpperRight;
+    // The buttons' anchors as the template places them (left to right), kept to centre a lone
+    // confirm button and to mirror the pair for right-to-left languages.
+    private RectArea? _sureArea, _cancelArea;
+    private (Vector2 LowerLeft, Vector2 UpperRight) _sureAnchors, _cancelAnchors;
 
     public MessageBoxView()
     {
@@ -48,7 +50,9 @@ public sealed class MessageBoxView : Component
     {
         CheckReferences();
         _sureArea = SureBtn.GetComponent<RectArea>();
-        if (_sureArea is not null) (_pairedLowerLeft, _pairedUpperRight) = (_sureArea.AnchorLowerLeft, _sureArea.AnchorUpperRight);
+        _cancelArea = CancelBtn.GetComponent<RectArea>();
+        if (_sureArea is not null) _sureAnchors = (_sureArea.AnchorLowerLeft, _sureArea.AnchorUpperRight);
+        if (_cancelArea is not null) _cancelAnchors = (_cancelArea.AnchorLowerLeft, _cancelArea.AnchorUpperRight);
         t_instance = this;
     }
 
@@ -94,7 +98,7 @@ public sealed class MessageBoxView : Component
         // An absent cancel label keeps the button (with the default label); only the empty text hides it.
         bool withCancel = info.cancelStr != "";
         CancelBtn.SceneObject.SetActive(withCancel);
-        CentreSureButton(alone: !withCancel);
+        PlaceButtons(alone: !withCancel, FontChain.IsRightToLeftLanguage(HotLanguage.GetOsLanguage()));
         PopGroup.SetActive(true);
         Content_Text.Text = info.content ?? "";
         cancelCallback = info.cancelCallback;
@@ -103,18 +107,27 @@ public sealed class MessageBoxView : Component
         Cancel_Text.Text = string.IsNullOrEmpty(info.cancelStr) ? HotLanguage.GetLocalized(HotLanguage.Btn_CancelMap) : info.cancelStr;
     }
 
-    private void CentreSureButton(bool alone)
+    private void PlaceButtons(bool alone, bool rightToLeft)
     {
-        if (_sureArea is null) return;
-        if (!alone)
+        if (_sureArea is not null)
         {
-            _sureArea.AnchorLowerLeft = _pairedLowerLeft;
-            _sureArea.AnchorUpperRight = _pairedUpperRight;
-            return;
+            var (lowerLeft, upperRight) = _sureAnchors;
+            if (alone)
+            {
+                float half = (upperRight.X - lowerLeft.X) / 2;
+                (lowerLeft.X, upperRight.X) = (0.5f - half, 0.5f + half);
+            }
+            Place(_sureArea, lowerLeft, upperRight, mirrored: rightToLeft && !alone);
         }
-        float half = (_pairedUpperRight.X - _pairedLowerLeft.X) / 2;
-        _sureArea.AnchorLowerLeft = new Vector2(0.5f - half, _pairedLowerLeft.Y);
-        _sureArea.AnchorUpperRight = new Vector2(0.5f + half, _pairedUpperRight.Y);
+        if (_cancelArea is not null) Place(_cancelArea, _cancelAnchors.LowerLeft, _cancelAnchors.UpperRight, mirrored: rightToLeft);
+    }
+
+    // A right-to-left reader meets the pair from the right: the buttons swap sides.
+    private static void Place(RectArea area, Vector2 lowerLeft, Vector2 upperRight, bool mirrored)
+    {
+        if (mirrored) (lowerLeft.X, upperRight.X) = (1 - upperRight.X, 1 - lowerLeft.X);
+        area.AnchorLowerLeft = lowerLeft;
+        area.AnchorUpperRight = upperRight;
     }
 
     // The action runs before the dialog hides, so a prompt the action itself shows is hidden by this

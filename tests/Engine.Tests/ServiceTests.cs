@@ -66,6 +66,37 @@ public class ServiceTests
         Assert.Equal(0, host.Engine.Time.FrameCount);
     }
 
+    [Fact]
+    public void Screen_changes_reach_listeners_once_at_the_start_of_the_next_frame()
+    {
+        using var host = new HeadlessHost(new EngineOptions { LogToConsole = false, ScreenWidth = 540, ScreenHeight = 960 });
+        var screen = host.Engine.Screen;
+        var seen = new List<(int, int, PixelRect, long)>();
+        screen.Changed += _ => throw new InvalidOperationException("a broken listener");
+        screen.Changed += s => seen.Add((s.Width, s.Height, s.SafeArea, host.Engine.Time.FrameCount));
+        host.Step(2);
+        Assert.Empty(seen); // nothing changed yet
+
+        screen.SetSize(800, 600); // a window resize, then a second one before the frame
+        screen.SetSize(1080, 2400);
+        Assert.Empty(seen);
+        host.Step();
+        screen.Insets = new SafeAreaInsets(0, 80, 0, 20); // a notch appears
+        host.Step();
+        screen.SetSize(1080, 2400); // the same size again is no change
+        screen.Insets = new SafeAreaInsets(0, 80, 0, 20);
+        host.Step();
+        screen.SetSize(1000, 2000); // a resize moves the safe area with the screen
+        host.Step();
+        Assert.Equal(
+        [
+            (1080, 2400, new PixelRect(0, 0, 1080, 2400), 3L),
+            (1080, 2400, new PixelRect(0, 20, 1080, 2300), 4L),
+            (1000, 2000, new PixelRect(0, 20, 1000, 1900), 6L),
+        ], seen);
+        Assert.Throws<ArgumentOutOfRangeException>(() => screen.Insets = new SafeAreaInsets(0, -1, 0, 0));
+    }
+
     [Theory]
     [InlineData("80", 0, 80, 0, 0)]
     [InlineData("10, 20, 30, 40", 10, 20, 30, 40)]

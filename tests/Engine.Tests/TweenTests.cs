@@ -70,4 +70,21 @@ public class TweenTests : IDisposable
         Assert.False(tween.IsComplete);
         Assert.Equal(2, updates); // the frame of the destroy request still runs, the destruction lands at its end
     }
+
+    [Theory]
+    // time scale, unscaled?, value after 2 frames of 0.25 s (tween 0 -> 1 over 1 s)
+    [InlineData(1f, false, 0.5f)]
+    [InlineData(0.5f, false, 0.25f)]
+    [InlineData(0f, false, 0f)]      // paused: a scaled tween stands still
+    [InlineData(0f, true, 0.5f)]     // ... and an unscaled one moves on (a loading bar, a dialog's fade)
+    [InlineData(4f, true, 0.5f)]
+    public void A_tween_runs_on_scaled_time_or_on_unscaled_time(float timeScale, bool unscaled, float expected)
+    {
+        float value = 0;
+        _host.Engine.Time.TimeScale = timeScale;
+        var tween = _host.Engine.Tweens.To(() => value, v => value = v, 1f, 1f, unscaledTime: unscaled);
+        Assert.Equal(unscaled, tween.UnscaledTime);
+        _host.Step(2);
+        Assert.Equal(expected, value, 4);
+    }
 }

@@ -95,7 +95,7 @@ public class LayoutTests
         using var scene = new UiScene(400, 300);
         var image = UiBuilder.Panel(UiBuilder.Canvas("Ui").SceneObject, "Logo", ColorRgba.White, V(0, 0), V(100, 100), V(100, 100));
         image.Texture = new UiTexture(200, 100, new byte[200 * 100 * 4]);
-        image.KeepsAspectRatio = keep;
+        image.FillMode = keep ? ImageFill.FitInside : ImageFill.Stretch;
         scene.Host.Step();
         var c = Assert.Single(scene.Ui.DrawList.Commands.ToArray(), c => c.Kind == DrawKind.Image);
         Assert.Equal((x, y, w, h), (c.X, c.Y, c.Width, c.Height));

@@ -29,19 +29,29 @@ public class SampleWindowTests
             start.Environment["DISPLAY"] = display.Name;
             using var process = Process.Start(start)!;
             using var stopOnFailure = new ProcessStopper(process);
-            var output = process.StandardOutput.ReadToEndAsync();
+            var drawn = new TaskCompletionSource();
+            var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null) { drawn.TrySetResult(); return; }
+                lines.Enqueue(e.Data);
+                if (e.Data.Contains(Engine.Hosting.DesktopHost.FirstFrameMessage, StringComparison.Ordinal)) drawn.TrySetResult();
+            };
+            process.BeginOutputReadLine();
             var errors = process.StandardError.ReadToEndAsync();
 
-            // Click the button's centre as a player would, once the window is there.
+            // Click the button's centre as a player would, once the window has drawn it: hit-testing uses
+            // the last drawn frame, and on a loaded machine the first one (shaping every text) takes a while.
             var window = display.Pointer("search", "--sync", "--name", "Engine sample").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
             display.Pointer("mousemove", "--window", window, (Width / 2).ToString(), (Height - (int)SampleScene.ButtonCenterFromBottom).ToString());
+            Assert.True(drawn.Task.Wait(60_000), "the window drew no frame within a minute");
             // A player's press lasts a few frames; the window reads the button once per frame.
             display.Pointer("mousedown", "1");
-            Thread.Sleep(150);
+            Thread.Sleep(300);
             display.Pointer("mouseup", "1");
 
             Assert.True(process.WaitForExit(60_000), "the sample did not end within a minute");
-            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output.Result}\n{errors.Result}");
+            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{string.Join('\n', lines)}\n{errors.Result}");
             using var bitmap = SKBitmap.Decode(picture);
             Assert.NotNull(bitmap);
             Assert.Equal((Width, Height), (bitmap.Width, bitmap.Height));

@@ -30,7 +30,7 @@ public class TemplateTests
                 { "id": "fill", "type": "Engine.Ui.RectArea" }, { "type": "Engine.Ui.ImageBox", "fields": { "color": "#00FF00" } } ] },
               { "name": "FixBtn", "parent": "group", "components": [
                 { "type": "Engine.Ui.RectArea", "fields": { "anchorLowerLeft": [0.5, 0.5], "anchorUpperRight": [0.5, 0.5], "lowerLeftOffset": [-40, -20], "upperRightOffset": [40, 20] } },
-                { "type": "Engine.Ui.ImageBox", "fields": { "keepsAspectRatio": true } },
+                { "type": "Engine.Ui.ImageBox", "fields": { "fillMode": "FitInside" } },
                 { "type": "Engine.Ui.PushButton", "fields": { "hoverTint": "#808080", "interactable": true } } ] },
               { "name": "Sparks", "parent": "group", "components": [
                 { "type": "Engine.Ui.RectArea" },

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// The one frame loop every host runs. A frame, in order:
-/// begin time; pump the main-thread queue; apply a pending scene load; first-frame hooks; ticks;
+/// begin time; pump the main-thread queue; screen-change events; apply a pending scene load; first-frame hooks; ticks;
 /// frame tasks; tweens; late ticks; drawing; end-of-frame tasks; deferred destructions.
 /// </summary>
 public sealed class EngineLoop
@@ -34,13 +34,15 @@ public sealed class EngineLoop
     {
         var e = _engine;
         e.CheckThread("EngineLoop.RunFrame");
+        e.FrameStats.BeginFrame();
         e.Time.BeginFrame();
         e.Queue.Pump(_onQueueError);
+        e.Screen.DeliverChange(e.Log);
         e.Scenes.ApplyPendingLoad();
         e.World.RunFirstFrames();
         e.World.RunTicks();
         e.Tasks.RunPass(endOfFrame: false);
-        e.Tweens.Step(e.Time.Delta);
+        e.Tweens.Step(e.Time.Delta, e.Time.UnscaledDelta);
         e.World.RunLateTicks();
         for (int i = 0; i < _drawers.Count; i++)
         {
@@ -49,5 +51,6 @@ public sealed class EngineLoop
         }
         e.Tasks.RunPass(endOfFrame: true);
         e.World.RunDestroys();
+        e.FrameStats.EndFrame();
     }
 }

@@ -35,6 +35,7 @@ public sealed class GameEngine : IDisposable
         Scenes = new SceneManager(this);
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight, Options.SafeAreaInsets);
         Loop = new EngineLoop(this);
+        FrameStats = new FrameStatistics(this);
         t_current = this;
     }
 
@@ -58,6 +59,9 @@ public sealed class GameEngine : IDisposable
     public ApplicationInfo App { get; }
     public ScreenInfo Screen { get; }
     public EngineLoop Loop { get; }
+
+    /// <summary>Frame-time and allocation figures of the last frames.</summary>
+    public FrameStatistics FrameStats { get; }
 
     /// <summary>The preference store in the data directory, opened on first use.</summary>
     public PreferenceStore Prefs

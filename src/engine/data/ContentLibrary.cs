@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// Finds scene and template files by name: first the built-in content folder, then the sources added
+/// Finds scene, template and texture files by name: first the built-in content folder, then the sources added
 /// at run time, in the order they were added.
 /// </summary>
 public sealed class ContentLibrary
@@ -20,14 +20,33 @@ public sealed class ContentLibrary
 
     public IReadOnlyList<IContentSource> Sources => _sources;
 
+    /// <summary>Bumped whenever a source is added or removed, so caches of loaded content know to look again.</summary>
+    public int Revision { get; private set; }
+
     public void AddSource(IContentSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
         _engine.CheckThread("ContentLibrary.AddSource");
         if (!_sources.Contains(source)) _sources.Add(source);
+        Revision++;
     }
 
-    public bool RemoveSource(IContentSource source) => source != BuiltIn && _sources.Remove(source);
+    public bool RemoveSource(IContentSource source)
+    {
+        if (source == BuiltIn || !_sources.Remove(source)) return false;
+        Revision++;
+        return true;
+    }
+
+    /// <summary>
+    /// The bytes of the file named <paramref name="name"/> of a kind (a texture, for the UI), from the
+    /// first source that has it; <paramref name="location"/> names the file and source for messages.
+    /// </summary>
+    public byte[] LoadBytes(string name, ContentKind kind, out string location)
+    {
+        (var bytes, location) = Read(name, kind);
+        return bytes;
+    }
 
     /// <summary>Loads and checks the template file named <paramref name="name"/>.</summary>
     public ObjectTemplate LoadTemplate(string name)
@@ -61,7 +80,7 @@ public sealed class ContentLibrary
             if (bytes is not null) return (bytes, $"{FolderContentSource.RelativePath(name, kind)} ({s.Label})");
         }
         throw new SceneDataException(FolderContentSource.RelativePath(name, kind), "",
-            $"no {(kind == ContentKind.Scene ? "scene" : "template")} named \"{name}\" in any content source");
+            $"no {kind.ToString().ToLowerInvariant()} named \"{name}\" in any content source");
     }
 
     /// <summary>

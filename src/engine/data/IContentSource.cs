@@ -4,10 +4,13 @@ public enum ContentKind
 {
     Scene,
     Template,
+
+    /// <summary>An image (PNG or JPEG); its name carries the file's extension, e.g. "frame.png".</summary>
+    Texture,
 }
 
 /// <summary>
-/// Supplies scene and template files that do not ship with the application (the package layer's glue
+/// Supplies scene, template and texture files that do not ship with the application (the package layer's glue
 /// implements it). Given a checked name, it returns the file's bytes, or null when it has no such file.
 /// </summary>
 public interface IContentSource

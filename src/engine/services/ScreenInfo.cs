@@ -3,15 +3,38 @@ namespace Engine;
 /// <summary>The screen (or window) size in pixels and the safe area inside it.</summary>
 public sealed class ScreenInfo
 {
+    private SafeAreaInsets _insets;
+    private bool _changed;
+
     internal ScreenInfo(int width, int height, SafeAreaInsets insets)
     {
         SetSize(width, height);
-        Insets = insets;
+        _insets = insets;
+        _changed = false;
     }
 
     public int Width { get; private set; }
     public int Height { get; private set; }
-    public SafeAreaInsets Insets { get; set; }
+
+    /// <summary>Pixels that notches and rounded corners take from each edge (hosts and tests set them).</summary>
+    public SafeAreaInsets Insets
+    {
+        get => _insets;
+        set
+        {
+            if (value.Left < 0 || value.Top < 0 || value.Right < 0 || value.Bottom < 0)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Safe-area insets are non-negative pixels.");
+            if (value == _insets) return;
+            _insets = value;
+            _changed = true;
+        }
+    }
+
+    /// <summary>
+    /// Raised at the start of the frame after the size or the insets changed (a window resize, a
+    /// rotation, a new safe area), once however many changes came in between, on the main thread.
+    /// </summary>
+    public event Action<ScreenInfo>? Changed;
 
     /// <summary>The part of the screen free of notches and rounded corners, with the origin at the bottom left.</summary>
     public PixelRect SafeArea
@@ -29,7 +52,22 @@ public sealed class ScreenInfo
     public void SetSize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A screen of {width}x{height} pixels is not possible.");
+        if (width == Width && height == Height) return;
         Width = width;
         Height = height;
+        _changed = true;
+    }
+
+    /// <summary>Tells the listeners of a change since the last frame; a failing listener is logged, the others still run.</summary>
+    internal void DeliverChange(EngineLog log)
+    {
+        if (!_changed) return;
+        _changed = false;
+        if (Changed is not { } handlers) return;
+        foreach (Action<ScreenInfo> handler in handlers.GetInvocationList())
+        {
+            try { handler(this); }
+            catch (Exception ex) { log.Exception(ex, "screen change"); }
+        }
     }
 }

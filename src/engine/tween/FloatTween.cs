@@ -28,6 +28,9 @@ public sealed class FloatTween
     public float Duration { get; }
     public float Elapsed { get; private set; }
 
+    /// <summary>Whether it advances on unscaled time (ignoring the time scale) rather than scaled.</summary>
+    public bool UnscaledTime { get; init; }
+
     /// <summary>True until the tween completes or is killed.</summary>
     public bool IsActive { get; private set; }
 

@@ -1,6 +1,9 @@
 namespace Engine;
 
-/// <summary>Runs the float tweens once per frame, after the frame tasks, on scaled frame time.</summary>
+/// <summary>
+/// Runs the float tweens once per frame, after the frame tasks: on scaled frame time, or on unscaled
+/// time for those that must move while the game is paused or slowed (a loading bar, a dialog's fade).
+/// </summary>
 public sealed class TweenRunner
 {
     private readonly GameEngine _engine;
@@ -12,15 +15,16 @@ public sealed class TweenRunner
 
     /// <summary>
     /// Tweens from the getter's value (read on the first frame step) to <paramref name="to"/> over
-    /// <paramref name="duration"/> seconds with a linear ease.
+    /// <paramref name="duration"/> seconds with a linear ease; with <paramref name="unscaledTime"/>
+    /// the seconds ignore <see cref="FrameTime.TimeScale"/>.
     /// </summary>
-    public FloatTween To(Func<float> getter, Action<float> setter, float to, float duration)
+    public FloatTween To(Func<float> getter, Action<float> setter, float to, float duration, bool unscaledTime = false)
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
         if (float.IsNaN(duration) || duration < 0) throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween lasts zero or more seconds.");
         _engine.CheckThread("TweenRunner.To");
-        var tween = new FloatTween(getter, setter, to, duration);
+        var tween = new FloatTween(getter, setter, to, duration) { UnscaledTime = unscaledTime };
         _running.Add(tween);
         return tween;
     }
@@ -32,7 +36,7 @@ public sealed class TweenRunner
         _running.Clear();
     }
 
-    internal void Step(float delta)
+    internal void Step(float delta, float unscaledDelta)
     {
         int count = _running.Count;
         int w = 0;
@@ -43,7 +47,7 @@ public sealed class TweenRunner
             if (r >= count) keep = t.IsActive; // made during this step: starts next frame
             else
             {
-                try { keep = t.Step(delta); }
+                try { keep = t.Step(t.UnscaledTime ? unscaledDelta : delta); }
                 catch (Exception ex)
                 {
                     _engine.Log.Exception(ex, "tween update");

@@ -7,7 +7,9 @@ namespace Launcher.Tests.LauncherUi;
 /// <summary>
 /// A headless engine with the launcher's content and UI hooked up, the loading interface
 /// instantiated and one frame drawn, so a scripted player can press what is on screen. Any error
-/// or exception the engine logs fails the test when the host is disposed.
+/// or exception the engine logs fails the test when the host is disposed. The loading page in the
+/// template listens to the launcher's static signals, so tests that use this host run in
+/// <see cref="Pipeline.LauncherCollection"/>, one at a time, each from a clean launcher state.
 /// </summary>
 internal sealed class LauncherUiHost : IDisposable
 {
@@ -20,8 +22,10 @@ internal sealed class LauncherUiHost : IDisposable
 
     private readonly List<string> _errors = [];
 
-    public LauncherUiHost(DeviceLanguage systemLanguage = DeviceLanguage.English, int width = 1080, int height = 2400, string? template = "MainLoadiingRoot")
+    public LauncherUiHost(DeviceLanguage systemLanguage = DeviceLanguage.English, int width = 1080, int height = 2400, string? template = "MainLoadiingRoot",
+        SafeAreaInsets insets = default, string appVersion = "1.0.0", bool withHub = false)
     {
+        LauncherSetup.ResetProcessState();
         Host = new HeadlessHost(new EngineOptions
         {
             LogToConsole = false,
@@ -30,6 +34,8 @@ internal sealed class LauncherUiHost : IDisposable
             SystemLanguage = systemLanguage,
             ScreenWidth = width,
             ScreenHeight = height,
+            SafeAreaInsets = insets,
+            Version = appVersion,
         });
         Engine.Log.MessageReceived += (message, _, type) =>
         {
@@ -38,6 +44,8 @@ internal sealed class LauncherUiHost : IDisposable
         Engine.Types.Add(LauncherAssembly.Value);
         Engine.Content.AddSource(new LauncherContentSource());
         UiSystem.For(Engine);
+        // The hub comes first, as in the launch scene, so the page finds it on its first frame.
+        if (withHub) new SceneObject("MainUtility").AddComponent<MainUtility>();
         if (template is not null)
         {
             Engine.Instantiate(Engine.Content.LoadTemplate(template));
@@ -75,10 +83,19 @@ internal sealed class LauncherUiHost : IDisposable
         }
     }
 
+    /// <summary>Takes the errors logged so far out of the list, for a test that expects some.</summary>
+    public IReadOnlyList<string> TakeErrors()
+    {
+        var taken = Errors.ToArray();
+        _errors.Clear();
+        return taken;
+    }
+
     public void Dispose()
     {
         var errors = Errors.ToArray();
         Host.Dispose();
+        LauncherSetup.ResetProcessState();
         if (errors.Length > 0) throw new Xunit.Sdk.XunitException("The engine logged: " + string.Join(" | ", errors));
     }
 }

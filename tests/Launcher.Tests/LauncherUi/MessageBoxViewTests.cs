@@ -5,6 +5,7 @@ using static Launcher.Tests.LauncherUi.LauncherUiHost;
 namespace Launcher.Tests.LauncherUi;
 
 /// <summary>The message box as a player meets it: prompts shown on the loading interface and answered by pressing its buttons.</summary>
+[Collection(Pipeline.LauncherCollection.Name)]
 public sealed class MessageBoxViewTests
 {
     public static TheoryData<string?, string?, bool, string, string> Labels => new()
@@ -36,6 +37,30 @@ public sealed class MessageBoxViewTests
         float offCentre = button.X + button.Width / 2 - (panel.X + panel.Width / 2);
         if (cancelShown) Assert.True(offCentre > button.Width / 2, $"confirm button {offCentre} px right of centre");
         else Assert.InRange(offCentre, -1f, 1f);
+    }
+
+    [Theory]
+    [InlineData("en", false)]
+    [InlineData("ar", true)]
+    [InlineData("he", true)]
+    public void Right_to_left_readers_meet_the_buttons_mirrored(string code, bool mirrored)
+    {
+        using var ui = new LauncherUiHost();
+        ui.Engine.Prefs.SetString(HotLanguage.LanguagePreferenceKey, code);
+        ui.Show(new HotMessageInfo { dialogType = DialogType.Pop, content = "Body" });
+        var sure = ui.Host.Component<RectArea>(Sure).Rect;
+        var cancel = ui.Host.Component<RectArea>(Cancel).Rect;
+        Assert.Equal(mirrored, sure.X < cancel.X);
+        Assert.Equal(HotLanguage.GetLocalized(HotLanguage.Btn_OkMap), ui.Host.ReadText(Sure));
+
+        // A lone button stays centred either way, and the next prompt in English is unmirrored again.
+        ui.Show(new HotMessageInfo { dialogType = DialogType.Pop, content = "Body", cancelStr = "" });
+        var panel = ui.Host.Component<RectArea>(PopGroup + "/Panel").Rect;
+        sure = ui.Host.Component<RectArea>(Sure).Rect;
+        Assert.InRange(sure.X + sure.Width / 2 - (panel.X + panel.Width / 2), -1f, 1f);
+        ui.Engine.Prefs.SetString(HotLanguage.LanguagePreferenceKey, "en");
+        ui.Show(new HotMessageInfo { dialogType = DialogType.Pop, content = "Body" });
+        Assert.True(ui.Host.Component<RectArea>(Sure).Rect.X > ui.Host.Component<RectArea>(Cancel).Rect.X);
     }
 
     [Theory]

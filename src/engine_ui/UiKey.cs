@@ -1,0 +1,8 @@
+namespace Engine.Ui;
+
+/// <summary>Keys the UI handles itself.</summary>
+public enum UiKey
+{
+    /// <summary>Escape on a desktop, the Back button on a phone.</summary>
+    Back = 0,
+}
