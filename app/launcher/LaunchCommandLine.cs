@@ -50,9 +50,11 @@ internal static class LaunchCommandLine
     {
         string? main = parse.GetValue(Main), fallback = parse.GetValue(Fallback);
         if (main is null && fallback is not null) throw new ArgumentException("--fallback-host needs --main-host");
-        var keys = (parse.GetValue(Keys) ?? []).Select(LoadKey).ToList();
-        if (main is not null && keys.Count == 0)
+        var given = (parse.GetValue(Keys) ?? []).Select(path => LoadKey(path, "--trusted-key " + path)).ToList();
+        if (main is not null && given.Count == 0)
             throw new ArgumentException("--main-host needs at least one --trusted-key: without one no manifest can be verified");
+        // The keys the application ships are always trusted too: its built-in package is signed with one.
+        var keys = ShippedKeys().Concat(given).ToList();
         var settings = new LaunchSettings
         {
             MainHost = main,
@@ -71,7 +73,17 @@ internal static class LaunchCommandLine
         return settings;
     }
 
-    private static TrustedKey LoadKey(string path)
+    /// <summary>The folder beside the program that holds the publisher keys the application ships (public halves only).</summary>
+    public static string ShippedKeyFolder => Path.Combine(AppContext.BaseDirectory, "trusted-keys");
+
+    private static IEnumerable<TrustedKey> ShippedKeys()
+    {
+        if (!Directory.Exists(ShippedKeyFolder)) return [];
+        return Directory.GetFiles(ShippedKeyFolder, "*.pem").Order(StringComparer.Ordinal)
+            .Select(path => LoadKey(path, "the shipped trusted key " + path)).ToList();
+    }
+
+    private static TrustedKey LoadKey(string path, string what)
     {
         try
         {
@@ -79,7 +91,7 @@ internal static class LaunchCommandLine
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or PackageFormatException)
         {
-            throw new ArgumentException($"--trusted-key {path}: {ex.Message}");
+            throw new ArgumentException($"{what}: {ex.Message}");
         }
     }
 

@@ -80,7 +80,7 @@ internal static class LauncherProgram
         engine.Types.Add(typeof(MainLanch).Assembly);
         engine.Content.AddSource(new LauncherContentSource());
         UiSystem.For(engine).DefaultLanguage = HotLanguage.GetOsLanguage();
-        // Until the game's code is handed over, the launch ends here: every loading item is complete.
+        // The hand-over (LoadDll in the launch scene) also listens for this; the application only notes it.
         LoadingItemBase.AllItemsLoadingCompleteEvent += () =>
         {
             engine.Log.Info("all loading items complete");
@@ -93,6 +93,8 @@ internal static class LauncherProgram
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static LauncherOptions StartSampleHost(GameEngine engine, LaunchSettings settings, out IAsyncDisposable? host)
     {
+        if (settings.TrustedKeys.Count == 0)
+            throw new SampleHostException($"no trusted key ships in {LaunchCommandLine.ShippedKeyFolder}, so the sample package cannot be verified; rebuild the launcher");
         var sample = EmbeddedDefault.Start(engine, settings.DataDirectory);
         host = sample;
         engine.Log.Info($"no resource host given: serving the sample package {sample.PackageVersion} at {sample.HostUrl}");
@@ -100,7 +102,7 @@ internal static class LauncherProgram
         {
             MainHost = sample.HostUrl,
             FallbackHost = sample.HostUrl,
-            TrustedKeys = [sample.TrustedKey],
+            TrustedKeys = settings.TrustedKeys,
             PlayMode = settings.PlayMode,
         };
     }

@@ -35,6 +35,8 @@ public sealed class HandOverTests
 
         rig.Launch();
         rig.RunUntil(() => rig.Engine.Scenes.ActiveSceneName == LoadDll.FirstScene, what: "StartScene");
+        // Until the game has drawn and dismissed the page, which takes the hub with it.
+        Assert.True(MainUtility.Instance is { IsAlive: true }, "the hub survives the scene change");
         rig.Host.Step(3);
 
         Assert.Equal(HandOverLog, rig.LogLines(LogType.Warning).Where(HandOverLog.Contains));
@@ -45,7 +47,6 @@ public sealed class HandOverTests
         Assert.Equal("Assembly-CSharp", director.GetType().Assembly.GetName().Name);
         Assert.Same(runtime.Loaded.Single(), director.GetType().Assembly);
         Assert.Null(rig.Host.Find("MainLanch"));
-        Assert.True(MainUtility.Instance is { IsAlive: true }, "the hub survives the scene change");
         Assert.False(rig.PromptShown);
     }
 
@@ -122,6 +123,8 @@ public sealed class HandOverTests
         rig.Launch();
         rig.RunUntil(() => rig.LogLines(LogType.Warning).Count(l => l == "进入游戏") == 2, what: "two hand-overs");
         rig.RunUntil(() => rig.Engine.Scenes.ActiveSceneName == LoadDll.FirstScene, what: "StartScene");
+        // Until the game has drawn and dismissed the page, which takes the hub with it.
+        Assert.True(MainUtility.Instance is { IsAlive: true }, "the hub survives the scene change");
         rig.Host.Step(3);
 
         Assert.Single(GameCode.RuntimeOf(rig.Engine).Loaded);

@@ -271,6 +271,8 @@ public sealed class LoadingPageTests
         using var rig = new LaunchRig(package.Host, [package.Key.PublicKey]);
         var hints = new List<string>();
         rig.Launch();
+        // This package holds no game code: without the hand-over, its failure prompt cannot cover the page.
+        rig.Host.Find("LoadDll")!.SetActive(false);
         rig.RunUntil(() =>
         {
             if (rig.Host.Find(Hint) is not null && (hints.Count == 0 || hints[^1] != rig.Host.ReadText(Hint))) hints.Add(rig.Host.ReadText(Hint));
