@@ -22,11 +22,12 @@ internal static class LaunchCommandLine
     private static readonly Option<string> Language = new("--language") { Description = "The device's system language, as a code (ja, zh-Hans, pt) or a name (Japanese); the \"Language\" preference still comes first." };
     private static readonly Option<bool> Insecure = new("--allow-insecure-hosts") { Description = "Accept plain-http hosts that are not loopback." };
     private static readonly Option<bool> ExitWhenLoaded = new("--exit-when-loaded") { Description = "Quit once every loading item is complete." };
+    private static readonly Option<bool> ExitInGame = new("--exit-in-game") { Description = "Quit once the game's first scene has drawn its first frame." };
 
     public static Outcome Read(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         var root = new RootCommand("The game's launcher: brings the game's resources up to date from the resource hosts and shows every step on its loading page.");
-        foreach (var option in new Option[] { Main, Fallback, Mode, Keys, DataDir, Language, Insecure, ExitWhenLoaded }) root.Options.Add(option);
+        foreach (var option in new Option[] { Main, Fallback, Mode, Keys, DataDir, Language, Insecure, ExitWhenLoaded, ExitInGame }) root.Options.Add(option);
         var parse = root.Parse(args.ToArray());
         if (parse.Errors.Count > 0) return Fail(error, string.Join("\n", parse.Errors.Select(e => e.Message)));
         // --help and --version answer and end; the root command has no action of its own.
@@ -65,6 +66,7 @@ internal static class LaunchCommandLine
             SystemLanguage = ParseLanguage(parse.GetValue(Language)),
             AllowInsecureHosts = parse.GetValue(Insecure),
             ExitWhenLoaded = parse.GetValue(ExitWhenLoaded),
+            ExitInGame = parse.GetValue(ExitInGame),
         };
         if (main is not null)
         {

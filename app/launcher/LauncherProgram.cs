@@ -59,7 +59,7 @@ internal static class LauncherProgram
                         AllowInsecureHosts = settings.AllowInsecureHosts,
                         PlayMode = settings.PlayMode,
                     };
-                Start(engine, options, settings.ExitWhenLoaded);
+                Start(engine, options, settings);
             }, engineOptions, title: "Launcher");
             return code;
         }
@@ -74,7 +74,7 @@ internal static class LauncherProgram
         }
     }
 
-    private static void Start(GameEngine engine, LauncherOptions options, bool exitWhenLoaded)
+    private static void Start(GameEngine engine, LauncherOptions options, LaunchSettings settings)
     {
         LauncherSetup.Use(options);
         engine.Types.Add(typeof(MainLanch).Assembly);
@@ -84,8 +84,11 @@ internal static class LauncherProgram
         LoadingItemBase.AllItemsLoadingCompleteEvent += () =>
         {
             engine.Log.Info("all loading items complete");
-            if (exitWhenLoaded) engine.App.Quit();
+            if (settings.ExitWhenLoaded) engine.App.Quit();
         };
+        // The scene is in place at the start of a frame; that frame is drawn before the host ends.
+        if (settings.ExitInGame)
+            engine.Scenes.SceneLoaded += name => { if (name == LoadDll.FirstScene) engine.App.Quit(); };
         engine.Scenes.LoadScene("LanchScene");
     }
 

@@ -35,7 +35,8 @@ internal static class SamplePublisher
         {
             string first = Stage(request.FirstContent, Path.Combine(staging.FullName, "1"), seed: 1, FirstMediaBytes);
             string second = Stage(request.SecondContent, Path.Combine(staging.FullName, "2"), seed: 2, request.MediaMiB * 1024 * 1024);
-            string v1 = "1-" + ContentHash(first)[..10], v2 = "2-" + ContentHash(second)[..10];
+            // A letter first: a version line read right to left keeps "v2-…" in order, where "2-…" would be reordered.
+            string v1 = "v1-" + ContentHash(first)[..10], v2 = "v2-" + ContentHash(second)[..10];
 
             string folder = PublishLayout.FolderUnder(request.PublishRoot, request.Platform, request.Build, request.AppVersion);
             // A folder holding other versions (older content) starts afresh, so these two are its first and second.
