@@ -86,6 +86,7 @@ internal static class LauncherProgram
             engine.Log.Info("all loading items complete");
             if (settings.ExitWhenLoaded) engine.App.Quit();
         };
+        DownloadFrameLog.Attach(engine);
         // The scene is in place at the start of a frame; that frame is drawn before the host ends.
         if (settings.ExitInGame)
             engine.Scenes.SceneLoaded += name => { if (name == LoadDll.FirstScene) engine.App.Quit(); };
