@@ -24,10 +24,38 @@ internal static class LaunchCommandLine
     private static readonly Option<bool> ExitWhenLoaded = new("--exit-when-loaded") { Description = "Quit once every loading item is complete." };
     private static readonly Option<bool> ExitInGame = new("--exit-in-game") { Description = "Quit once the game's first scene has drawn its first frame." };
 
+    private static readonly Option[] All = [Main, Fallback, Mode, Keys, DataDir, Language, Insecure, ExitWhenLoaded, ExitInGame];
+    private static readonly string[] HelpNames = ["--help", "-h", "-?"];
+
+    /// <summary>
+    /// The command line as the engine host reads it: the host's flags, then "--" and the launcher's
+    /// options (help included), so a player writes both in any order without the separator. A line
+    /// that already has "--" is taken as written.
+    /// </summary>
+    public static string[] Arrange(IReadOnlyList<string> args)
+    {
+        if (args.Contains("--")) return [.. args];
+        var takesValue = All.ToDictionary(o => o.Name, o => o is not Option<bool>);
+        var host = new List<string>();
+        var launcher = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (HelpNames.Contains(arg)) launcher.Add(arg);
+            else if (takesValue.TryGetValue(arg.Split('=', 2)[0], out bool value))
+            {
+                launcher.Add(arg);
+                if (value && !arg.Contains('=') && i + 1 < args.Count) launcher.Add(args[++i]);
+            }
+            else host.Add(arg);
+        }
+        return [.. host, "--", .. launcher];
+    }
+
     public static Outcome Read(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         var root = new RootCommand("The game's launcher: brings the game's resources up to date from the resource hosts and shows every step on its loading page.");
-        foreach (var option in new Option[] { Main, Fallback, Mode, Keys, DataDir, Language, Insecure, ExitWhenLoaded, ExitInGame }) root.Options.Add(option);
+        foreach (var option in All) root.Options.Add(option);
         var parse = root.Parse(args.ToArray());
         if (parse.Errors.Count > 0) return Fail(error, string.Join("\n", parse.Errors.Select(e => e.Message)));
         // --help and --version answer and end; the root command has no action of its own.

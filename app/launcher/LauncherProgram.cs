@@ -18,6 +18,7 @@ internal static class LauncherProgram
 
     public static int Run(string[] args)
     {
+        args = LaunchCommandLine.Arrange(args);
         HostOptions hostOptions;
         try
         {

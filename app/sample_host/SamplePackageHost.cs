@@ -1,3 +1,4 @@
+using DurableIo;
 using ResourcePackages.Format;
 using ResourceServer;
 

@@ -19,5 +19,13 @@ if (args is ["--gc-check", ..])
     Console.WriteLine("frame statistics (in-process, headless, no painting): " + scene.Host.Engine.FrameStats.Summary());
     return 0;
 }
+// "--frames [--window] [N]": N frames (default 600) of the scene with one label changing its text
+// every frame, each frame timed: headless (engine work) or in a window (engine work and the whole frame).
+if (args is ["--frames", ..])
+{
+    bool window = args.Contains("--window");
+    var count = args.Skip(1).Where(a => a != "--window").Select(int.Parse).DefaultIfEmpty(600).First();
+    return FrameTimes.Run(window, count);
+}
 BenchmarkSwitcher.FromAssembly(typeof(UiFrameBenchmarks).Assembly).Run(args);
 return 0;

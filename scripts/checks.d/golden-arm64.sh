@@ -17,14 +17,14 @@ rm -rf "$out"
 dotnet publish tests/golden/golden_runner/golden_runner.csproj -c Release -r linux-arm64 --self-contained \
     -o "$out" -nologo -v quiet -clp:ErrorsOnly >"$log" 2>&1 || fail "publish for linux-arm64"
 
-# Functions whose results may differ between platforms in the last bit (they rest on the platform
-# math library) would be listed here with --exclude NAME, each with a note in docs/math-checks.md.
-# None is: the arm64 run reproduces every x64 result.
+# A function whose results differed between platforms would be listed here with --exclude NAME,
+# with a note in docs/math-checks.md. None is: the elementary functions are the library's own,
+# correctly rounded, and the arm64 run reproduces every x64 result and every MPFR vector.
 exclusions=()
 
 if QEMU_LD_PREFIX=/usr/aarch64-linux-gnu DOTNET_SYSTEM_GLOBALIZATION_INVARIANT=1 \
-    timeout 1200 qemu-aarch64-static "$out/golden_runner" --file tests/golden/vectors/fixedmath.golden.gz "${exclusions[@]}" >>"$log" 2>&1; then
-    grep -E "^(note|[0-9]+ golden lines)" "$log" | sed "s/^/  /"
+    timeout 1200 qemu-aarch64-static "$out/golden_runner" --file tests/golden/vectors/fixedmath.golden.gz --elementary tests/golden/vectors/elementary.mpfr.gz "${exclusions[@]}" >>"$log" 2>&1; then
+    grep -E "^(note|[0-9]+ golden lines|[0-9]+ elementary)" "$log" | sed "s/^/  /"
     echo "check $name: ok"
 else
     fail "golden mismatches or runner error on arm64"

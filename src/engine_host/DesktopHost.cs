@@ -14,7 +14,10 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly RaylibPainter _painter = new();
     private readonly List<long> _evicted = [];
     private bool _screenshotTaken;
-    private bool _firstFrameDrawn;
+    private bool _firstFrameShown;
+
+    /// <summary>Logged once the first frame is in the window: from then on what the scene draws can be seen and clicked.</summary>
+    public const string FirstFrameMessage = "first frame shown";
 
     public DesktopHost(HostOptions options, EngineOptions? engineOptions = null, string title = "Engine")
     {
@@ -23,16 +26,19 @@ public sealed unsafe class DesktopHost : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new NoDisplayException();
+        var settings = options.ToEngineOptions(engineOptions);
+        settings.Validate();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, title);
+        Raylib.InitWindow(settings.ScreenWidth, settings.ScreenHeight, title);
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException();
         Raylib.SetTargetFPS(options.FramesPerSecond);
         // Escape is the Back key of the UI (the top-most modal decides), not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Engine = new GameEngine(options.ToEngineOptions(engineOptions));
+        Engine = new GameEngine(settings);
         Ui = UiSystem.For(Engine);
+        Ui.MaxTextureSize = RaylibPainter.QueryMaxTextureSize();
         Ui.Texts.Evicted += image => _evicted.Add(image.Id);
     }
 
@@ -50,8 +56,9 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         if (_options.ScreenshotPath is { } path && !_screenshotTaken)
         {
-            // Ended before the requested moment: the last frame is the best picture there is.
-            Engine.Log.Warning($"the run ended before --screenshot-at {_options.ScreenshotAt}; taking the last frame");
+            // Ended before the requested moment (or asked for the end): the last frame is the best picture there is.
+            if (double.IsFinite(_options.ScreenshotAt))
+                Engine.Log.Warning($"the run ended before --screenshot-at {_options.ScreenshotAt}; taking the last frame");
             Raylib.BeginDrawing();
             _painter.Paint(Ui.DrawList);
             Capture(path);
@@ -84,16 +91,15 @@ public sealed unsafe class DesktopHost : IDisposable
             _screenshotTaken = true;
         }
         Raylib.EndDrawing();
-        if (!_firstFrameDrawn)
+        if (!_firstFrameShown)
         {
             // Tools that drive the window (the window test's clicks) wait for this line: before it, nothing can be hit.
-            _firstFrameDrawn = true;
-            Engine.Log.Info($"{FirstFrameMessage} ({Ui.DrawList.Count} draw commands)");
+            _firstFrameShown = true;
+            // The engine's clock starts at the first frame, so the time is the process's own.
+            var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Engine.Log.Info($"{FirstFrameMessage} {sinceStart.TotalSeconds:0.00} s after the process started ({Ui.DrawList.Count} draw commands)");
         }
     }
-
-    /// <summary>Logged once the first frame is on screen, so that whatever drives the window knows its buttons can be reached.</summary>
-    public const string FirstFrameMessage = "first frame drawn";
 
     /// <summary>Writes what the window shows now (the frame being drawn) as a PNG.</summary>
     public void Capture(string path)

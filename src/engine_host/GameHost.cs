@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Ui;
 
@@ -9,10 +10,10 @@ namespace Engine.Hosting;
 /// </summary>
 public static class GameHost
 {
-    /// <param name="args">The command line; flags that are not the host's are passed on in <see cref="HostOptions.Rest"/>.</param>
+    /// <param name="args">The command line: host flags, then after "--" the program's own arguments (<see cref="HostOptions.Rest"/>).</param>
     /// <param name="build">Builds the first scene; called on the engine's thread before the first frame.</param>
-    /// <param name="engineOptions">The program's own engine settings; the flags override size, safe area and reachability.</param>
-    /// <returns>The process exit code: 0 after a normal end, 1 when no window can be opened, 2 for a bad command line.</returns>
+    /// <param name="engineOptions">The program's own engine settings; a given flag overrides size, safe area or reachability.</param>
+    /// <returns>The process exit code: 0 after a normal end (or --help), 1 when no window can be opened, 2 for a bad command line.</returns>
     public static int Run(string[] args, Action<GameEngine, HostOptions> build, EngineOptions? engineOptions = null,
         string title = "Engine", ColorRgba? background = null)
     {
@@ -20,15 +21,27 @@ public static class GameHost
         try
         {
             options = HostOptions.Parse(args);
+            options.ToEngineOptions(engineOptions).Validate();
         }
         catch (HostOptionsException ex)
         {
             Console.Error.WriteLine(ex.Message);
             return 2;
         }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine($"{ex.Message}\n\n{HostOptions.Usage}");
+            return 2;
+        }
+        if (options.HelpRequested)
+        {
+            Console.Out.WriteLine(HostOptions.Usage);
+            return 0;
+        }
         if (options.Headless)
         {
             using var run = new PacedHeadlessRun(options, engineOptions);
+            using var stop = QuitOnTermination(run.Engine);
             if (background is { } bg) run.Background = bg;
             UiSystem.For(run.Engine);
             build(run.Engine, options);
@@ -45,8 +58,37 @@ public static class GameHost
             return 1;
         }
         using var _ = host;
+        using var stopWindow = QuitOnTermination(host.Engine);
         if (background is { } b) host.Background = b;
         build(host.Engine, options);
         return host.Run();
+    }
+
+    /// <summary>
+    /// SIGTERM and Ctrl+C end the run as the window's close button does: after the current frame,
+    /// with the last-frame screenshot and every dispose, instead of killing the process mid-write.
+    /// </summary>
+    private static IDisposable QuitOnTermination(GameEngine engine)
+    {
+        var queue = engine.Queue;
+        int signals = 0;
+        void Quit(PosixSignalContext context)
+        {
+            // A second signal is not held back: a run that does not come to its end can still be stopped.
+            if (Interlocked.Increment(ref signals) > 1) return;
+            context.Cancel = true;
+            queue.Post(() => engine.App.Quit());
+        }
+        var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+        var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+        return new Registrations(term, interrupt);
+    }
+
+    private sealed class Registrations(params IDisposable[] items) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var item in items) item.Dispose();
+        }
     }
 }

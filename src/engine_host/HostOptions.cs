@@ -1,157 +1,221 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Engine.Hosting;
 
 /// <summary>
-/// The flags every program built on the engine takes. Flags are written "--name value" or
-/// "--name=value"; arguments that are not host flags are left in <see cref="Rest"/> for the program.
+/// The flags every program built on the engine takes, parsed with the same command-line library
+/// as the tools. Flags are written "--name value" or "--name=value"; an unknown flag is an error;
+/// what follows "--" is left in <see cref="Rest"/> for the program. A flag that is not given leaves
+/// the program's own engine settings as they are.
 /// </summary>
 public sealed record HostOptions
 {
-    public const string Usage = """
-        Engine flags:
-          --headless                 run without a window (paced at the frame rate, pictures drawn offscreen)
-          --window WxH               window (screen) size in pixels, e.g. 540x960
-          --screenshot PATH          write a PNG of what the window shows ...
-          --screenshot-at SECONDS    ... at this time after start (default 1)
-          --exit-after SECONDS       quit after this long
-          --safe-area TOP,BOTTOM     simulate unsafe insets at the top and bottom of the screen, in pixels
-          --reachability none|carrier|lan   simulate the network level
-        """;
+    /// <summary>The window size when neither a flag nor the program gives one.</summary>
+    public const int DefaultWindowWidth = 540, DefaultWindowHeight = 960;
 
     public bool Headless { get; init; }
-    public int WindowWidth { get; init; } = 540;
-    public int WindowHeight { get; init; } = 960;
+
+    /// <summary>From --window; null keeps the program's screen size.</summary>
+    public (int Width, int Height)? Window { get; init; }
+
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Seconds after start; <see cref="double.PositiveInfinity"/> ("end") takes the last frame of the run.</summary>
     public double ScreenshotAt { get; init; } = 1;
+
     public double? ExitAfter { get; init; }
-    public int SafeAreaTop { get; init; }
-    public int SafeAreaBottom { get; init; }
+
+    /// <summary>From --safe-area; null keeps the program's insets.</summary>
+    public SafeAreaInsets? SafeArea { get; init; }
+
     public NetworkReach? Reachability { get; init; }
     public int FramesPerSecond { get; init; } = 60;
+
+    /// <summary>--help was given: the host prints <see cref="Usage"/> and runs nothing.</summary>
+    public bool HelpRequested { get; init; }
+
+    /// <summary>The arguments after "--", for the program.</summary>
     public IReadOnlyList<string> Rest { get; init; } = [];
 
-    public SafeAreaInsets SafeArea => new(0, SafeAreaTop, 0, SafeAreaBottom);
+    public static string Usage { get; } = Flags.UsageText();
 
+    /// <summary>Reads the host flags; throws <see cref="HostOptionsException"/> with the usage for anything it cannot run with.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var options = new HostOptions();
-        var rest = new List<string>();
-        bool screenshotAtGiven = false;
-        for (int i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            string name = arg, inline = "";
-            bool hasInline = false;
-            int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                name = arg[..eq];
-                inline = arg[(eq + 1)..];
-                hasInline = true;
-            }
-            string Value()
-            {
-                if (hasInline) return inline;
-                if (i + 1 >= args.Count) throw new HostOptionsException($"{name} needs a value.\n{Usage}");
-                return args[++i];
-            }
-            switch (name)
-            {
-                case "--headless":
-                    if (hasInline) throw new HostOptionsException("--headless takes no value.");
-                    options = options with { Headless = true };
-                    break;
-                case "--window":
-                    var (w, h) = ParseSize(Value());
-                    options = options with { WindowWidth = w, WindowHeight = h };
-                    break;
-                case "--screenshot":
-                    var path = Value();
-                    if (string.IsNullOrWhiteSpace(path)) throw new HostOptionsException("--screenshot needs a file path.");
-                    options = options with { ScreenshotPath = path };
-                    break;
-                case "--screenshot-at":
-                    options = options with { ScreenshotAt = ParseSeconds(name, Value()) };
-                    screenshotAtGiven = true;
-                    break;
-                case "--exit-after":
-                    options = options with { ExitAfter = ParseSeconds(name, Value()) };
-                    break;
-                case "--safe-area":
-                    var (top, bottom) = ParseInsets(Value());
-                    options = options with { SafeAreaTop = top, SafeAreaBottom = bottom };
-                    break;
-                case "--reachability":
-                    options = options with { Reachability = ParseReach(Value()) };
-                    break;
-                default:
-                    rest.Add(arg);
-                    break;
-            }
-        }
-        if (screenshotAtGiven && options.ScreenshotPath is null)
-            throw new HostOptionsException("--screenshot-at needs --screenshot PATH.");
-        if (options.SafeAreaTop + options.SafeAreaBottom >= options.WindowHeight)
-            throw new HostOptionsException($"--safe-area {options.SafeAreaTop},{options.SafeAreaBottom} leaves nothing of a {options.WindowHeight}-pixel-high screen.");
-        return options with { Rest = rest };
+        int separator = -1;
+        for (int i = 0; i < args.Count && separator < 0; i++)
+            if (args[i] == "--") separator = i;
+        var own = separator < 0 ? args : args.Take(separator).ToArray();
+        var rest = separator < 0 ? [] : args.Skip(separator + 1).ToArray();
+        var options = Flags.Read(own) with { Rest = rest };
+        options.Validate();
+        return options;
     }
 
-    /// <summary>Engine settings for these flags, on top of the program's own.</summary>
-    public EngineOptions ToEngineOptions(EngineOptions? baseOptions = null)
+    /// <summary>Throws <see cref="HostOptionsException"/> when the flags contradict each other or make no sense.</summary>
+    public void Validate()
     {
-        var b = baseOptions ?? new EngineOptions();
-        return new EngineOptions
+        if (Window is { } w && (w.Width is < 16 or > 16384 || w.Height is < 16 or > 16384))
+            throw Error($"--window is WIDTHxHEIGHT in pixels, 16 to 16384 each, not {w.Width}x{w.Height}.");
+        if (ScreenshotPath is { } path && string.IsNullOrWhiteSpace(path))
+            throw Error("--screenshot needs a file path.");
+        if (!(ScreenshotAt >= 0) || ExitAfter is < 0 or double.NaN or double.PositiveInfinity)
+            throw Error("--screenshot-at and --exit-after are seconds, 0 or more.");
+        if (SafeArea is { } s && (s.Left < 0 || s.Top < 0 || s.Right < 0 || s.Bottom < 0))
+            throw Error($"--safe-area is {SafeAreaInsets.Forms}.");
+        if (SafeArea is { } i && Window is { } size && (i.Top + i.Bottom >= size.Height || i.Left + i.Right >= size.Width))
+            throw Error($"--safe-area {i.Left},{i.Top},{i.Right},{i.Bottom} leaves nothing of a {size.Width}x{size.Height} screen.");
+        if (FramesPerSecond is < 1 or > 1000)
+            throw Error($"The frame rate is 1 to 1000 frames per second, not {FramesPerSecond}.");
+    }
+
+    /// <summary>
+    /// The program's engine settings with the given flags laid over them; without program settings,
+    /// the engine's defaults at the host's default window size.
+    /// </summary>
+    public EngineOptions ToEngineOptions(EngineOptions? programOptions = null)
+    {
+        var b = programOptions ?? new EngineOptions { ScreenWidth = DefaultWindowWidth, ScreenHeight = DefaultWindowHeight };
+        return b with
         {
-            AppName = b.AppName,
-            DataDirectory = b.DataDirectory,
-            Version = b.Version,
-            ContentRoot = b.ContentRoot,
-            Clock = b.Clock,
-            Queue = b.Queue,
-            LogToConsole = b.LogToConsole,
-            LogToFile = b.LogToFile,
-            Platform = b.Platform,
-            SystemLanguage = b.SystemLanguage,
+            ScreenWidth = Window?.Width ?? b.ScreenWidth,
+            ScreenHeight = Window?.Height ?? b.ScreenHeight,
+            SafeAreaInsets = SafeArea ?? b.SafeAreaInsets,
             Reachability = Reachability ?? b.Reachability,
-            ScreenWidth = WindowWidth,
-            ScreenHeight = WindowHeight,
-            SafeAreaInsets = SafeArea,
         };
     }
 
-    private static (int, int) ParseSize(string text)
+    private static HostOptionsException Error(string message) => new($"{message}\n\n{Usage}");
+
+    /// <summary>The flags as command-line options, each with its own parser.</summary>
+    private static class Flags
     {
-        var parts = text.Split('x', 'X');
-        if (parts.Length == 2 && TryInt(parts[0], out int w) && TryInt(parts[1], out int h) && w is >= 16 and <= 16384 && h is >= 16 and <= 16384)
-            return (w, h);
-        throw new HostOptionsException($"--window is WIDTHxHEIGHT in pixels (16 to 16384 each), e.g. 540x960, not \"{text}\".");
+        private static readonly Option<bool> HeadlessFlag = new("--headless")
+        { Description = "run without a window (paced at the frame rate, pictures drawn offscreen)" };
+
+        private static readonly Option<(int, int)?> WindowFlag = new("--window")
+        {
+            Description = $"window (screen) size in pixels, e.g. 720x1280 (default: the program's, else {DefaultWindowWidth}x{DefaultWindowHeight})",
+            HelpName = "WxH",
+            CustomParser = ParseSize,
+        };
+
+        private static readonly Option<string?> ScreenshotFlag = new("--screenshot")
+        { Description = "write a PNG of what the window shows ...", HelpName = "PATH" };
+
+        private static readonly Option<double?> ScreenshotAtFlag = new("--screenshot-at")
+        {
+            Description = "... at this time after start (default 1), or 'end' for the last frame of the run",
+            HelpName = "SECONDS|end",
+            CustomParser = r => ParseSeconds(r, "--screenshot-at", allowEnd: true),
+        };
+
+        private static readonly Option<double?> ExitAfterFlag = new("--exit-after")
+        {
+            Description = "quit after this long",
+            HelpName = "SECONDS",
+            CustomParser = r => ParseSeconds(r, "--exit-after", allowEnd: false),
+        };
+
+        private static readonly Option<SafeAreaInsets?> SafeAreaFlag = new("--safe-area")
+        {
+            Description = "simulated unsafe insets in pixels: TOP, TOP,BOTTOM or LEFT,TOP,RIGHT,BOTTOM",
+            HelpName = "INSETS",
+            CustomParser = ParseInsets,
+        };
+
+        private static readonly Option<NetworkReach?> ReachabilityFlag = new("--reachability")
+        {
+            Description = "simulated network level",
+            HelpName = "none|carrier|lan",
+            CustomParser = ParseReach,
+        };
+
+        // After the flags: static fields are set in the order they are written.
+        private static readonly RootCommand Command = Build();
+
+        public static HostOptions Read(IReadOnlyList<string> args)
+        {
+            // No response files: an argument starting with '@' is never read as a file of more arguments.
+            var result = Command.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+            if (result.Action is System.CommandLine.Help.HelpAction) return new HostOptions { HelpRequested = true };
+            if (result.Errors.Count > 0)
+                throw Error(string.Join("\n", result.Errors.Select(e => e.Message)));
+            var screenshotAt = result.GetValue(ScreenshotAtFlag);
+            var screenshot = result.GetValue(ScreenshotFlag);
+            if (screenshotAt is not null && screenshot is null) throw Error("--screenshot-at needs --screenshot PATH.");
+            return new HostOptions
+            {
+                Headless = result.GetValue(HeadlessFlag),
+                Window = result.GetValue(WindowFlag),
+                ScreenshotPath = screenshot,
+                ScreenshotAt = screenshotAt ?? 1,
+                ExitAfter = result.GetValue(ExitAfterFlag),
+                SafeArea = result.GetValue(SafeAreaFlag),
+                Reachability = result.GetValue(ReachabilityFlag),
+            };
+        }
+
+        public static string UsageText()
+        {
+            using var writer = new StringWriter(CultureInfo.InvariantCulture);
+            Command.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = writer });
+            return writer.ToString().TrimEnd();
+        }
+
+        private static RootCommand Build()
+        {
+            var command = new RootCommand("Engine flags (arguments after -- are the program's)")
+            {
+                HeadlessFlag, WindowFlag, ScreenshotFlag, ScreenshotAtFlag, ExitAfterFlag, SafeAreaFlag, ReachabilityFlag,
+            };
+            // The host has no --version of its own and no directives; --help stays.
+            foreach (var version in command.Options.OfType<VersionOption>().ToArray()) command.Options.Remove(version);
+            command.Directives.Clear();
+            return command;
+        }
+
+        private static (int, int)? ParseSize(ArgumentResult r)
+        {
+            var text = r.Tokens.Single().Value;
+            var parts = text.Split('x', 'X');
+            if (parts.Length == 2 && TryInt(parts[0], out int w) && TryInt(parts[1], out int h)) return (w, h);
+            r.AddError($"--window is WIDTHxHEIGHT in pixels, e.g. 540x960, not \"{text}\".");
+            return null;
+        }
+
+        private static SafeAreaInsets? ParseInsets(ArgumentResult r)
+        {
+            var text = r.Tokens.Single().Value;
+            try { return SafeAreaInsets.Parse(text); }
+            catch (FormatException) { r.AddError($"--safe-area is {SafeAreaInsets.Forms}, e.g. 80,40, not \"{text}\"."); return null; }
+        }
+
+        private static double? ParseSeconds(ArgumentResult r, string flag, bool allowEnd)
+        {
+            var text = r.Tokens.Single().Value;
+            if (allowEnd && text == "end") return double.PositiveInfinity;
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s >= 0) return s;
+            r.AddError($"{flag} is a number of seconds (0 or more){(allowEnd ? " or 'end'" : "")}, not \"{text}\".");
+            return null;
+        }
+
+        private static NetworkReach? ParseReach(ArgumentResult r)
+        {
+            var text = r.Tokens.Single().Value;
+            switch (text)
+            {
+                case "none": return NetworkReach.NotReachable;
+                case "carrier": return NetworkReach.ViaCarrierData;
+                case "lan": return NetworkReach.ViaLocalArea;
+                default: r.AddError($"--reachability is none, carrier or lan, not \"{text}\"."); return null;
+            }
+        }
+
+        private static bool TryInt(string s, out int value) =>
+            int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value);
     }
-
-    private static (int, int) ParseInsets(string text)
-    {
-        var parts = text.Split(',');
-        if (parts.Length == 2 && TryInt(parts[0].Trim(), out int top) && TryInt(parts[1].Trim(), out int bottom) && top >= 0 && bottom >= 0)
-            return (top, bottom);
-        throw new HostOptionsException($"--safe-area is TOP,BOTTOM in non-negative pixels, e.g. 80,40, not \"{text}\".");
-    }
-
-    private static double ParseSeconds(string flag, string text)
-    {
-        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s >= 0)
-            return s;
-        throw new HostOptionsException($"{flag} is a number of seconds (0 or more), not \"{text}\".");
-    }
-
-    private static NetworkReach ParseReach(string text) => text switch
-    {
-        "none" => NetworkReach.NotReachable,
-        "carrier" => NetworkReach.ViaCarrierData,
-        "lan" => NetworkReach.ViaLocalArea,
-        _ => throw new HostOptionsException($"--reachability is none, carrier or lan, not \"{text}\"."),
-    };
-
-    private static bool TryInt(string s, out int value) =>
-        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value);
 }

@@ -47,8 +47,10 @@ public sealed class PacedHeadlessRun : IDisposable
         }
         if (_options.ScreenshotPath is { } last && !screenshotTaken)
         {
-            Engine.Log.Warning($"the run ended before --screenshot-at {_options.ScreenshotAt}; taking the last frame");
+            if (double.IsFinite(_options.ScreenshotAt))
+                Engine.Log.Warning($"the run ended before --screenshot-at {_options.ScreenshotAt}; taking the last frame");
             Host.Screenshot(last, Background);
+            Engine.Log.Info($"screenshot written to {last}");
         }
         Engine.Log.Info("frame time: " + Engine.FrameStats.Summary());
         return 0;

@@ -12,13 +12,35 @@ namespace Engine.Hosting;
 public sealed unsafe class RaylibPainter : IDisposable
 {
     private readonly Dictionary<long, Texture2D> _textures = new();
+    private byte[] _scratch = [];
 
     public int TextureCount => _textures.Count;
 
+    /// <summary>What is assumed when the driver cannot be asked: the size every OpenGL 3.3 driver holds.</summary>
+    private const int AssumedMaxTextureSize = 4096;
+
+    /// <summary>
+    /// The largest texture side the window's graphics driver holds (GL_MAX_TEXTURE_SIZE); call it once
+    /// the window is open, on its thread. Text blocks are never made larger, so none fails to upload.
+    /// </summary>
+    public static int QueryMaxTextureSize()
+    {
+        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var library)) continue;
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(library, "glGetIntegerv", out var address)) continue;
+            int size = 0;
+            ((delegate* unmanaged<int, int*, void>)address)(0x0D33, &size); // GL_MAX_TEXTURE_SIZE
+            return size >= 64 ? size : AssumedMaxTextureSize;
+        }
+        return AssumedMaxTextureSize;
+    }
+
     public void Paint(DrawList list)
     {
-        foreach (ref readonly var c in list.Commands)
+        foreach (ref readonly var c in list.Visible)
         {
+            if (!list.IsOnScreen(c)) continue;
             switch (c.Kind)
             {
                 case DrawKind.Fill:
@@ -32,7 +54,7 @@ public sealed unsafe class RaylibPainter : IDisposable
                         new Rectangle(c.Part.X, c.Part.Y, c.Part.Width, c.Part.Height), c);
                     break;
                 case DrawKind.Text when c.TextImage is { } text:
-                    Blit(TextureOf(text.Id, text.Width, text.Height, text.Rgba, smooth: false), new Rectangle(0, 0, text.Width, text.Height), c);
+                    Blit(TextureOf(text), new Rectangle(0, 0, text.Width, text.Height), c);
                     break;
             }
         }
@@ -52,6 +74,16 @@ public sealed unsafe class RaylibPainter : IDisposable
 
     private static void Blit(Texture2D texture, Rectangle part, in DrawCommand c) =>
         Raylib.DrawTexturePro(texture, part, new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, 0, ToColor(c.Color));
+
+    private Texture2D TextureOf(Engine.Text.TextImage text)
+    {
+        if (_textures.TryGetValue(text.Id, out var texture)) return texture;
+        // One buffer for every upload: the texture copies it.
+        int size = text.Width * text.Height * 4;
+        if (_scratch.Length < size) _scratch = new byte[Math.Max(size, _scratch.Length * 2)];
+        text.CopyAsRgba(_scratch);
+        return TextureOf(text.Id, text.Width, text.Height, _scratch, smooth: false);
+    }
 
     private Texture2D TextureOf(long id, int width, int height, byte[] rgba, bool smooth)
     {

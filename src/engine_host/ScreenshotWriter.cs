@@ -2,7 +2,7 @@ using SkiaSharp;
 
 namespace Engine.Hosting;
 
-/// <summary>Writes straight-RGBA pixels as a PNG, through a temporary file so no partial picture is left behind.</summary>
+/// <summary>Writes straight-RGBA pixels as a PNG, whole or not at all.</summary>
 internal static class ScreenshotWriter
 {
     public static void WritePng(ReadOnlySpan<byte> rgba, int width, int height, string path)
@@ -12,8 +12,6 @@ internal static class ScreenshotWriter
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + ".part";
-        using (var file = File.Create(temp)) data.SaveTo(file);
-        File.Move(temp, full, overwrite: true);
+        DurableIo.AtomicFile.Write(full, data.AsSpan());
     }
 }

@@ -26,6 +26,8 @@ public sealed class ShapingFont : IDisposable
         if (UnitsPerEm <= 0) throw new InvalidDataException($"Font file {path} has no usable units per em.");
         Shaper = new HbFont(_face);
         Shaper.SetScale(UnitsPerEm, UnitsPerEm);
+        // Set up once and then only read, so texts can be shaped with it on several threads at once.
+        _face.MakeImmutable();
         var extents = Shaper.GetFontExtentsForDirection(HarfBuzzSharp.Direction.LeftToRight);
         Ascender = extents.Ascender;
         Descender = extents.Descender;

@@ -12,7 +12,7 @@ public sealed class TextImageCache
 {
     private readonly Dictionary<TextRequest, LinkedListNode<Entry>> _entries = new();
     private readonly LinkedList<Entry> _recency = new();
-    private readonly TextShaper _shaper;
+    private TextShaper _shaper;
     private long _frame;
 
     public TextImageCache(int capacity = 4096, int softCapacity = 256, int keepFrames = 120, TextShaper? shaper = null)
@@ -24,6 +24,22 @@ public sealed class TextImageCache
         SoftCapacity = softCapacity;
         KeepFrames = keepFrames;
         _shaper = shaper ?? new TextShaper();
+    }
+
+    /// <summary>
+    /// The fonts texts are shaped with. Setting another library drops every cached block (backends
+    /// hear of each through <see cref="Evicted"/>), so texts are shaped again with the new fonts.
+    /// </summary>
+    public FontLibrary Fonts
+    {
+        get => _shaper.Fonts;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value == _shaper.Fonts) return;
+            _shaper = new TextShaper(value);
+            while (_recency.Last is { } last) Drop(last);
+        }
     }
 
     /// <summary>The shaper that makes the blocks (its counters show the work done).</summary>
@@ -53,10 +69,20 @@ public sealed class TextImageCache
             return node.Value.Image;
         }
         var image = _shaper.Render(request);
+        Add(request, image);
+        return image;
+    }
+
+    public bool Contains(in TextRequest request) => _entries.ContainsKey(request);
+
+    /// <summary>Stores a block shaped elsewhere (on a worker thread) as if <see cref="Get"/> had shaped it.</summary>
+    public void Add(in TextRequest request, TextImage image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        if (_entries.TryGetValue(request, out var old)) Drop(old);
         ShapeCount++;
         _entries[request] = _recency.AddFirst(new Entry(request, image, _frame));
         while (_entries.Count > Capacity) Drop(_recency.Last!);
-        return image;
     }
 
     /// <summary>Ends a frame of drawing: drops blocks that have gone unused for a while, if there are many.</summary>

@@ -31,11 +31,16 @@ public sealed class TextShaper
     private readonly List<DirectionalRun> _runs = [];
     private readonly List<int> _breaks = [];
 
-    public TextShaper(int maxImageSide = DefaultMaxImageSide)
+    /// <param name="fonts">Where the fonts come from; null uses <see cref="FontLibrary.Shared"/>.</param>
+    /// <param name="maxImageSide">Width and height limit of every image this shaper makes.</param>
+    public TextShaper(FontLibrary? fonts = null, int maxImageSide = DefaultMaxImageSide)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxImageSide, 64);
+        Fonts = fonts ?? FontLibrary.Shared;
         MaxImageSide = maxImageSide;
     }
+
+    public FontLibrary Fonts { get; }
 
     /// <summary>Width and height limit of every image this shaper makes.</summary>
     public int MaxImageSide { get; }
@@ -51,7 +56,9 @@ public sealed class TextShaper
         bool boxed = request.Fit != TextFit.Overflow;
         float boxWidth = boxed && request.BoxWidth > 0 ? MathF.Min(request.BoxWidth, MaxImageSide) : MaxImageSide;
         float boxHeight = boxed && request.BoxHeight > 0 ? MathF.Min(request.BoxHeight, MaxImageSide) : MaxImageSide;
-        var chain = FontChain.For(request.Language);
+        var chain = Fonts.ChainFor(request.Language);
+        // No font at all could be opened: nothing to draw, but the text is still reported as not drawable.
+        if (chain.PrimaryOrNull is null) return new TextImage(0, 0, [], 0, chain.FindMissingGlyphs(request.Text));
         var layout = Lay(request, chain, request.Size, boxWidth, boxHeight);
         if (request.Fit == TextFit.Shrink && !layout.Fits && request.MinSize > 0 && request.MinSize < request.Size)
             layout = Shrink(request, chain, boxWidth, boxHeight);
@@ -88,7 +95,11 @@ public sealed class TextShaper
         float wrap = request.WrapWidth > 0 && float.IsFinite(request.WrapWidth) ? MathF.Min(request.WrapWidth, boxWidth) : 0;
         for (int pos = 0; ;)
         {
-            if (layout.Lines.Count >= maxLines) { layout.Cut = true; break; }
+            if (layout.Lines.Count >= maxLines)
+            {
+                layout.Cut = pos < text.Length; // a last empty paragraph (a closing newline) leaves nothing out
+                break;
+            }
             int newline = text.IndexOf('\n', pos);
             int end = newline < 0 ? text.Length : newline;
             int paragraphEnd = end > pos && text[end - 1] == '\r' ? end - 1 : end;
@@ -184,17 +195,14 @@ public sealed class TextShaper
             }
         }
 
-        var alpha = bitmap.GetPixelSpan();
+        // Coverage only, one byte a pixel: a block costs a quarter of the memory and garbage of RGBA,
+        // and painters expand it to white with this alpha when they upload it. Blocks live for many
+        // frames; on the pinned heap, collections of the young generation never copy them.
+        var coverage = bitmap.GetPixelSpan();
         int stride = bitmap.RowBytes;
-        var rgba = new byte[width * height * 4];
-        for (int y = 0; y < height; y++)
-        for (int x = 0; x < width; x++)
-        {
-            int o = (y * width + x) * 4;
-            rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
-            rgba[o + 3] = alpha[y * stride + x];
-        }
-        return new TextImage(width, height, rgba, lines.Count, layout.Missing, layout.Size, layout.Cut, layout.RightToLeft);
+        var alpha = GC.AllocateUninitializedArray<byte>(width * height, pinned: true);
+        for (int y = 0; y < height; y++) coverage.Slice(y * stride, width).CopyTo(alpha.AsSpan(y * width, width));
+        return new TextImage(width, height, alpha, lines.Count, layout.Missing, layout.Size, layout.Cut, layout.RightToLeft);
     }
 
     /// <summary>
@@ -245,7 +253,7 @@ public sealed class TextShaper
         {
             int chunkEnd = SafeCut(text, pos, (int)Math.Min(end, pos + (long)(room - added) * maxChars));
             var piece = text.Substring(pos, chunkEnd - pos);
-            var lines = WrapParagraph(piece, rtl, chain, language, size, wrap).ToList();
+            var lines = WrapParagraph(piece, rtl, chain, language, size, wrap, layout.Missing).ToList();
             int next = chunkEnd;
             if (chunkEnd < end && lines.Count > 1)
             {
@@ -255,9 +263,13 @@ public sealed class TextShaper
             foreach (var (s, l) in lines)
             {
                 if (added == room) { layout.Cut = true; return; }
-                layout.Lines.Add(ShapeLine(piece.Substring(s, l), rtl, chain, language, size, layout.Missing));
+                // A piece that fits on one line was shaped whole to be measured: shape it once only.
+                bool measured = s == 0 && l == piece.Length && ReferenceEquals(_measuredText, piece);
+                layout.Lines.Add(measured ? _measured! : ShapeLine(piece.Substring(s, l), rtl, chain, language, size, layout.Missing));
                 added++;
             }
+            _measuredText = null;
+            _measured = null;
             pos = next;
         }
         if (pos < end) layout.Cut = true;
@@ -319,7 +331,11 @@ public sealed class TextShaper
         c is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF
             or >= 0x10800 and <= 0x10FFF or >= 0x1E800 and <= 0x1EFFF;
 
-    private IEnumerable<(int Start, int Length)> WrapParagraph(string paragraph, bool rtl, FontChain chain, string language, float size, float wrapWidth)
+    // The last paragraph measured whole for wrapping: when it fits on one line, that shaping is the line.
+    private string? _measuredText;
+    private ShapedLine? _measured;
+
+    private IEnumerable<(int Start, int Length)> WrapParagraph(string paragraph, bool rtl, FontChain chain, string language, float size, float wrapWidth, List<int> missing)
     {
         if (paragraph.Length == 0)
         {
@@ -327,7 +343,10 @@ public sealed class TextShaper
             yield break;
         }
         // Widths come from shaping the whole paragraph, so joined and kerned forms are measured as drawn.
-        var advances = Advances(ShapeLine(paragraph, rtl, chain, language, size, null), paragraph.Length);
+        var measured = ShapeLine(paragraph, rtl, chain, language, size, missing);
+        _measuredText = paragraph;
+        _measured = measured;
+        var advances = Advances(measured, paragraph.Length);
 
         IcuText.LineBreaks(paragraph, language, _breaks);
         var breaks = _breaks.ToArray();

@@ -13,6 +13,7 @@ public abstract class DrawLayer : Component
         get => sortingOrder;
         set
         {
+            CheckThread();
             if (sortingOrder == value) return;
             sortingOrder = value;
             if (IsAlive) UiSystem.For(Engine).MarkOrderDirty();

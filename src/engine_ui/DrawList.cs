@@ -9,10 +9,22 @@ public sealed class DrawList
     private DrawCommand[] _commands = new DrawCommand[256];
     private HitTarget[] _targets = new HitTarget[32];
 
+    private float _width = float.PositiveInfinity, _height = float.PositiveInfinity;
+    private int _firstVisible;
+
     public int Count { get; private set; }
     public int TargetCount { get; private set; }
 
+    /// <summary>Every command of the frame, in draw order.</summary>
     public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, Count);
+
+    /// <summary>
+    /// What painters paint: the commands from the last opaque fill that covers the whole screen on
+    /// (a page's background hides all below it, so painting that is wasted fill). Commands outside
+    /// the screen are still in it; <see cref="IsOnScreen"/> tells them apart.
+    /// </summary>
+    public ReadOnlySpan<DrawCommand> Visible => _commands.AsSpan(_firstVisible, Count - _firstVisible);
+
     internal ReadOnlySpan<HitTarget> Targets => _targets.AsSpan(0, TargetCount);
 
     public void Clear()
@@ -22,13 +34,30 @@ public sealed class DrawList
         Array.Clear(_targets, 0, TargetCount);
         Count = 0;
         TargetCount = 0;
+        _firstVisible = 0;
+    }
+
+    /// <summary>Starts a frame for a screen of this size (window pixels).</summary>
+    public void Clear(float screenWidth, float screenHeight)
+    {
+        Clear();
+        _width = screenWidth;
+        _height = screenHeight;
     }
 
     public void Add(in DrawCommand command)
     {
         if (Count == _commands.Length) Array.Resize(ref _commands, Count * 2);
+        if (command.Kind == DrawKind.Fill && command.Color.A >= 1 && command.X <= 0 && command.Y <= 0
+            && command.X + command.Width >= _width && command.Y + command.Height >= _height)
+            _firstVisible = Count;
         _commands[Count++] = command;
     }
+
+    /// <summary>Whether any of the command's pixels fall on the screen.</summary>
+    public bool IsOnScreen(in DrawCommand c) => c.Kind == DrawKind.Disc
+        ? c.X + c.Width > 0 && c.Y + c.Width > 0 && c.X - c.Width < _width && c.Y - c.Width < _height
+        : c.X + c.Width > 0 && c.Y + c.Height > 0 && c.X < _width && c.Y < _height;
 
     internal void AddTarget(UiRect rect, PushButton button)
     {

@@ -2,12 +2,12 @@ namespace Engine.Ui;
 
 /// <summary>
 /// Holds values that scene and template files wrote straight into configured fields to the rules of
-/// the code setters: a value the setter would refuse is replaced by a safe one, so nothing draws
-/// from it, and the refusal names the component and the field.
+/// the code setters, from <c>CheckConfigured</c>: a value the setter would refuse refuses the whole
+/// file, naming the field, before anything of it is attached.
 /// </summary>
 internal static class FileValues
 {
-    public static void Hold<T>(Component owner, ref T field, string name, T fallback, Func<T, T> check)
+    public static void Hold<T>(ref T field, string name, Func<T, T> check)
     {
         try
         {
@@ -15,10 +15,7 @@ internal static class FileValues
         }
         catch (ArgumentException ex)
         {
-            var bad = field;
-            field = fallback;
-            throw new ArgumentOutOfRangeException(name, bad,
-                $"{owner.GetType().Name} on \"{owner.SceneObject.Path}\", field \"{name}\": {FirstLine(ex.Message)}");
+            throw new ConfiguredValueException(name, FormattableString.Invariant($"{FirstLine(ex.Message)} This one is {field}."));
         }
     }
 

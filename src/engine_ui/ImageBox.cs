@@ -10,7 +10,7 @@ public sealed class ImageBox : UiGraphic
 {
     [Configured] private ImageFill fillMode = ImageFill.Stretch;
 
-    /// <summary>Image file to show, relative to the program's folder; loaded on first draw.</summary>
+    /// <summary>Image file to show, relative to the program's folder and held inside it; loaded on first draw.</summary>
     [Configured] private string? texturePath;
 
     /// <summary>Texture to show from the engine's content sources (built-in data, downloaded packages), e.g. "frame.png".</summary>
@@ -21,24 +21,26 @@ public sealed class ImageBox : UiGraphic
     [Configured] private bool fillsCenter = true;
 
     private UiTexture? _texture;
+    private bool _loadFailed;
 
+    /// <summary>
+    /// The texture drawn; loaded from <see cref="TexturePath"/> on first use. A file that is missing or
+    /// cannot be read is logged once with the reason and leaves this null until the path changes.
+    /// </summary>
     public UiTexture? Texture
     {
         get
         {
-            if (_texture is null && !string.IsNullOrEmpty(textureName))
-                _texture = UiSystem.For(Engine).LoadTexture(textureName);
-            if (_texture is null && !string.IsNullOrEmpty(texturePath))
-                _texture = UiTexture.Load(Path.Combine(AppContext.BaseDirectory, texturePath));
+            if (_texture is null && !_loadFailed) _texture = TryLoad();
             return _texture;
         }
-        set => _texture = value;
+        set { CheckThread(); _texture = value; }
     }
 
     public string? TexturePath
     {
         get => texturePath;
-        set { texturePath = CheckOneSource(value, textureName); _texture = null; }
+        set { CheckThread(); texturePath = ProgramFolderFile.CheckRelative(CheckOneSource(value, textureName)); _texture = null; _loadFailed = false; }
     }
 
     /// <summary>The name of a texture in the engine's content sources (see <see cref="UiSystem.LoadTexture"/>); loaded on first draw.</summary>
@@ -47,16 +49,36 @@ public sealed class ImageBox : UiGraphic
         get => textureName;
         set
         {
-            Engine.CheckThread("ImageBox.TextureName");
+            CheckThread();
             textureName = CheckName(CheckOneSource(value, texturePath));
             _texture = null;
+            _loadFailed = false;
+        }
+    }
+
+    /// <summary>The texture from its content name or its file; null, logged once, when it cannot be had.</summary>
+    private UiTexture? TryLoad()
+    {
+        string? source = !string.IsNullOrEmpty(textureName) ? textureName : texturePath;
+        if (string.IsNullOrEmpty(source)) return null;
+        try
+        {
+            return !string.IsNullOrEmpty(textureName)
+                ? UiSystem.For(Engine).LoadTexture(textureName)
+                : UiTexture.Load(ProgramFolderFile.Resolve(AppContext.BaseDirectory, source));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or SceneDataException)
+        {
+            _loadFailed = true;
+            Engine.Log.Error($"{this}: image \"{source}\" is not drawn: {ex.Message}");
+            return null;
         }
     }
 
     public ImageFill FillMode
     {
         get => fillMode;
-        set { Engine.CheckThread("ImageBox.FillMode"); fillMode = CheckFill(value); }
+        set { CheckThread(); fillMode = CheckFill(value); }
     }
 
     /// <summary>
@@ -67,24 +89,24 @@ public sealed class ImageBox : UiGraphic
     public Vector4 SliceBorders
     {
         get => sliceBorders;
-        set { Engine.CheckThread("ImageBox.SliceBorders"); sliceBorders = CheckBorders(value); }
+        set { CheckThread(); sliceBorders = CheckBorders(value); }
     }
 
     /// <summary>Whether a nine-slice frame draws its centre piece (false leaves a hollow frame).</summary>
     public bool FillsCenter
     {
         get => fillsCenter;
-        set { Engine.CheckThread("ImageBox.FillsCenter"); fillsCenter = value; }
+        set { CheckThread(); fillsCenter = value; }
     }
 
     public bool IsSliced => sliceBorders != Vector4.Zero;
 
-    protected override void Created()
+    protected override void CheckConfigured()
     {
-        // Values from a file skip the setters; hold them to the same rules.
-        FileValues.Hold(this, ref fillMode, nameof(fillMode), ImageFill.Stretch, CheckFill);
-        FileValues.Hold(this, ref sliceBorders, nameof(sliceBorders), Vector4.Zero, CheckBorders);
-        FileValues.Hold(this, ref textureName, nameof(textureName), null, n => CheckName(CheckOneSource(n, texturePath)));
+        FileValues.Hold(ref fillMode, nameof(fillMode), CheckFill);
+        FileValues.Hold(ref sliceBorders, nameof(sliceBorders), CheckBorders);
+        FileValues.Hold(ref textureName, nameof(textureName), n => CheckName(CheckOneSource(n, texturePath)));
+        FileValues.Hold(ref texturePath, nameof(texturePath), ProgramFolderFile.CheckRelative);
     }
 
     private static string? CheckOneSource(string? value, string? other) =>
@@ -103,6 +125,8 @@ public sealed class ImageBox : UiGraphic
         var color = Color.Times(tint);
         if (color.A <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
         var texture = Texture;
+        // An image that cannot be loaded, from a file or from content, draws nothing (not a box of its tint).
+        if (texture is null && (!string.IsNullOrEmpty(texturePath) || !string.IsNullOrEmpty(textureName))) return;
         if (texture is null)
         {
             list.Add(DrawCommand.Fill(rect.X, screenHeight - rect.Top, rect.Width, rect.Height, color));

@@ -22,21 +22,24 @@ public sealed class ParticleRenderer : SortedRenderer
     [Configured] private int seed = 1;
 
     /// <summary>How the particles relate to the nearest mask above them; the launcher sets it through its value (0, 1, 2).</summary>
-    public MaskInteraction MaskInteraction { get => maskInteraction; set => maskInteraction = value; }
-    public ColorRgba Color { get => color; set => color = value; }
-    public float EmissionRate { get => emissionRate; set => emissionRate = value; }
-    public float Lifetime { get => lifetime; set => lifetime = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A particle lives a positive number of seconds."); }
-    public float Speed { get => speed; set => speed = value; }
-    public float Radius { get => radius; set => radius = value; }
+    public MaskInteraction MaskInteraction { get => maskInteraction; set { CheckThread(); maskInteraction = value; } }
+    public ColorRgba Color { get => color; set { CheckThread(); color = value; } }
+    public float EmissionRate { get => emissionRate; set { CheckThread(); emissionRate = value; } }
+    public float Lifetime { get => lifetime; set { CheckThread(); lifetime = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, LifetimeRule); } }
+    public float Speed { get => speed; set { CheckThread(); speed = value; } }
+    public float Radius { get => radius; set { CheckThread(); radius = value; } }
 
     /// <summary>Seeds the random directions, so a run can be repeated exactly.</summary>
-    public int Seed { get => seed; set { seed = value; _random = new Random(value); } }
+    public int Seed { get => seed; set { CheckThread(); seed = value; _random = new Random(value); } }
 
-    protected override void Created()
+    private const string LifetimeRule = "a particle lives a positive number of seconds";
+
+    protected override void CheckConfigured()
     {
-        _random = new Random(seed);
-        if (!(lifetime > 0)) lifetime = 1.5f;
+        if (!(lifetime > 0)) throw new ConfiguredValueException(nameof(lifetime), FormattableString.Invariant($"{LifetimeRule}, this one is {lifetime}"));
     }
+
+    protected override void Created() => _random = new Random(seed);
 
     public int LiveParticles => _count;
 

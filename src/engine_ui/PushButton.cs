@@ -18,11 +18,11 @@ public sealed class PushButton : Component
     [Configured] private ColorRgba pressedTint = new(0.7f, 0.7f, 0.7f);
     [Configured] private ColorRgba disabledTint = new(0.6f, 0.6f, 0.6f, 0.6f);
 
-    public bool Interactable { get => interactable; set => interactable = value; }
-    public ColorRgba NormalTint { get => normalTint; set => normalTint = value; }
-    public ColorRgba HoverTint { get => hoverTint; set => hoverTint = value; }
-    public ColorRgba PressedTint { get => pressedTint; set => pressedTint = value; }
-    public ColorRgba DisabledTint { get => disabledTint; set => disabledTint = value; }
+    public bool Interactable { get => interactable; set { CheckThread(); interactable = value; } }
+    public ColorRgba NormalTint { get => normalTint; set { CheckThread(); normalTint = value; } }
+    public ColorRgba HoverTint { get => hoverTint; set { CheckThread(); hoverTint = value; } }
+    public ColorRgba PressedTint { get => pressedTint; set { CheckThread(); pressedTint = value; } }
+    public ColorRgba DisabledTint { get => disabledTint; set { CheckThread(); disabledTint = value; } }
 
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
@@ -47,13 +47,22 @@ public sealed class PushButton : Component
     public void AddClickListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
+        CheckThread();
         _listeners.Add(listener);
     }
 
     /// <summary>Removes one registration of the listener; a listener never added is ignored.</summary>
-    public void RemoveClickListener(Action listener) => _listeners.Remove(listener);
+    public void RemoveClickListener(Action listener)
+    {
+        CheckThread();
+        _listeners.Remove(listener);
+    }
 
-    public void RemoveAllClickListeners() => _listeners.Clear();
+    public void RemoveAllClickListeners()
+    {
+        CheckThread();
+        _listeners.Clear();
+    }
 
     /// <summary>
     /// Runs the click listeners, in the order they were added, if the button is active and
@@ -62,6 +71,7 @@ public sealed class PushButton : Component
     /// </summary>
     public bool Click()
     {
+        CheckThread();
         if (!IsActiveAndEnabled || !Interactable) return false;
         if (_listeners.Count == 0) return true;
         var snapshot = _listeners.ToArray();

@@ -30,6 +30,7 @@ public sealed class RectArea : Component
     /// <summary>Anchors both corners at one point and sets the size around it (a fixed-size box).</summary>
     public void PlaceAt(Vector2 anchor, Vector2 centerOffset, Vector2 size)
     {
+        CheckThread();
         AnchorLowerLeft = anchor;
         AnchorUpperRight = anchor;
         LowerLeftOffset = centerOffset - size / 2;
@@ -39,6 +40,7 @@ public sealed class RectArea : Component
     /// <summary>Fills the parent, inset by the given pixels on each side.</summary>
     public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
+        CheckThread();
         AnchorLowerLeft = Vector2.Zero;
         AnchorUpperRight = Vector2.One;
         LowerLeftOffset = new Vector2(left, bottom);
@@ -89,11 +91,10 @@ public sealed class RectArea : Component
         _parentStamp = parentStamp;
     }
 
-    protected override void Created()
+    protected override void CheckConfigured()
     {
-        // Values from a file skip the setters; hold them to the same rules.
-        Check(anchorLowerLeft);
-        Check(anchorUpperRight);
+        if (!IsAnchor(anchorLowerLeft)) throw new ConfiguredValueException(nameof(anchorLowerLeft), $"{AnchorRule}, this one is {Show(anchorLowerLeft)}");
+        if (!IsAnchor(anchorUpperRight)) throw new ConfiguredValueException(nameof(anchorUpperRight), $"{AnchorRule}, this one is {Show(anchorUpperRight)}");
     }
 
     protected override void Activated()
@@ -102,18 +103,21 @@ public sealed class RectArea : Component
         UiSystem.For(Engine).MarkLayoutDirty();
     }
 
-    private void Set(ref Vector2 field, Vector2 value)
+    private void Set(ref Vector2 field, Vector2 value, [System.Runtime.CompilerServices.CallerMemberName] string member = "")
     {
+        CheckThread(member);
         if (field == value) return;
         field = value;
         _dirty = true;
         if (IsAlive) UiSystem.For(Engine).MarkLayoutDirty();
     }
 
-    private static Vector2 Check(Vector2 anchor)
-    {
-        if (!(anchor.X is >= 0 and <= 1) || !(anchor.Y is >= 0 and <= 1))
-            throw new ArgumentOutOfRangeException(nameof(anchor), anchor, "Anchors are fractions of the parent's rectangle, from 0 to 1.");
-        return anchor;
-    }
+    private const string AnchorRule = "anchors are fractions of the parent's rectangle, both from 0 to 1";
+
+    private static bool IsAnchor(Vector2 anchor) => anchor.X is >= 0 and <= 1 && anchor.Y is >= 0 and <= 1;
+
+    private static string Show(Vector2 v) => FormattableString.Invariant($"[{v.X}, {v.Y}]");
+
+    private static Vector2 Check(Vector2 anchor) =>
+        IsAnchor(anchor) ? anchor : throw new ArgumentOutOfRangeException(nameof(anchor), anchor, AnchorRule);
 }

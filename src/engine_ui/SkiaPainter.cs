@@ -11,14 +11,16 @@ namespace Engine.Ui;
 public sealed class SkiaPainter : IDisposable
 {
     private readonly Dictionary<long, SKImage> _images = new();
+    private byte[] _scratch = [];
 
     public void Paint(DrawList list, SKCanvas canvas, ColorRgba background)
     {
         canvas.Clear(ToSk(background));
         using var paint = new SKPaint { IsAntialias = true };
         var sampling = new SKSamplingOptions(SKFilterMode.Linear);
-        foreach (ref readonly var c in list.Commands)
+        foreach (ref readonly var c in list.Visible)
         {
+            if (!list.IsOnScreen(c)) continue;
             switch (c.Kind)
             {
                 case DrawKind.Fill:
@@ -36,13 +38,13 @@ public sealed class SkiaPainter : IDisposable
                     DrawTinted(canvas, paint, sampling, ImageOf(texture.Id, texture.Width, texture.Height, texture.Rgba), part, c);
                     break;
                 case DrawKind.Text when c.TextImage is { } text:
-                    DrawTinted(canvas, paint, sampling, ImageOf(text.Id, text.Width, text.Height, text.Rgba), SKRect.Create(0, 0, text.Width, text.Height), c);
+                    DrawTinted(canvas, paint, sampling, ImageOf(text), SKRect.Create(0, 0, text.Width, text.Height), c);
                     break;
             }
         }
     }
 
-    /// <summary>Paints the list at the given size and writes it as a PNG file (atomically: a partial file never stays).</summary>
+    /// <summary>Paints the list at the given size and writes it as a PNG file, whole or not at all.</summary>
     public void WritePng(DrawList list, int width, int height, string path, ColorRgba background)
     {
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul))
@@ -52,9 +54,7 @@ public sealed class SkiaPainter : IDisposable
         using var data = snapshot.Encode(SKEncodedImageFormat.Png, 100);
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + ".part";
-        using (var file = File.Create(temp)) data.SaveTo(file);
-        File.Move(temp, full, overwrite: true);
+        DurableIo.AtomicFile.Write(full, data.AsSpan());
     }
 
     /// <summary>Forgets the uploaded pixels of an image that will not be drawn again.</summary>
@@ -69,13 +69,23 @@ public sealed class SkiaPainter : IDisposable
         _images.Clear();
     }
 
-    private SKImage ImageOf(long id, int width, int height, byte[] rgba)
+    private SKImage ImageOf(long id, int width, int height, ReadOnlySpan<byte> rgba)
     {
         if (_images.TryGetValue(id, out var image)) return image;
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         image = SKImage.FromPixelCopy(info, rgba, width * 4)!;
         _images[id] = image;
         return image;
+    }
+
+    private SKImage ImageOf(TextImage text)
+    {
+        if (_images.TryGetValue(text.Id, out var image)) return image;
+        // One buffer for every upload: the image copies it.
+        int size = text.Width * text.Height * 4;
+        if (_scratch.Length < size) _scratch = new byte[Math.Max(size, _scratch.Length * 2)];
+        text.CopyAsRgba(_scratch);
+        return ImageOf(text.Id, text.Width, text.Height, _scratch.AsSpan(0, size));
     }
 
     private static void DrawTinted(SKCanvas canvas, SKPaint paint, SKSamplingOptions sampling, SKImage image, SKRect part, in DrawCommand c)

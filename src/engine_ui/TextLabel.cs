@@ -21,35 +21,69 @@ public sealed class TextLabel : UiGraphic
     /// <summary>Labels let the pointer through to what lies under them (a button's background) unless set otherwise.</summary>
     public TextLabel() => CatchesPointer = false;
 
-    public string Text { get => text; set => text = value ?? ""; }
+    public string Text { get => text; set { CheckThread(); text = value ?? ""; } }
     public float FontSize
     {
         get => fontSize;
-        set => fontSize = CheckSize(value);
+        set
+        {
+            CheckThread();
+            fontSize = CheckSize(value);
+        }
     }
-    public HorizontalAlign HorizontalAlign { get => horizontalAlign; set => horizontalAlign = value; }
-    public VerticalAlign VerticalAlign { get => verticalAlign; set => verticalAlign = value; }
-    public bool Wraps { get => wraps; set => wraps = value; }
+    /// <summary>Left, centre, right, or <see cref="HorizontalAlign.Start"/> / <see cref="HorizontalAlign.End"/>, which follow each paragraph's direction.</summary>
+    public HorizontalAlign HorizontalAlign { get => horizontalAlign; set { CheckThread(); horizontalAlign = CheckAlign(value); } }
+    public VerticalAlign VerticalAlign { get => verticalAlign; set { CheckThread(); verticalAlign = value; } }
+    public bool Wraps { get => wraps; set { CheckThread(); wraps = value; } }
 
     /// <summary>Language code of the text; null uses <see cref="UiSystem.DefaultLanguage"/>.</summary>
-    public string? Language { get => language; set => language = value; }
+    public string? Language { get => language; set { CheckThread(); language = value; } }
+
+    private static readonly string FontSizeRule = $"a font size is more than 0 and at most {TextShaper.MaxSize} pixels";
+
+    private static bool IsFontSize(float size) => size is > 0 and <= TextShaper.MaxSize;
+
+    protected override void CheckConfigured()
+    {
+        if (!IsFontSize(fontSize)) throw new ConfiguredValueException(nameof(fontSize), FormattableString.Invariant($"{FontSizeRule}, this one is {fontSize}"));
+        FileValues.Hold(ref minFontSize, nameof(minFontSize), CheckSize);
+        FileValues.Hold(ref fit, nameof(fit), CheckFit);
+        FileValues.Hold(ref horizontalAlign, nameof(horizontalAlign), CheckAlign);
+    }
+
+    private TextImage? _checkedImage;
+    private string _reportedMissing = "";
+
+    /// <summary>Once per label and set of characters: a text that changes every frame must not log every frame.</summary>
+    private void ReportMissingGlyphs(TextImage image)
+    {
+        _checkedImage = image;
+        var missing = string.Join(",", image.MissingGlyphs);
+        if (missing == _reportedMissing) return;
+        _reportedMissing = missing;
+        var ui = UiSystem.For(Engine);
+        ui.ReportMissingGlyphs(this, Language ?? ui.DefaultLanguage, image.MissingGlyphs);
+    }
 
     /// <summary>What the text does when it is larger than its area: cut (the default), end in "…", shrink, or spill over.</summary>
     public TextFit Fit
     {
         get => fit;
-        set { Engine.CheckThread("TextLabel.Fit"); fit = CheckFit(value); }
+        set { CheckThread(); fit = CheckFit(value); }
     }
 
     /// <summary>The smallest size <see cref="TextFit.Shrink"/> goes down to (a size above <see cref="FontSize"/> counts as the font size).</summary>
     public float MinFontSize
     {
         get => minFontSize;
-        set { Engine.CheckThread("TextLabel.MinFontSize"); minFontSize = CheckSize(value); }
+        set { CheckThread(); minFontSize = CheckSize(value); }
     }
 
     /// <summary>The cached image for the text as it would be drawn in <paramref name="rect"/>.</summary>
-    public TextImage ImageFor(UiRect rect)
+    public TextImage ImageFor(UiRect rect) => UiSystem.For(Engine).Texts.Get(RequestFor(rect));
+
+    /// <summary>What the label asks the text cache for when drawn in <paramref name="rect"/>.</summary>
+    internal TextRequest RequestFor(UiRect rect)
     {
         var ui = UiSystem.For(Engine);
         var language = Language ?? ui.DefaultLanguage;
@@ -62,25 +96,20 @@ public sealed class TextLabel : UiGraphic
             ? new TextRequest(Text, language, size, wrap, HorizontalAlign, cap, cap, TextFit.Clip)
             : new TextRequest(Text, language, size, wrap, HorizontalAlign,
                 MathF.Min(MathF.Floor(rect.Width), cap), MathF.Min(MathF.Floor(rect.Height), cap), fit, min);
-        return ui.Texts.Get(request);
+        return request;
     }
 
-    protected override void Created()
-    {
-        // Values from a file skip the setters; hold them to the same rules.
-        FileValues.Hold(this, ref fontSize, nameof(fontSize), 24f, CheckSize);
-        FileValues.Hold(this, ref minFontSize, nameof(minFontSize), 10f, CheckSize);
-        FileValues.Hold(this, ref fit, nameof(fit), TextFit.Clip, CheckFit);
-        FileValues.Hold(this, ref horizontalAlign, nameof(horizontalAlign), HorizontalAlign.Left, CheckAlign);
-    }
+    /// <summary>Whether the label draws anything in <paramref name="rect"/>: a text, a size, and room for it unless it may spill over.</summary>
+    internal bool DrawsIn(UiRect rect) =>
+        !string.IsNullOrEmpty(Text) && IsFontSize(fontSize) && (fit == TextFit.Overflow || (rect.Width >= 1 && rect.Height >= 1));
 
     internal override void Emit(DrawList list, UiRect rect, float screenHeight, ColorRgba tint)
     {
-        if (string.IsNullOrEmpty(Text) || !(fontSize is > 0 and <= TextShaper.MaxSize)) return;
-        if (fit != TextFit.Overflow && (rect.Width < 1 || rect.Height < 1)) return; // nothing of it would show
+        if (!DrawsIn(rect)) return;
         var color = Color.Times(tint);
         if (color.A <= 0) return;
         var image = ImageFor(rect);
+        if (image.MissingGlyphs.Count > 0 && image != _checkedImage) ReportMissingGlyphs(image);
         if (image.Width == 0) return;
         float x = TextShaper.Resolve(HorizontalAlign, image.RightToLeft) switch
         {
@@ -97,7 +126,7 @@ public sealed class TextLabel : UiGraphic
         list.Add(DrawCommand.Text(image, MathF.Round(x), MathF.Round(top), color));
     }
 
-    private static float CheckSize(float value) => value is > 0 and <= TextShaper.MaxSize
+    private static float CheckSize(float value) => IsFontSize(value)
         ? value
         : throw new ArgumentOutOfRangeException(nameof(value), value, $"A font size is more than 0 and at most {TextShaper.MaxSize} pixels.");
 

@@ -58,12 +58,11 @@ public sealed class UiCanvas : DrawLayer
         };
     }
 
-    protected override void Created()
+    protected override void CheckConfigured()
     {
-        // Values from a file skip the setters; hold them to the same rules.
-        FileValues.Hold(this, ref referenceSize, nameof(referenceSize), Vector2.Zero, CheckReference);
-        FileValues.Hold(this, ref screenMatch, nameof(screenMatch), CanvasMatch.Blend, CheckMatch);
-        FileValues.Hold(this, ref matchWidthOrHeight, nameof(matchWidthOrHeight), 0f, CheckBlend);
+        FileValues.Hold(ref referenceSize, nameof(referenceSize), CheckReference);
+        FileValues.Hold(ref screenMatch, nameof(screenMatch), CheckMatch);
+        FileValues.Hold(ref matchWidthOrHeight, nameof(matchWidthOrHeight), CheckBlend);
     }
 
     private void Relayout()

@@ -6,10 +6,10 @@ public abstract class UiGraphic : Component
     private RectArea? _area;
 
     /// <summary>Colour (text) or tint (image); multiplied by a button's current tint.</summary>
-    public ColorRgba Color { get => color; set => color = value; }
+    public ColorRgba Color { get => color; set { CheckThread(); color = value; } }
 
     /// <summary>Whether the graphic takes the pointer where it is topmost (for the button on its object or above it).</summary>
-    public bool CatchesPointer { get => catchesPointer; set => catchesPointer = value; }
+    public bool CatchesPointer { get => catchesPointer; set { CheckThread(); catchesPointer = value; } }
 
     [Configured] private ColorRgba color = ColorRgba.White;
     [Configured] private bool catchesPointer = true;

@@ -13,10 +13,10 @@ public sealed class UiGroup : Component
     public float Alpha
     {
         get => alpha;
-        set { Engine.CheckThread("UiGroup.Alpha"); alpha = CheckAlpha(value); }
+        set { CheckThread(); alpha = CheckAlpha(value); }
     }
 
-    protected override void Created() => FileValues.Hold(this, ref alpha, nameof(alpha), 1f, CheckAlpha);
+    protected override void CheckConfigured() => FileValues.Hold(ref alpha, nameof(alpha), CheckAlpha);
 
     /// <summary>The product of the alphas of the active groups on <paramref name="obj"/> and above it.</summary>
     internal static float AlphaAbove(SceneObject? obj)

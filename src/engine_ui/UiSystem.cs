@@ -26,7 +26,13 @@ public sealed class UiSystem : IFrameDrawer
     private int _screenStamp;
     private PushButton? _hovered, _pressed;
     private UiModal? _topModal, _frameTopModal;
+    private int _maxTextureSize = TextShaper.DefaultMaxImageSide;
+    private readonly Dictionary<string, UiTexture> _textures = new(StringComparer.Ordinal);
+    private int _texturesRevision;
     private bool _pointerWasDown;
+    private string _defaultLanguage = "en";
+    private FontLibrary? _fontsReported;
+    private int _fontProblemsReported;
 
     private UiSystem(GameEngine engine)
     {
@@ -34,7 +40,25 @@ public sealed class UiSystem : IFrameDrawer
         engine.Loop.AddDrawer(this);
         // Scene and template files name the UI components by type; let the engine find them.
         engine.Types.Add(typeof(UiSystem).Assembly);
+        WarmUpText(Texts.Fonts);
     }
+
+    /// <summary>
+    /// The first text a process shapes pays once for loading the native text libraries, opening the
+    /// Latin font and compiling the shaping code. Paying it on a worker while the program builds its
+    /// first page keeps that out of the first frame.
+    /// </summary>
+    private static void WarmUpText(FontLibrary fonts)
+    {
+        if (Interlocked.Exchange(ref _warmedUp, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            try { new TextShaper(fonts).Render(new TextRequest("Loading 0%", "en", 16, 200, HorizontalAlign.Left)); }
+            catch (Exception) { /* a missing font is reported when a text needs it */ }
+        }, null);
+    }
+
+    private static int _warmedUp;
 
     /// <summary>
     /// The UI of an engine, created on first use: hooked into its frame loop, and its component
@@ -46,13 +70,18 @@ public sealed class UiSystem : IFrameDrawer
         Systems.TryGetValue(engine, out var system) && (system._layoutDirty || system.ScreenChanged());
 
     /// <summary>Language of texts that do not name their own.</summary>
-    public string DefaultLanguage { get; set; } = "en";
+    public string DefaultLanguage
+    {
+        get => _defaultLanguage;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _engine.CheckThread("UiSystem.DefaultLanguage");
+            _defaultLanguage = value;
+        }
+    }
 
     public TextImageCache Texts { get; } = new();
-
-    private int _maxTextureSize = TextShaper.DefaultMaxImageSide;
-    private readonly Dictionary<string, UiTexture> _textures = new(StringComparer.Ordinal);
-    private int _texturesRevision;
 
     /// <summary>
     /// The texture named <paramref name="name"/> in the engine's content sources (built-in data
@@ -89,6 +118,7 @@ public sealed class UiSystem : IFrameDrawer
             _maxTextureSize = Math.Min(value, TextShaper.DefaultMaxImageSide);
         }
     }
+
     public DrawList DrawList { get; } = new();
 
     /// <summary>Frames in which the layout was worked out again (for checking that steady frames skip it).</summary>
@@ -96,7 +126,11 @@ public sealed class UiSystem : IFrameDrawer
 
     public PushButton? HoveredButton => _hovered;
 
-    public void MarkLayoutDirty() => _layoutDirty = true;
+    public void MarkLayoutDirty()
+    {
+        _engine.CheckThread("UiSystem.MarkLayoutDirty");
+        _layoutDirty = true;
+    }
     internal void MarkOrderDirty() => _orderDirty = true;
 
     internal void Register(DrawLayer layer)
@@ -119,10 +153,13 @@ public sealed class UiSystem : IFrameDrawer
     /// <summary>Lays out and fills the draw list; the engine calls it once per frame.</summary>
     public void BuildFrame()
     {
+        _engine.CheckThread("UiSystem.BuildFrame");
+        long passes = LayoutPasses;
         ResolveLayout();
         if (_orderDirty) SortLayers();
+        if (LayoutPasses != passes) ShapeNewTexts();
         var list = DrawList;
-        list.Clear();
+        list.Clear(_engine.Screen.Width, _engine.Screen.Height);
         _frameTopModal = null;
         float screenHeight = _engine.Screen.Height;
         var screen = new UiRect(0, 0, _engine.Screen.Width, _engine.Screen.Height);
@@ -137,11 +174,106 @@ public sealed class UiSystem : IFrameDrawer
             }
             else if (layer.Renderer is { IsActiveAndEnabled: true } renderer)
             {
-                renderer.Emit(list, screenHeight, UiGroup.AlphaAbove(renderer.SceneObject));
+                try { renderer.Emit(list, screenHeight, UiGroup.AlphaAbove(renderer.SceneObject)); }
+                catch (Exception ex) { ReportDrawFault(renderer, ex); }
             }
         }
         Texts.EndFrame();
         _topModal = _frameTopModal;
+        ReportFontProblems();
+    }
+
+    /// <summary>Fewer new texts than this are shaped one by one as they are drawn.</summary>
+    internal const int ParallelShapingThreshold = 8;
+
+    private readonly List<TextRequest> _newTexts = [];
+    private readonly HashSet<TextRequest> _newTextSet = [];
+
+    /// <summary>
+    /// After a layout pass (a page shown, texts set up, the screen resized), shapes on worker threads
+    /// every text this frame will draw that the cache lacks, so a page of new texts takes a fraction
+    /// of the time of shaping them one after the other. The drawing then finds them cached.
+    /// </summary>
+    private void ShapeNewTexts()
+    {
+        _newTexts.Clear();
+        _newTextSet.Clear();
+        var screen = new UiRect(0, 0, _engine.Screen.Width, _engine.Screen.Height);
+        for (int i = 0; i < _layerCount; i++)
+            if (_layers[i].Canvas is { IsActiveAndEnabled: true } canvas) CollectNewTexts(canvas.SceneObject, screen, 1);
+        if (_newTexts.Count < ParallelShapingThreshold) return;
+        var images = new TextImage?[_newTexts.Count];
+        var fonts = Texts.Fonts;
+        Parallel.For(0, images.Length, () => new TextShaper(fonts), (i, _, shaper) =>
+        {
+            // A text that fails here is shaped again when drawn, where its fault is reported.
+            try { images[i] = shaper.Render(_newTexts[i]); }
+            catch (Exception) { }
+            return shaper;
+        }, _ => { });
+        for (int i = 0; i < images.Length; i++)
+            if (images[i] is { } image) Texts.Add(_newTexts[i], image);
+    }
+
+    private void CollectNewTexts(SceneObject obj, UiRect inherited, float inheritedScale)
+    {
+        var area = obj.GetComponent<RectArea>();
+        var rect = area?.ResolvedRect ?? inherited;
+        float scale = area?.LayoutScale ?? inheritedScale;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not TextLabel { IsActiveAndEnabled: true } label || !label.DrawsIn(rect)) continue;
+            // The scale the drawing will give it, so that the request is the one the drawing makes.
+            label.DrawScale = scale;
+            var request = label.RequestFor(rect);
+            if (!Texts.Contains(request) && _newTextSet.Add(request)) _newTexts.Add(request);
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.ActiveInHierarchy && child.GetComponent<UiCanvas>() is not { IsActiveAndEnabled: true })
+                CollectNewTexts(child, rect, scale);
+        }
+    }
+
+    /// <summary>
+    /// One faulty graphic must not take the rest of the frame with it (later canvases, a modal box
+    /// and their click targets): it draws nothing, and its fault is logged once, not every frame.
+    /// </summary>
+    private void ReportDrawFault(Component drawn, Exception ex)
+    {
+        if (_drawFaults.TryAdd(drawn, ex)) _engine.Log.Exception(ex, $"{drawn}: drawing");
+    }
+
+    // Weak keys: remembering a fault must not keep a destroyed component (or its assembly) alive.
+    private readonly ConditionalWeakTable<Component, Exception> _drawFaults = new();
+
+    private void ReportFontProblems()
+    {
+        var fonts = Texts.Fonts;
+        if (fonts != _fontsReported)
+        {
+            _fontsReported = fonts;
+            _fontProblemsReported = 0;
+        }
+        if (fonts.ProblemCount == _fontProblemsReported) return;
+        var problems = fonts.Problems;
+        for (int i = _fontProblemsReported; i < problems.Count; i++)
+            _engine.Log.Error($"{problems[i]}; texts that need it fall back to the other fonts");
+        _fontProblemsReported = problems.Count;
+    }
+
+    /// <summary>Logs, once per set of characters per label, the characters no font can draw (they show as boxes).</summary>
+    internal void ReportMissingGlyphs(TextLabel label, string language, IReadOnlyList<int> missing)
+    {
+        const int listed = 8;
+        var names = new List<string>();
+        for (int i = 0; i < missing.Count && i < listed; i++)
+            names.Add($"U+{missing[i]:X4} '{char.ConvertFromUtf32(missing[i])}'");
+        if (missing.Count > listed) names.Add($"and {missing.Count - listed} more");
+        _engine.Log.Warning($"{label}: no font can draw {string.Join(", ", names)} (language \"{language}\"); they show as boxes");
     }
 
     internal void ResolveLayout()
@@ -198,7 +330,8 @@ public sealed class UiSystem : IFrameDrawer
         {
             if (components[i] is not UiGraphic graphic || !graphic.IsActiveAndEnabled) continue;
             graphic.DrawScale = scale;
-            graphic.Emit(list, rect, screenHeight, tint);
+            try { graphic.Emit(list, rect, screenHeight, tint); }
+            catch (Exception ex) { ReportDrawFault(graphic, ex); }
             if (graphic.CatchesPointer)
                 list.AddTarget(rect, button ?? obj.GetComponentInParents<PushButton>()!);
         }
@@ -231,6 +364,7 @@ public sealed class UiSystem : IFrameDrawer
     /// </summary>
     public void DispatchPointer(float x, float y, bool down)
     {
+        _engine.CheckThread("UiSystem.DispatchPointer");
         var hit = HitTest(x, y);
         if (hit != _hovered)
         {

@@ -1,3 +1,4 @@
+using Engine.Text;
 using SkiaSharp;
 
 namespace Engine.Ui;
@@ -5,8 +6,6 @@ namespace Engine.Ui;
 /// <summary>An image for <see cref="ImageBox"/>: straight RGBA pixels, uploaded by the backend on first draw.</summary>
 public sealed class UiTexture
 {
-    private static long _nextId;
-
     public UiTexture(int width, int height, byte[] rgba)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
@@ -15,31 +14,34 @@ public sealed class UiTexture
         Width = width;
         Height = height;
         Rgba = rgba;
-        // Painters keep one upload per id for textures and text blocks alike, and text blocks count up
-        // from 1: counting down keeps the two apart, so a label never shows a picture's pixels.
-        Id = -Interlocked.Increment(ref _nextId);
+        Id = PixelIds.Next();
     }
 
+    /// <summary>Unique among everything a painter uploads (<see cref="PixelIds"/>); backends key their textures by it.</summary>
     public long Id { get; }
     public int Width { get; }
     public int Height { get; }
     public byte[] Rgba { get; }
 
-    /// <summary>Decodes a PNG or JPEG file.</summary>
+    /// <summary>
+    /// Decodes a PNG or JPEG file. Throws <see cref="FileNotFoundException"/> (or another I/O error)
+    /// when it cannot be read, and <see cref="InvalidDataException"/> when it is not such an image.
+    /// </summary>
     public static UiTexture Load(string path)
     {
-        using var bitmap = SKBitmap.Decode(path) ?? throw new InvalidDataException($"{path} is not an image this engine can read.");
-        return FromBitmap(bitmap);
+        // Read first, so a missing or unreadable file is reported as such and not as a bad image.
+        if (!File.Exists(path)) throw new FileNotFoundException($"the file {path} does not exist", path);
+        return Decode(File.ReadAllBytes(path), path);
     }
 
     /// <summary>Decodes a PNG or JPEG held in memory (a file from a content source); <paramref name="location"/> names it in errors.</summary>
     public static UiTexture Decode(byte[] bytes, string location)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var unreadable = new InvalidDataException($"{location} is not an image this engine can read (PNG or JPEG).");
         using var data = SKData.CreateCopy(bytes);
-        using var codec = SKCodec.Create(data) ?? throw unreadable;
-        using var bitmap = SKBitmap.Decode(codec) ?? throw unreadable;
+        using var codec = SKCodec.Create(data);
+        using var bitmap = (codec is null ? null : SKBitmap.Decode(codec))
+            ?? throw new InvalidDataException($"{location} is not a PNG or JPEG image this engine can read.");
         return FromBitmap(bitmap);
     }
 

@@ -18,13 +18,13 @@ public sealed class ValueBar : Component
     public float MinValue
     {
         get => minValue;
-        set { CheckFinite(value); minValue = value; Value = this.value; UpdateFill(); }
+        set { CheckThread(); CheckFinite(value); minValue = value; Value = this.value; UpdateFill(); }
     }
 
     public float MaxValue
     {
         get => maxValue;
-        set { CheckFinite(value); maxValue = value; Value = this.value; UpdateFill(); }
+        set { CheckThread(); CheckFinite(value); maxValue = value; Value = this.value; UpdateFill(); }
     }
 
     /// <summary>The value, kept within the range; setting it outside the range stores the nearer end.</summary>
@@ -33,6 +33,7 @@ public sealed class ValueBar : Component
         get => this.value;
         set
         {
+            CheckThread();
             CheckFinite(value);
             float lo = MathF.Min(minValue, maxValue), hi = MathF.Max(minValue, maxValue);
             float clamped = Math.Clamp(value, lo, hi);
@@ -50,7 +51,7 @@ public sealed class ValueBar : Component
     public RectArea? FillArea
     {
         get => fillArea;
-        set { fillArea = value; UpdateFill(); }
+        set { CheckThread(); fillArea = value; UpdateFill(); }
     }
 
     protected override void Created()

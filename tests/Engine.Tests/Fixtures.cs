@@ -61,6 +61,7 @@ public sealed class Probe : Component
 public sealed class ManualOperation : Operations.IOperation
 {
     public bool IsDone { get; set; }
+    public string Error { get; set; } = "";
 }
 
 public static class Json
@@ -75,4 +76,13 @@ public static class Json
 public sealed class KeepsItself : Component
 {
     protected override void Created() => SceneObject.KeepAcrossScenes();
+}
+
+/// <summary>Scene and template files held in memory, keyed "Scene:name" / "Template:name", written with single quotes.</summary>
+internal sealed class MemorySource(Dictionary<string, string> files) : IContentSource
+{
+    public string Label => "memory";
+
+    public byte[]? TryRead(string name, ContentKind kind)
+        => files.TryGetValue($"{kind}:{name}", out var text) ? Json.Q(text) : null;
 }

@@ -133,6 +133,55 @@ public class FrameTaskTests : IDisposable
     }
 
     [Fact]
+    public void Tasks_tweens_and_scene_loads_are_waited_for_as_operations_with_one_error_convention()
+    {
+        float value = 0;
+        var tween = _host.Engine.Tweens.To(() => value, v => value = v, 1, 0.3f);
+        var killed = _host.Engine.Tweens.To(() => 0, _ => { }, 1, 5);
+        var inner = _probe.StartTask(Steps(2));
+        var failing = _probe.StartTask(Throws());
+        var stopped = _probe.StartTask(Steps(100));
+        stopped.Stop();
+        killed.Kill();
+        var load = _host.Engine.Scenes.LoadSceneAsync("NoSuchScene");
+        Operations.IOperation[] waited = [tween, inner, failing, killed, load];
+        _probe.StartTask(WaitFor(waited));
+
+        _host.Step(10);
+
+        // The tween ends in frame 3 after the tasks ran; each wait then resumes in the frame after it began.
+        Assert.Equal(["tween done at 4", "task done at 5", "task done at 6", "tween done at 7", "scene load done at 8"],
+            _events.Where(e => e.Contains("done")));
+        Assert.All(waited, op => Assert.True(op.IsDone));
+        Assert.Equal(("", ""), (tween.Error, inner.Error));
+        Assert.Contains("killed", killed.Error);
+        Assert.Contains("stopped", stopped.Error);
+        Assert.Contains("InvalidOperationException: broken", failing.Error);
+        Assert.Contains("NoSuchScene", load.Error);
+        _engineLog.Clear(); // the failing task and the missing scene were logged, as always
+    }
+
+    private IEnumerator Steps(int frames)
+    {
+        for (int i = 0; i < frames; i++) yield return null;
+    }
+
+    private static IEnumerator Throws()
+    {
+        yield return null;
+        throw new InvalidOperationException("broken");
+    }
+
+    private IEnumerator WaitFor(Operations.IOperation[] operations)
+    {
+        foreach (var op in operations)
+        {
+            yield return op;
+            _events.Add($"{op switch { FloatTween => "tween", FrameTask => "task", _ => "scene load" }} done at {Frame}");
+        }
+    }
+
+    [Fact]
     public void Tasks_stop_by_handle_all_at_once_and_with_their_component()
     {
         var a = _probe.StartTask(Mark("a", null, repeats: 100));

@@ -309,6 +309,44 @@ public class LifecycleTests : IDisposable
         Assert.Equal(0, after - before);
     }
 
+    [Fact]
+    public void Ticks_keep_their_order_through_deactivations_and_the_lists_do_not_grow_with_toggling()
+    {
+        var order = new List<string>();
+        var probes = new[] { "a", "b", "c" }.Select(n =>
+        {
+            var p = new SceneObject(n).AddComponent<Probe>();
+            p.OnTick = () => order.Add(n);
+            p.OnLateTick = () => order.Add(n.ToUpperInvariant());
+            return p;
+        }).ToArray();
+        string Frame()
+        {
+            order.Clear();
+            _host.Step();
+            return string.Join(" ", order);
+        }
+
+        Assert.Equal("a b c A B C", Frame());
+        probes[1].Enabled = false;
+        Assert.Equal("a c A C", Frame());
+        // After the lists closed the hole, "c" sits elsewhere: disabling it must take out "c", not a neighbour.
+        probes[2].Enabled = false;
+        Assert.Equal("a A", Frame());
+        probes[1].Enabled = true;
+        probes[2].Enabled = true;
+        Assert.Equal("a b c A B C", Frame());
+
+        for (int i = 0; i < 1000; i++)
+        {
+            probes[i % 3].Enabled = false;
+            probes[i % 3].Enabled = true;
+            if (i % 10 == 0) _host.Step();
+        }
+        _host.Step();
+        Assert.Equal(6, _host.Engine.World.TickSlots);
+    }
+
     private static readonly SecondsWait Tenth = new(0.1f);
 
     private static System.Collections.IEnumerator Forever()

@@ -82,4 +82,34 @@ public class LogTests : IDisposable
         Assert.Equal(1, after);
         Assert.Contains("log subscriber failed", File.ReadAllText(log.FilePath!));
     }
+
+    [Fact]
+    public void A_subscriber_that_logs_from_its_callback_gets_its_lines_after_the_current_message_and_never_recurses()
+    {
+        var log = _host.Engine.Log;
+        var order = new List<string>();
+        log.MessageReceived += (m, _, _) => { order.Add("a:" + m); if (m == "start") log.Info("echo"); };
+        log.MessageReceived += (m, _, _) => order.Add("b:" + m);
+
+        log.Info("start");
+
+        Assert.Equal(new[] { "a:start", "b:start", "a:echo", "b:echo" }, order);
+    }
+
+    [Fact]
+    public void A_subscriber_that_logs_for_every_line_is_cut_off_with_one_note_instead_of_overflowing_the_stack()
+    {
+        var log = _host.Engine.Log;
+        int calls = 0;
+        log.MessageReceived += (m, _, _) => { calls++; log.Warning("again " + calls); };
+
+        log.Info("start");
+        log.Info("later");   // the next message is delivered normally
+
+        Assert.Equal(2 * (1 + EngineLog.MaxLinesFromSubscribers), calls);
+        Assert.Contains(("later", "", LogType.Info), _seen);
+        var file = File.ReadAllText(log.FilePath!);
+        Assert.Equal(2, file.Split("the rest are not delivered to subscribers").Length - 1);
+        Assert.Contains("again 65", file);   // still written, only not delivered
+    }
 }

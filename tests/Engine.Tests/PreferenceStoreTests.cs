@@ -23,6 +23,7 @@ public class PreferenceStoreTests : IDisposable
         prefs.SetString("DownLoadAddressablesManager-Application-version", "1.0.3");
         prefs.SetString("Language", "zh-Hans");
         prefs.SetString("Quote", "line\n\"quoted\" 资源");
+        prefs.SetString("Unicode", "é 😀 \u2028 \u0001");
         prefs.SetInt("Count", int.MinValue);
         prefs.SetFloat("Volume", 0.1f);
         prefs.SetFloat("Odd", float.NaN);
@@ -32,6 +33,7 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal("1.0.3", back.GetString("DownLoadAddressablesManager-Application-version"));
         Assert.Equal("zh-Hans", back.GetString("Language"));
         Assert.Equal("line\n\"quoted\" 资源", back.GetString("Quote"));
+        Assert.Equal("é 😀 \u2028 \u0001", back.GetString("Unicode"));
         Assert.Equal(int.MinValue, back.GetInt("Count"));
         Assert.Equal(0.1f, back.GetFloat("Volume"));
         Assert.True(float.IsNaN(back.GetFloat("Odd")));
@@ -43,11 +45,70 @@ public class PreferenceStoreTests : IDisposable
         Assert.False(back.HasKey("Language"));
     }
 
+    [Fact]
+    public void Text_is_written_as_its_own_utf8_not_as_escapes()
+    {
+        var prefs = Open();
+        prefs.SetString("Name", new string('é', 100_000) + "😀资");
+        prefs.Save();
+
+        var bytes = File.ReadAllBytes(_path);
+        Assert.InRange(bytes.Length, 200_000, 200_100); // two bytes per "é", not six for "\u00e9"
+        Assert.DoesNotContain("\\u", System.Text.Encoding.UTF8.GetString(bytes));
+        Assert.Equal(new string('é', 100_000) + "😀资", Open().GetString("Name"));
+    }
+
+    [Fact]
+    public void A_lone_surrogate_is_refused_at_set_instead_of_turning_into_a_replacement_character()
+    {
+        var prefs = Open();
+        Assert.Contains("surrogate", Assert.Throws<ArgumentException>(() => prefs.SetString("Name", "ab\uD800")).Message);
+        Assert.Throws<ArgumentException>(() => prefs.SetString("Name", "\uDC00x"));
+        Assert.Throws<ArgumentException>(() => prefs.SetInt("key\uD83D", 1));
+        Assert.False(prefs.HasKey("Name"));
+        prefs.SetString("Name", "\uD83D\uDE00"); // a whole pair is one character
+    }
+
+    [Fact]
+    public void A_file_starting_with_a_byte_order_mark_is_read_as_it_is()
+    {
+        File.WriteAllBytes(_path, [0xEF, 0xBB, 0xBF, .. Json.Q("{ 'Language': { 'string': 'zh-Hans' } }")]);
+
+        var prefs = Open();
+
+        Assert.Equal("zh-Hans", prefs.GetString("Language"));
+        Assert.Null(prefs.DamagedCopyPath);
+        Assert.DoesNotContain(_log, e => e.Type == LogType.Error);
+    }
+
+    [Theory]
+    [InlineData("{ 'string': 5 }")]
+    [InlineData("'zh-Hans'")]
+    [InlineData("{ 'text': 'zh-Hans' }")]
+    [InlineData("{ 'string': 'a', 'int': 1 }")]
+    [InlineData("{ 'float': 'fast' }")]
+    [InlineData("{ 'int': 1.5 }")]
+    [InlineData("{ 'string': '\\ud800' }")]
+    public void One_bad_entry_is_dropped_and_logged_and_the_good_ones_are_kept_and_written_back(string badEntry)
+    {
+        var original = Json.Q($"{{ 'Volume': {{ 'float': '0.5' }}, 'Language': {badEntry}, 'Count': {{ 'int': 3 }} }}");
+        File.WriteAllBytes(_path, original);
+
+        var prefs = Open();
+
+        Assert.False(prefs.HasKey("Language"));
+        Assert.Equal((0.5f, 3), (prefs.GetFloat("Volume"), prefs.GetInt("Count")));
+        Assert.Equal(original, File.ReadAllBytes(prefs.DamagedCopyPath!));
+        Assert.Contains(_log, e => e.Type == LogType.Error && e.Message.Contains("\"Language\""));
+        var reopened = Open();
+        Assert.Equal((0.5f, 3), (reopened.GetFloat("Volume"), reopened.GetInt("Count")));
+        Assert.Null(reopened.DamagedCopyPath);
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{ \"Language\": { \"string\": 5 } }")]
-    [InlineData("{ \"Language\": \"zh-Hans\" }")]
+    [InlineData("{ \"a\": { \"int\": 1 }, \"a\": { \"int\": 2 } }")]
     [InlineData("")]
     public void A_damaged_file_is_kept_aside_reported_and_replaced_by_an_empty_store(string damaged)
     {
@@ -71,24 +132,18 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Save_replaces_the_file_whole_and_a_failed_save_leaves_the_old_file_intact()
+    public void A_failed_save_throws_keeps_the_values_and_leaves_no_temporary_file()
     {
         var prefs = Open();
         prefs.SetString("Language", "de");
-        prefs.Save();
-        var before = File.ReadAllBytes(_path);
-
-        // Block the temporary file's name, so writing the new contents fails before the rename.
-        prefs.SetString("Language", "it");
-        var temp = _path + ".tmp-" + Environment.ProcessId;
-        Directory.CreateDirectory(temp);
+        // A folder where the file should go: the rename over it fails after the bytes were written.
+        Directory.CreateDirectory(Path.Combine(_path, "blocker"));
         var failure = Assert.Throws<IOException>(() => prefs.Save());
         Assert.Contains("unchanged", failure.Message);
-        Assert.Equal(before, File.ReadAllBytes(_path));
-        Directory.Delete(temp);
+        Directory.Delete(_path, recursive: true);
 
         prefs.Save();
-        Assert.Equal("it", Open().GetString("Language"));
+        Assert.Equal("de", Open().GetString("Language"));
         Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(Path.GetDirectoryName(_path)!, "prefs*").Select(Path.GetFileName).ToArray());
     }
 }

@@ -122,6 +122,27 @@ public class SceneDataTests : IDisposable
         Assert.Empty(RecordingComponent.Local!);
     }
 
+    [Theory]
+    [InlineData("{ 'objects': [ ", 1, 16)]
+    [InlineData("{\n  'objects': [\n    { 'name': 'A' x }\n  ]\n}", 3, 19)]
+    [InlineData("// a comment\n{ 'objects': [ { 'name': 'A', } ], }\n]", 3, 1)]
+    public void Invalid_json_is_reported_at_one_line_counted_from_one(string json, int line, int at)
+    {
+        var ex = Assert.Throws<SceneDataException>(() => SceneDocument.Parse(Json.Q(json), "scenes/Bad.scene.json"));
+        Assert.Contains($"not valid JSON at line {line}, byte {at}: ", ex.Message);
+        Assert.DoesNotContain("LineNumber", ex.Message);
+    }
+
+    [Fact]
+    public void A_file_that_starts_with_a_utf8_byte_order_mark_is_read_like_one_without()
+    {
+        var bytes = new byte[] { 0xEF, 0xBB, 0xBF }.Concat(Json.Q("{ 'objects': [ { 'name': 'Root', 'components': [ { 'type': 'Engine.Tests.CheckItem', 'fields': { 'Rate': 4 } } ] } ] }")).ToArray();
+        var root = _host.Engine.Instantiate(ObjectTemplate.Parse(bytes, "templates/Bom.template.json"));
+        Assert.Equal(4f, root.GetComponent<CheckItem>()!.Rate);
+        _host.Engine.Scenes.LoadScene(SceneDocument.Parse(bytes, "scenes/Bom.scene.json"));
+        Assert.Equal("Bom", _host.Engine.Scenes.ActiveSceneName);
+    }
+
     [Fact]
     public void An_async_scene_load_replaces_the_scenes_at_the_next_frame_and_keeps_the_survivors()
     {
@@ -186,13 +207,6 @@ public class SceneDataTests : IDisposable
     {
         Assert.Throws<ArgumentException>(() => _host.Engine.Content.LoadScene(name));
         Assert.Throws<ArgumentException>(() => _host.Engine.Scenes.LoadSceneAsync(name));
-    }
-
-    private sealed class MemorySource(Dictionary<string, string> files) : IContentSource
-    {
-        public string Label => "memory";
-        public byte[]? TryRead(string name, ContentKind kind)
-            => files.TryGetValue($"{kind}:{name}", out var text) ? Json.Q(text) : null;
     }
 
     [Fact]

@@ -66,6 +66,22 @@ public class ServiceTests
         Assert.Equal(0, host.Engine.Time.FrameCount);
     }
 
+    public static TheoryData<string, EngineOptions> BadOptions => new()
+    {
+        { "../up", new EngineOptions { AppName = "../up" } },
+        { "ScreenWidth", new EngineOptions { ScreenWidth = 0 } },
+        { "must not be negative", new EngineOptions { SafeAreaInsets = new SafeAreaInsets(0, -1, 0, 0) } },
+        { "leave nothing", new EngineOptions { ScreenHeight = 100, SafeAreaInsets = new SafeAreaInsets(0, 60, 0, 40) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOptions))]
+    public void Options_the_engine_cannot_run_with_are_refused_naming_the_setting(string expected, EngineOptions options)
+    {
+        var error = Assert.ThrowsAny<ArgumentException>(() => new GameEngine(options with { LogToConsole = false, LogToFile = false }));
+        Assert.Contains(expected, error.Message);
+    }
+
     [Fact]
     public void Screen_changes_reach_listeners_once_at_the_start_of_the_next_frame()
     {
@@ -99,12 +115,13 @@ public class ServiceTests
 
     [Theory]
     [InlineData("80", 0, 80, 0, 0)]
+    [InlineData("80,40", 0, 80, 0, 40)]
     [InlineData("10, 20, 30, 40", 10, 20, 30, 40)]
     public void Safe_area_flags_parse(string text, int l, int t, int r, int b)
         => Assert.Equal(new SafeAreaInsets(l, t, r, b), SafeAreaInsets.Parse(text));
 
     [Theory]
-    [InlineData("1,2")]
+    [InlineData("1,2,3")]
     [InlineData("-5")]
     [InlineData("top")]
     public void Bad_safe_area_flags_are_refused(string text)

@@ -74,7 +74,7 @@ public class CanvasScalingTests
         Assert.Throws<ArgumentOutOfRangeException>(() => canvas.ScreenMatch = (CanvasMatch)7);
         Assert.Equal(Vector2.Zero, canvas.ReferenceSize);
 
-        FileRefusal.Expect<UiCanvas>(scene, """{ "referenceSize": [720, -1] }""", "referenceSize", c => c.ReferenceSize == Vector2.Zero);
-        FileRefusal.Expect<UiCanvas>(scene, """{ "matchWidthOrHeight": 2 }""", "matchWidthOrHeight", c => c.MatchWidthOrHeight == 0);
+        FileRefusal.Expect<UiCanvas>(scene, """{ "referenceSize": [720, -1] }""", "referenceSize");
+        FileRefusal.Expect<UiCanvas>(scene, """{ "matchWidthOrHeight": 2 }""", "matchWidthOrHeight");
     }
 }

@@ -57,8 +57,8 @@ public class ContentTextureTests
         Assert.Throws<ArgumentException>(() => image.TextureName = "../secret.png");
         image.TexturePath = "logo.png";
         Assert.Throws<ArgumentException>(() => image.TextureName = "logo.png");
-        FileRefusal.Expect<ImageBox>(scene, """{ "textureName": "a/b.png" }""", "textureName", i => i.TextureName is null);
-        FileRefusal.Expect<ImageBox>(scene, """{ "textureName": "b.png", "texturePath": "b.png" }""", "textureName", i => i.TextureName is null);
+        FileRefusal.Expect<ImageBox>(scene, """{ "textureName": "a/b.png" }""", "textureName");
+        FileRefusal.Expect<ImageBox>(scene, """{ "textureName": "b.png", "texturePath": "b.png" }""", "textureName");
     }
 
     private static byte[] Png(SKColor color)

@@ -53,6 +53,6 @@ public class GroupAlphaTests
         var group = new SceneObject("G").AddComponent<UiGroup>();
         Assert.Throws<ArgumentOutOfRangeException>(() => group.Alpha = 1.5f);
         Assert.Throws<ArgumentOutOfRangeException>(() => group.Alpha = float.NaN);
-        FileRefusal.Expect<UiGroup>(scene, """{ "alpha": -0.5 }""", "alpha", g => g.Alpha == 1);
+        FileRefusal.Expect<UiGroup>(scene, """{ "alpha": -0.5 }""", "alpha");
     }
 }

@@ -6,12 +6,12 @@ namespace EngineUi.Tests;
 public class HostOptionsTests
 {
     [Fact]
-    public void Every_flag_is_read_in_both_spellings_and_other_arguments_are_left_for_the_program()
+    public void Every_flag_is_read_in_both_spellings_and_what_follows_the_separator_is_left_for_the_program()
     {
         var o = HostOptions.Parse(["--headless", "--window", "720x1280", "--screenshot=out/shot.png", "--screenshot-at", "2.5",
-            "--exit-after=3", "--safe-area", "80,40", "--reachability", "carrier", "--data-dir", "/tmp/x", "positional"]);
+            "--exit-after=3", "--safe-area", "80,40", "--reachability", "carrier", "--", "--data-dir", "/tmp/x", "positional"]);
         Assert.True(o.Headless);
-        Assert.Equal((720, 1280), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal((720, 1280), o.Window);
         Assert.Equal("out/shot.png", o.ScreenshotPath);
         Assert.Equal(2.5, o.ScreenshotAt);
         Assert.Equal(3, o.ExitAfter);
@@ -30,13 +30,40 @@ public class HostOptionsTests
         Assert.Null(defaults.Reachability);
         Assert.Equal(NetworkReach.NotReachable, HostOptions.Parse(["--reachability", "none"]).Reachability);
         Assert.Equal(NetworkReach.ViaLocalArea, HostOptions.Parse(["--reachability=lan"]).Reachability);
+        Assert.Equal(double.PositiveInfinity, HostOptions.Parse(["--screenshot", "a.png", "--screenshot-at", "end"]).ScreenshotAt);
+    }
+
+    [Theory]
+    [InlineData("80", 0, 80, 0, 0)]
+    [InlineData("80,40", 0, 80, 0, 40)]
+    [InlineData("10, 20, 30, 40", 10, 20, 30, 40)]
+    public void The_safe_area_flag_takes_one_two_or_four_numbers(string text, int left, int top, int right, int bottom)
+        => Assert.Equal(new SafeAreaInsets(left, top, right, bottom), HostOptions.Parse(["--safe-area", text]).SafeArea);
+
+    [Fact]
+    public void Only_a_given_flag_overrides_the_programs_own_screen_size_safe_area_and_reachability()
+    {
+        var program = new EngineOptions
+        {
+            AppName = "app", ScreenWidth = 720, ScreenHeight = 1280, SafeAreaInsets = new SafeAreaInsets(0, 44, 0, 34),
+            Reachability = NetworkReach.ViaLocalArea, LogToFile = false,
+        };
+        Assert.Equal(program, HostOptions.Parse([]).ToEngineOptions(program));
+        Assert.Equal(program with { ScreenWidth = 600, ScreenHeight = 900 }, HostOptions.Parse(["--window", "600x900"]).ToEngineOptions(program));
+        Assert.Equal(program with { SafeAreaInsets = new SafeAreaInsets(0, 10, 0, 0) }, HostOptions.Parse(["--safe-area", "10"]).ToEngineOptions(program));
+
+        // Without settings of its own the program gets a window of the host's default size.
+        var plain = HostOptions.Parse([]).ToEngineOptions();
+        Assert.Equal((HostOptions.DefaultWindowWidth, HostOptions.DefaultWindowHeight), (plain.ScreenWidth, plain.ScreenHeight));
+        // Flags that do not fit the program's own screen are a bad command line too.
+        Assert.Equal(2, GameHost.Run(["--headless", "--safe-area", "0,700,0,700"], (_, _) => throw new InvalidOperationException("must not build"), program));
     }
 
     [Theory]
     [InlineData("--window", "720", "--window")]
     [InlineData("--window", "0x100", "--window")]
     [InlineData("--window", "-5x100", "--window")]
-    [InlineData("--safe-area", "80", "--safe-area")]
+    [InlineData("--safe-area", "80,40,2", "--safe-area")]
     [InlineData("--safe-area", "-1,0", "--safe-area")]
     [InlineData("--safe-area", "500,500", "leaves nothing")]
     [InlineData("--reachability", "wifi", "none, carrier or lan")]
@@ -44,17 +71,43 @@ public class HostOptionsTests
     [InlineData("--exit-after", "-1", "--exit-after")]
     [InlineData("--screenshot-at", "NaN", "--screenshot-at")]
     [InlineData("--screenshot", "", "file path")]
-    public void Bad_values_are_refused_with_the_flag_named(string flag, string value, string expected)
+    public void Bad_values_are_refused_with_the_flag_named_and_the_usage(string flag, string value, string expected)
     {
         var error = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(["--window", "540x960", flag, value]));
         Assert.Contains(expected, error.Message);
+        Assert.Contains("--reachability", error.Message); // the usage follows
+    }
+
+    [Theory]
+    [InlineData("--headles")]          // a typo must not open a window
+    [InlineData("--exit-after")]       // a flag without its value
+    [InlineData("stray")]              // a program argument before "--"
+    [InlineData("@args.rsp")]          // never read as a file of arguments
+    [InlineData("--screenshot-at", "1")]
+    public void Unknown_flags_and_incomplete_command_lines_are_an_error_with_exit_code_2(params string[] args)
+    {
+        var error = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(args));
+        Assert.Contains("--headless", error.Message);
+        Assert.Equal(2, GameHost.Run(args, (_, _) => throw new InvalidOperationException("must not build")));
     }
 
     [Fact]
-    public void A_flag_without_its_value_and_a_screenshot_time_without_a_path_are_refused()
+    public void Help_prints_every_flag_and_runs_nothing()
     {
-        Assert.Contains("needs a value", Assert.Throws<HostOptionsException>(() => HostOptions.Parse(["--exit-after"])).Message);
-        Assert.Contains("--screenshot PATH", Assert.Throws<HostOptionsException>(() => HostOptions.Parse(["--screenshot-at", "1"])).Message);
-        Assert.Equal(2, GameHost.Run(["--window", "big"], (_, _) => throw new InvalidOperationException("must not build")));
+        var saved = Console.Out;
+        var output = new StringWriter();
+        Console.SetOut(output);
+        int code;
+        try
+        {
+            code = GameHost.Run(["--help"], (_, _) => throw new InvalidOperationException("must not build"));
+        }
+        finally
+        {
+            Console.SetOut(saved);
+        }
+        Assert.Equal(0, code);
+        foreach (var flag in new[] { "--headless", "--window", "--screenshot", "--screenshot-at", "--exit-after", "--safe-area", "--reachability" })
+            Assert.Contains(flag, output.ToString());
     }
 }

@@ -78,8 +78,8 @@ public class ImageFillTests
         Assert.Throws<ArgumentOutOfRangeException>(() => image.FillMode = (ImageFill)8);
         Assert.Throws<ArgumentOutOfRangeException>(() => image.SliceBorders = new Vector4(-1, 0, 0, 0));
         Assert.Throws<ArgumentOutOfRangeException>(() => image.SliceBorders = new Vector4(float.NaN, 0, 0, 0));
-        FileRefusal.Expect<ImageBox>(scene, """{ "fillMode": 8 }""", "fillMode", i => i.FillMode == ImageFill.Stretch);
-        FileRefusal.Expect<ImageBox>(scene, """{ "sliceBorders": [4, 4, -4, 4] }""", "sliceBorders", i => !i.IsSliced);
+        FileRefusal.Expect<ImageBox>(scene, """{ "fillMode": 8 }""", "fillMode");
+        FileRefusal.Expect<ImageBox>(scene, """{ "sliceBorders": [4, 4, -4, 4] }""", "sliceBorders");
     }
 
     private static ColorRgba CellColor(int cell) => new((cell % 3) / 2f, (cell / 3) / 2f, cell == 4 ? 1 : 0.2f);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using Engine;
 using Engine.Ui;
 using EngineSample;
@@ -24,34 +25,36 @@ public class SampleWindowTests
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var arg in new[] { SampleDll(), "--window", $"{Width}x{Height}", "--screenshot", picture, "--screenshot-at", "4", "--exit-after", "4.3" })
+            // The picture is the run's last frame, taken once the test has seen the click arrive and asks
+            // the sample to stop; --exit-after only bounds a run whose driver went away.
+            foreach (var arg in new[] { SampleDll(), "--window", $"{Width}x{Height}", "--screenshot", picture, "--screenshot-at", "end", "--exit-after", "120" })
                 start.ArgumentList.Add(arg);
             start.Environment["DISPLAY"] = display.Name;
             using var process = Process.Start(start)!;
             using var stopOnFailure = new ProcessStopper(process);
-            var drawn = new TaskCompletionSource();
-            var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
-            process.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data is null) { drawn.TrySetResult(); return; }
-                lines.Enqueue(e.Data);
-                if (e.Data.Contains(Engine.Hosting.DesktopHost.FirstFrameMessage, StringComparison.Ordinal)) drawn.TrySetResult();
-            };
-            process.BeginOutputReadLine();
+            var output = new OutputWatch(process.StandardOutput);
             var errors = process.StandardError.ReadToEndAsync();
 
-            // Click the button's centre as a player would, once the window has drawn it: hit-testing uses
-            // the last drawn frame, and on a loaded machine the first one (shaping every text) takes a while.
+            // Each step waits for the sample to report the state it needs, never for a length of time.
+            output.WaitFor(InputReport.Ready);
             var window = display.Pointer("search", "--sync", "--name", "Engine sample").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+            // Escape is the UI's Back key: it reaches the page and must not close the window.
+            display.Pointer("windowfocus", "--sync", window); // no window manager gives it the keyboard otherwise
+            display.Pointer("keydown", "Escape");
+            output.WaitFor(SampleScene.BackMessage);
+            display.Pointer("keyup", "Escape");
             display.Pointer("mousemove", "--window", window, (Width / 2).ToString(), (Height - (int)SampleScene.ButtonCenterFromBottom).ToString());
-            Assert.True(drawn.Task.Wait(60_000), "the window drew no frame within a minute");
-            // A player's press lasts a few frames; the window reads the button once per frame.
+            output.WaitFor(InputReport.Hovered);
             display.Pointer("mousedown", "1");
-            Thread.Sleep(300);
+            output.WaitFor(InputReport.Pressed);
             display.Pointer("mouseup", "1");
+            output.WaitFor(SampleScene.ClickReport + "Clicked once");
 
-            Assert.True(process.WaitForExit(60_000), "the sample did not end within a minute");
-            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{string.Join('\n', lines)}\n{errors.Result}");
+            Assert.Equal(0, Signals.Terminate(process.Id));
+            Assert.True(process.WaitForExit(60_000), "the sample did not end within a minute of being asked to");
+            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output.Text}\n{errors.Result}");
+            Assert.Contains("screenshot written to", output.Text);
+            Assert.Contains("frame time: ", output.Text); // the window prints its frame statistics at the end
             using var bitmap = SKBitmap.Decode(picture);
             Assert.NotNull(bitmap);
             Assert.Equal((Width, Height), (bitmap.Width, bitmap.Height));
@@ -118,6 +121,47 @@ public class SampleWindowTests
     {
         int d = Math.Abs(expected.RByte - actual.Red) + Math.Abs(expected.GByte - actual.Green) + Math.Abs(expected.BByte - actual.Blue);
         Assert.True(d <= 12, $"{what}: expected #{expected.RByte:X2}{expected.GByte:X2}{expected.BByte:X2}, got {actual}");
+    }
+
+    /// <summary>Collects a process's output lines and lets the test wait until one of them appears.</summary>
+    private sealed class OutputWatch
+    {
+        private readonly StringBuilder _text = new();
+        private readonly Task _reader;
+
+        public OutputWatch(StreamReader output) => _reader = Task.Run(async () =>
+        {
+            while (await output.ReadLineAsync() is { } line)
+                lock (_text) { _text.AppendLine(line); Monitor.PulseAll(_text); }
+            lock (_text) Monitor.PulseAll(_text);
+        });
+
+        public string Text { get { lock (_text) return _text.ToString(); } }
+
+        /// <summary>Waits for a line containing <paramref name="expected"/>; fails after a minute or when the output ends.</summary>
+        public void WaitFor(string expected)
+        {
+            var deadline = DateTime.UtcNow.AddMinutes(1);
+            lock (_text)
+            {
+                while (!_text.ToString().Contains(expected))
+                {
+                    var left = deadline - DateTime.UtcNow;
+                    if (_reader.IsCompleted || left <= TimeSpan.Zero)
+                        Assert.Fail($"the sample never reported \"{expected}\"; its output:\n{_text}");
+                    Monitor.Wait(_text, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
+                }
+            }
+        }
+    }
+
+    private static partial class Signals
+    {
+        /// <summary>Asks a process to stop as the window's close button would (SIGTERM), not to die (SIGKILL).</summary>
+        public static int Terminate(int pid) => kill(pid, 15);
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern int kill(int pid, int signal);
     }
 
     /// <summary>Ends the sample if the test fails before it has ended by itself.</summary>

@@ -56,4 +56,31 @@ public class TemplateTests
         Assert.Equal((7, MaskInteraction.VisibleInsideMask, 5), (sparks.SortingOrder, sparks.MaskInteraction, sparks.Seed));
         Assert.Contains(scene.Ui.DrawList.Commands.ToArray(), c => c.Kind == DrawKind.Text);
     }
+
+    [Theory]
+    [InlineData("Engine.Ui.TextLabel", "fontSize", "5000", "a font size is more than 0 and at most 1024 pixels, this one is 5000")]
+    [InlineData("Engine.Ui.TextLabel", "fontSize", "0", "this one is 0")]
+    [InlineData("Engine.Ui.RectArea", "anchorLowerLeft", "[2, -1]", "both from 0 to 1, this one is [2, -1]")]
+    [InlineData("Engine.Ui.RectArea", "anchorUpperRight", "[0.5, 1.5]", "this one is [0.5, 1.5]")]
+    [InlineData("Engine.Ui.ParticleRenderer", "lifetime", "0", "a particle lives a positive number of seconds")]
+    public void A_scene_file_with_a_value_the_setters_refuse_is_refused_whole_naming_file_object_and_field_and_the_current_scene_stays(
+        string type, string field, string value, string problem)
+    {
+        using var scene = new UiScene(400, 300);
+        var current = UiBuilder.Canvas("Current");
+        var json = $$"""
+            { "objects": [
+              { "name": "Page", "components": [ { "type": "Engine.Ui.RectArea" }, { "type": "Engine.Ui.UiCanvas" } ] },
+              { "name": "Hint", "parent": "Page", "components": [ { "type": "{{type}}", "fields": { "{{field}}": {{value}} } } ] }
+            ] }
+            """;
+        var doc = SceneDocument.Parse(Encoding.UTF8.GetBytes(json), "scenes/Page.scene.json");
+
+        var ex = Assert.Throws<SceneDataException>(() => scene.Engine.Scenes.LoadScene(doc));
+
+        Assert.StartsWith($"scenes/Page.scene.json: object \"Hint\" > component {type} > field \"{field}\": ", ex.Message);
+        Assert.Contains(problem, ex.Message);
+        Assert.True(current.IsAlive);
+        Assert.Null(scene.Host.Find("Page"));
+    }
 }

@@ -107,6 +107,10 @@ public class TextFitTests
         Assert.Equal((2, true), (clip.LineCount, clip.IsCut));
         Assert.Equal((2, true), (ellipsis.LineCount, ellipsis.IsCut));
         Assert.True(clip.Height <= 70 && ellipsis.Height <= 70);
+        // Shrinking wraps at each size tried: the whole text fits in the box's lines.
+        var shrunk = Render(Sentence + " " + Sentence, 24, 200, 70, TextFit.Shrink, wrap: 200, min: 6);
+        Assert.False(shrunk.IsCut);
+        Assert.True(shrunk.FontSize < 24 && shrunk.Height <= 72);
         // A box lower than one line still shows that line whole.
         Assert.Equal(1, Render(Sentence, 24, 200, 10, TextFit.Clip, wrap: 200).LineCount);
     }
@@ -128,17 +132,40 @@ public class TextFitTests
     }
 
     [Fact]
+    public void Each_paragraph_of_a_block_aligns_start_by_its_own_direction()
+    {
+        var image = new TextShaper().Render(new TextRequest("Checking for updates\n\u05D1\u05D5\u05D3\u05E7", "en", 24, 0, HorizontalAlign.Start));
+        Assert.Equal(2, image.LineCount);
+        Assert.False(image.RightToLeft); // the block's own direction is its first paragraph's
+        int half = image.Height / 2;
+        var (firstLeft, firstRight) = InkColumns(image, 0, half);
+        var (secondLeft, secondRight) = InkColumns(image, half, image.Height);
+        Assert.InRange(firstLeft, 0, 4);           // English hangs from the left
+        Assert.InRange(secondRight, image.Width - 6, image.Width - 1); // Hebrew from the right
+        Assert.True(secondLeft > image.Width / 2, "the Hebrew line is short, so it should start right of the middle");
+        Assert.True(firstRight > image.Width - 6);
+    }
+
+    private static (int Left, int Right) InkColumns(TextImage image, int fromRow, int toRow)
+    {
+        int left = int.MaxValue, right = -1;
+        for (int y = fromRow; y < toRow; y++)
+        for (int x = 0; x < image.Width; x++)
+            if (image.AlphaAt(x, y) > 60) { left = Math.Min(left, x); right = Math.Max(right, x); }
+        return (left, right);
+    }
+
+    [Fact]
     public void Label_fit_values_are_checked_in_code_and_in_files()
     {
         using var scene = new UiScene();
         var label = UiBuilder.Label(UiBuilder.Canvas("Ui").SceneObject, "L", "x", 20, ColorRgba.White, V(0, 0), V(50, 50), V(100, 100));
         Assert.Throws<ArgumentOutOfRangeException>(() => label.Fit = (TextFit)9);
         Assert.Throws<ArgumentOutOfRangeException>(() => label.MinFontSize = 0);
-        Assert.Throws<ArgumentOutOfRangeException>(() => label.FontSize = 5000);
-        FileRefusal.Expect<TextLabel>(scene, """{ "fontSize": 5000 }""", "fontSize", l => l.FontSize == 24);
-        FileRefusal.Expect<TextLabel>(scene, """{ "minFontSize": -1 }""", "minFontSize", l => l.MinFontSize == 10);
-        FileRefusal.Expect<TextLabel>(scene, """{ "fit": 9 }""", "fit", l => l.Fit == TextFit.Clip);
-        FileRefusal.Expect<TextLabel>(scene, """{ "horizontalAlign": 12 }""", "horizontalAlign", l => l.HorizontalAlign == HorizontalAlign.Left);
+        Assert.Throws<ArgumentOutOfRangeException>(() => label.HorizontalAlign = (HorizontalAlign)7);
+        FileRefusal.Expect<TextLabel>(scene, """{ "minFontSize": -1 }""", "minFontSize");
+        FileRefusal.Expect<TextLabel>(scene, """{ "fit": 9 }""", "fit");
+        FileRefusal.Expect<TextLabel>(scene, """{ "horizontalAlign": 12 }""", "horizontalAlign");
     }
 
     /// <summary>The alpha of the first <paramref name="columns"/> columns, row by row, for comparing where two images agree.</summary>

@@ -109,7 +109,7 @@ public sealed class ClientFaultTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_process_killed_mid_download_resumes_on_the_next_run_and_leaves_nothing_corrupt()
+    public async Task A_process_killed_mid_download_resumes_on_the_next_run_and_leaves_nothing_corrupt()
     {
         // Slow enough that the child is certainly mid-file when it dies.
         _server.Faults.Apply(new FaultSettings { FilePattern = "*.bundle", ThrottleBytesPerSecond = 150_000 });
@@ -132,12 +132,15 @@ public sealed class ClientFaultTests : IAsyncLifetime
             start.ArgumentList.Add(arg);
         using (var child = Process.Start(start)!)
         {
+            var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            child.OutputDataReceived += (_, e) => { if (e.Data is not null) said.Enqueue(e.Data); };
+            child.ErrorDataReceived += (_, e) => { if (e.Data is not null) said.Enqueue(e.Data); };
             child.BeginOutputReadLine();
             child.BeginErrorReadLine();
             var clock = Stopwatch.StartNew();
             while (!PartsAtLeast(bundles, 60_000))
             {
-                Assert.False(child.HasExited, "the sync finished or failed before it could be killed");
+                Assert.False(child.HasExited, $"the sync finished or failed before it could be killed: {string.Join(" | ", said)}");
                 Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "no partial download appeared within 30 s");
                 Thread.Sleep(20);
             }
@@ -151,7 +154,10 @@ public sealed class ClientFaultTests : IAsyncLifetime
             .ToDictionary(p => Path.GetFileName(p)[..^".part".Length], p => new FileInfo(p).Length);
         Assert.NotEmpty(parts);
 
+        // The killed child's requests end only when the server notices its connections are gone, and
+        // would land in the log after it was cleared, as if the next run had made them.
         _server.Faults.Clear();
+        Assert.True(await _server.WaitUntilIdleAsync(TimeSpan.FromSeconds(30)), "the killed child's requests never ended on the server");
         _server.ClearRequests();
         var session = Launch();
         session.Sync();

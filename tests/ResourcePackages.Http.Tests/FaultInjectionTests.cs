@@ -146,6 +146,37 @@ public sealed class FaultInjectionTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_replacement_body_is_served_with_its_own_validator_and_ranges_chunked_and_trickled_when_asked()
+    {
+        byte[] replacement = "v0 is not a version\n"u8.ToArray();
+        var posted = await _http.PostAsJsonAsync(_server.ControlUrl,
+            new { filePattern = "*.version", replacementBody = Convert.ToBase64String(replacement), omitContentLength = true, trickleIntervalSeconds = 0.2, trickleBytes = 8 });
+        Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
+
+        var clock = Stopwatch.StartNew();
+        using (var response = await _http.GetAsync(Url("DefaultPackage.version"), HttpCompletionOption.ResponseHeadersRead))
+        {
+            Assert.Null(response.Content.Headers.ContentLength);
+            Assert.True(response.Headers.TransferEncodingChunked);
+            Assert.Equal(replacement, await response.Content.ReadAsByteArrayAsync());
+            Assert.False(response.Headers.ETag!.IsWeak);
+        }
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(0.35), "three bursts of 8 bytes have two pauses of 0.2 s between them");
+
+        // Ranges and validators belong to the replacement, not to the file it stands in for.
+        _server.Faults.Apply(new FaultSettings { FilePattern = "a.bundle", ReplacementBody = replacement });
+        using var head = await _http.SendAsync(new HttpRequestMessage(HttpMethod.Head, Url("a.bundle")));
+        Assert.Equal(replacement.Length, head.Content.Headers.ContentLength);
+        var request = new HttpRequestMessage(HttpMethod.Get, Url("a.bundle"));
+        request.Headers.Range = new RangeHeaderValue(3, 4);
+        request.Headers.IfRange = new RangeConditionHeaderValue(head.Headers.ETag!);
+        var (ranged, _) = await ReadAll(request);
+        Assert.Equal("is"u8.ToArray(), ranged);
+        _server.Faults.Clear();
+        Assert.NotEqual(head.Headers.ETag, (await _http.SendAsync(new HttpRequestMessage(HttpMethod.Head, Url("a.bundle")))).Headers.ETag);
+    }
+
+    [Fact]
     public async Task The_request_log_records_method_range_status_and_bytes()
     {
         var request = new HttpRequestMessage(HttpMethod.Get, Url("a.bundle"));

@@ -93,6 +93,33 @@ public sealed class BuilderTests : IDisposable
     }
 
     [Fact]
+    public void Each_new_version_takes_the_next_publish_sequence_of_its_folder_and_a_rebuild_keeps_its_own()
+    {
+        var files = ContentFolder.LauncherLike();
+        string content = ContentFolder.Write(_temp.Sub("content"), files);
+        string output = _temp.Sub("out");
+
+        // A version published before the numbers existed: no sequence in its payload.
+        var old = ContentFolder.Publish(content, output, "v0", _key);
+        var unnumbered = new PackageManifest(old.Manifest.Package, "v0", old.Manifest.Platform, old.Manifest.Build, old.Manifest.AppVersion,
+            old.Manifest.Bundles, old.Manifest.Assets);
+        File.WriteAllBytes(old.ManifestFilePath, ManifestEnvelope.Seal(unnumbered, _key));
+        Assert.DoesNotContain("sequence", System.Text.Encoding.UTF8.GetString(unnumbered.ToJsonBytes()));
+
+        var v1 = ContentFolder.Publish(content, output, "v1", _key);
+        File.WriteAllBytes(Path.Combine(content, "icon.png"), [1, 2, 3]);
+        var v2 = ContentFolder.Publish(content, output, "v2", _key);
+        File.WriteAllBytes(Path.Combine(content, "icon.png"), ContentFolder.Bytes(500, seed: 3));
+        byte[] v1Bytes = File.ReadAllBytes(v1.ManifestFilePath);
+        var v1Again = ContentFolder.Publish(content, output, "v1", _key);
+        var v0Again = ContentFolder.Publish(content, output, "v0", _key);
+
+        Assert.Equal([0L, 1L, 2L, 1L, 0L], new[] { unnumbered, v1.Manifest, v2.Manifest, v1Again.Manifest, v0Again.Manifest }.Select(m => m.Sequence));
+        Assert.Equal(v1Bytes, File.ReadAllBytes(v1.ManifestFilePath));
+        Assert.Equal(3, ManifestEnvelope.Open(File.ReadAllBytes(ContentFolder.Publish(content, output, "v3", _key).ManifestFilePath), [_key.PublicKey]).Sequence);
+    }
+
+    [Fact]
     public void Empty_or_missing_content_folders_are_build_errors()
     {
         Assert.Throws<PackageFormatException>(() => ContentFolder.Publish(_temp.Sub("empty"), _temp.Sub("out"), "v1", _key));

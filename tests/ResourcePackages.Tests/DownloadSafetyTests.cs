@@ -84,6 +84,43 @@ public sealed class DownloadSafetyTests : IDisposable
     }
 
     [Fact]
+    public void A_part_that_came_with_a_weak_etag_is_not_resumed_but_fetched_again_whole()
+    {
+        // A weak validator does not promise the same bytes, so the cut part cannot be continued.
+        _hosts.Faults = (seen, attempt) => seen.File == _big.Name && attempt == 0 ? new FakeHosts.Fault { CutAfter = 30_000, WeakETag = true } : null;
+        var run = Launched();
+
+        var downloader = run.Download(retries: 1);
+
+        Assert.Equal(AsyncOperationStatus.Succeed, downloader.Status);
+        Assert.Equal([null, null], _hosts.Requests.Where(r => r.File == _big.Name).Select(r => r.RangeFrom));
+        Assert.Equal(Original, File.ReadAllBytes(Cached()));
+    }
+
+    [Theory]
+    [InlineData(".part")] // a resume would append to the link's target
+    [InlineData("")]      // a load would read through it, and the check would vouch for a file outside the cache
+    public void A_symbolic_link_planted_in_the_cache_is_removed_and_its_target_left_untouched(string suffix)
+    {
+        byte[] outsideBytes = suffix == "" ? Original : new byte[1000];
+        string outside = Path.Combine(_temp.Sub("elsewhere"), "victim");
+        File.WriteAllBytes(outside, outsideBytes);
+        Directory.CreateDirectory(Path.GetDirectoryName(Cached())!);
+        File.CreateSymbolicLink(Cached(suffix), outside);
+        File.WriteAllText(Cached(".etag"), FakeHosts.ETagOf(Original));
+
+        var run = Launched();
+        var downloader = run.Download(retries: 0);
+
+        Assert.Equal(AsyncOperationStatus.Succeed, downloader.Status);
+        Assert.Equal(outsideBytes, File.ReadAllBytes(outside));
+        Assert.Null(new FileInfo(Cached()).LinkTarget);
+        Assert.False(File.Exists(Cached(".part")));
+        Assert.Null(Assert.Single(_hosts.Requests, r => r.File == _big.Name).RangeFrom);
+        Assert.Equal(Original, File.ReadAllBytes(Cached()));
+    }
+
+    [Fact]
     public void A_reply_longer_than_the_manifest_says_is_cut_off_and_refused_on_every_host()
     {
         _hosts.Faults = (seen, _) => seen.File == _big.Name ? new FakeHosts.Fault { Append = new byte[5000] } : null;
@@ -131,8 +168,8 @@ public sealed class DownloadSafetyTests : IDisposable
     public void A_cache_disk_fault_fails_the_download_at_once_without_retrying_the_network()
     {
         var run = Launched();
-        // The file system refuses to create the part file, as a full or read-only disk would.
-        Directory.CreateDirectory(Cached(".part"));
+        // The file system refuses to put the finished file in place, as a full or read-only disk would.
+        Directory.CreateDirectory(Cached());
 
         var downloader = run.Download(retries: 3);
 
@@ -173,6 +210,7 @@ public sealed class DownloadSafetyTests : IDisposable
         next.Wait(next.Package.Initialise(next.Settings));
 
         Assert.True(next.Package.IsValid);
+        next.WaitForStamps(); // its own stamp write in the background has a temporary file of its own for a moment
         Assert.DoesNotContain(Directory.EnumerateFiles(folder), f => f.EndsWith(".tmp"));
         ManifestEnvelope.Open(stored, [_key.PublicKey]);
     }

@@ -142,10 +142,21 @@ public sealed class HostModeTests : IDisposable
         var next = NewLaunch();
         next.Launch();
         Assert.Equal(0, next.Package.CreateDownloader(18, 3, 5).FilesToFetch);
+        Assert.Equal(_published.Manifest.Bundles.Select(b => b.Name).Order(), next.Package.BundlesTrustedByStamp.Order());
         Assert.Throws<AssetLoadException>(() => next.System.LoadAsset("assembly-csharp.dll.bytes", AssetKind.Text));
         Assert.Equal([bundle], next.Package.CreateDownloader(18, 3, 5).FileNames);
         Assert.Equal(AsyncOperationStatus.Succeed, next.Download().Status);
         Assert.Equal(_files["code/assembly-csharp.dll.bytes"], next.System.LoadAsset("assembly-csharp.dll.bytes", AssetKind.Text).Source.Bytes);
+
+        // Not trusting stamps hashes every file, so the same damage is found before any load.
+        next.WaitForStamps();
+        stamp = File.GetLastWriteTimeUtc(cached);
+        File.WriteAllBytes(cached, bytes);
+        File.SetLastWriteTimeUtc(cached, stamp);
+        var verifying = new HostHarness(_hosts, _cache, [_key.PublicKey], tune: o => o with { TrustStamps = false });
+        verifying.Launch();
+        Assert.Empty(verifying.Package.BundlesTrustedByStamp);
+        Assert.Equal([bundle], verifying.Package.CreateDownloader(18, 3, 5).FileNames);
     }
 
     [Theory]
@@ -189,6 +200,27 @@ public sealed class HostModeTests : IDisposable
         next.WaitForStamps();
         flushAllowed.Set();
         run.WaitForStamps();
+    }
+
+    [Fact]
+    public void A_stamp_file_that_cannot_be_read_or_written_costs_a_rehash_and_says_so_in_the_log()
+    {
+        var run = NewLaunch();
+        run.Launch();
+        run.Download();
+        run.WaitForStamps();
+        string stamps = Path.Combine(_cache, "DefaultPackage", BundleVerifier.StampFileName);
+        File.Delete(stamps);
+        Directory.CreateDirectory(stamps); // neither readable as a file nor replaceable by one
+
+        var next = NewLaunch();
+        next.Launch();
+        next.WaitForStamps();
+
+        Assert.Equal(0, next.Package.CreateDownloader(18, 3, 5).FilesToFetch);
+        Assert.Empty(next.Package.BundlesTrustedByStamp);
+        Assert.Contains(next.Log, line => line.StartsWith($"the stamps in {stamps} could not be read", StringComparison.Ordinal));
+        Assert.Contains(next.Log, line => line.StartsWith("the stamps of ", StringComparison.Ordinal) && line.Contains("could not be written"));
     }
 
     private string[] StampedNames()

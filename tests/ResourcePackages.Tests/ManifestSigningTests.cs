@@ -91,6 +91,29 @@ public sealed class ManifestSigningTests : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(error.Message));
     }
 
+    [Fact]
+    public void A_signed_manifest_whose_bundle_is_not_named_after_its_hash_is_refused()
+    {
+        // Signed by the trusted key, every name well formed: only the name and the hash disagree.
+        var payload = JsonNode.Parse(_manifest.ToJsonBytes())!.AsObject();
+        string victim = payload["bundles"]![0]!["name"]!.GetValue<string>();
+        string other = new string('0', 64) + ".bundle";
+        payload["bundles"]![0]!["name"] = other;
+        foreach (var asset in payload["assets"]!.AsArray().Where(a => a!["bundle"]!.GetValue<string>() == victim))
+            asset!["bundle"] = other;
+        byte[] bytes = Encoding.UTF8.GetBytes(payload.ToJsonString());
+        var envelope = new JsonObject
+        {
+            ["envelope"] = 1,
+            ["keyId"] = _key.KeyId,
+            ["signature"] = Convert.ToBase64String(_key.Sign(bytes)),
+            ["payload"] = Convert.ToBase64String(bytes),
+        };
+
+        var error = Assert.Throws<PackageFormatException>(() => ManifestEnvelope.Open(Encoding.UTF8.GetBytes(envelope.ToJsonString()), [_key.PublicKey]));
+        Assert.Contains("is not named after its SHA-256", error.Message);
+    }
+
     [Theory]
     [InlineData("v1\n", "v1")]
     [InlineData("\uFEFF2026.12.23-1\r\n", "2026.12.23-1")]

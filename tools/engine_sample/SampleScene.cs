@@ -32,12 +32,19 @@ public static class SampleScene
         ("Korean", "ko", "리소스를 다운로드하는 중입니다. 게임을 종료하지 마세요!"),
     ];
 
+    /// <summary>Starts the log line of each click, followed by the button's new label.</summary>
+    public const string ClickReport = "sample: clicked, the button says ";
+
     public const float RowHeight = 60;
     public const float BarWidth = 560, BarHeight = 28, BarCenterFromBottom = 80;
     public const float ButtonWidth = 340, ButtonHeight = 72, ButtonCenterFromBottom = 180;
 
+    /// <summary>Logged when Back (Escape) reaches the sample, which has no modal to take it.</summary>
+    public const string BackMessage = "back pressed: the sample has no modal, so the page takes it";
+
     public static void Build(GameEngine engine)
     {
+        UiSystem.For(engine).BackPressed += () => engine.Log.Info(BackMessage);
         var canvas = UiBuilder.Canvas("Sample");
         var full = new SceneObject("Background", canvas.SceneObject);
         full.AddComponent<RectArea>();
@@ -58,7 +65,7 @@ public static class SampleScene
             var caption = UiBuilder.Label(row.SceneObject, "Script", script, 16, CaptionColor, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(120, RowHeight - 4));
             caption.Wraps = false;
             var line = UiBuilder.Label(row.SceneObject, "Text", text, 22, TextColor, new Vector2(0, 0.5f), new Vector2(130 + 275, 0), new Vector2(550, RowHeight - 4),
-                FontChain.IsRightToLeftLanguage(language) ? HorizontalAlign.Right : HorizontalAlign.Left, language);
+                HorizontalAlign.Start, language);
             line.Wraps = true;
         }
 
@@ -73,7 +80,9 @@ public static class SampleScene
             button.Label!.Text = clicks == 1 ? "Clicked once" : $"Clicked {clicks} times";
             // Odd counts turn the button blue, so a picture shows that the click arrived.
             button.GetComponent<ImageBox>()!.Color = clicks % 2 == 1 ? ClickedButtonColor : ButtonColor;
+            engine.Log.Info($"{ClickReport}{button.Label.Text}");
         });
+        button.SceneObject.AddComponent<InputReport>();
 
         var bar = UiBuilder.Bar(content.SceneObject, "ProgressBar", BarBack, BarFill,
             new Vector2(0.5f, 0), new Vector2(0, BarCenterFromBottom), new Vector2(BarWidth, BarHeight), 0, 100);

@@ -26,9 +26,10 @@ internal static class SyncCommand
         var concurrency = new Option<int>("--concurrency") { Description = "Files downloading at once.", DefaultValueFactory = _ => 18 };
         var retries = new Option<int>("--retries") { Description = "Further attempts for a failed file.", DefaultValueFactory = _ => 3 };
         var timeout = new Option<int>("--timeout") { Description = "Seconds without data before a request fails.", DefaultValueFactory = _ => 12 };
+        var verify = new Option<bool>("--verify") { Description = "Hash every cached file instead of trusting those whose length and time stamp are as last verified." };
         var command = new Command("sync", "Bring a package cache up to date from a main and a fallback host, with the launcher's client and settings.")
         {
-            cache, main, fallback, platform, build, appVersion, package, trusted, concurrency, retries, timeout,
+            cache, main, fallback, platform, build, appVersion, package, trusted, concurrency, retries, timeout, verify,
         };
         command.SetAction(parse =>
         {
@@ -45,7 +46,7 @@ internal static class SyncCommand
                 var hosts = new FolderUrlHosts($"{mainBase.TrimEnd('/')}/{folder}", $"{fallbackBase.TrimEnd('/')}/{folder}");
                 var keys = parse.GetValue(trusted)!.Select(f => TrustedKey.Load(f.FullName)).ToList();
                 var settings = new SyncSettings(parse.GetValue(cache)!.FullName, parse.GetValue(package)!, hosts, keys,
-                    parse.GetValue(concurrency), parse.GetValue(retries), parse.GetValue(timeout));
+                    parse.GetValue(concurrency), parse.GetValue(retries), parse.GetValue(timeout), parse.GetValue(verify));
                 return Run(settings);
             }
             catch (Exception ex) when (ex is PackageFormatException or IOException or UnauthorizedAccessException)
@@ -57,13 +58,13 @@ internal static class SyncCommand
     }
 
     private sealed record SyncSettings(string CacheRoot, string Package, IRemoteHosts Hosts, IReadOnlyList<TrustedKey> Keys,
-        int Concurrency, int Retries, int Timeout);
+        int Concurrency, int Retries, int Timeout, bool Verify);
 
     private static int Run(SyncSettings s)
     {
         var queue = new MainThreadQueue();
         var system = new PackageSystem();
-        system.Setup(new PackageSystemOptions { TrustedKeys = s.Keys, Queue = queue });
+        system.Setup(new PackageSystemOptions { TrustedKeys = s.Keys, Queue = queue, TrustStamps = !s.Verify });
         var package = system.AddPackage(s.Package);
 
         // No shipped package here: an empty folder stands for "nothing built in".
@@ -80,7 +81,12 @@ internal static class SyncCommand
         var manifest = package.ActiveManifest!;
         var downloader = package.CreateDownloader(s.Concurrency, s.Retries, s.Timeout);
         int alreadyThere = manifest.Bundles.Count - downloader.FilesToFetch;
-        ToolOutput.Line($"{s.Package} {version}: {manifest.Bundles.Count} bundles, {alreadyThere} already verified in the cache, {downloader.FilesToFetch} to fetch ({ToolOutput.Size(downloader.BytesToFetch)})");
+        var trustedByStamp = package.BundlesTrustedByStamp;
+        ToolOutput.Line($"{s.Package} {version}: {manifest.Bundles.Count} bundles, {alreadyThere} already verified in the cache " +
+            $"({trustedByStamp.Count} of them by stamp, {alreadyThere - trustedByStamp.Count} hashed now), {downloader.FilesToFetch} to fetch ({ToolOutput.Size(downloader.BytesToFetch)})");
+        // A stamp vouches for length and time stamp only: say which files were not read, so damage that kept both is not hidden.
+        foreach (var name in trustedByStamp)
+            ToolOutput.Line($"trusted by stamp {name} (not hashed; --verify hashes it)");
 
         var fetched = new List<string>();
         var failures = new List<string>();

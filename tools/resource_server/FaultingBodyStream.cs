@@ -8,7 +8,7 @@ public sealed class InjectedDropException() : IOException("connection dropped by
 
 /// <summary>
 /// Applies one request's faults to its body: a stall after some bytes, a cut after some bytes, one
-/// flipped byte at a file offset, and pacing. Offsets of a ranged (206) answer are shifted by the
+/// flipped byte at a file offset, pacing and trickling. Offsets of a ranged (206) answer are shifted by the
 /// range start, so a resumed download meets the same corrupt byte as a whole one.
 /// </summary>
 public sealed class FaultingBodyStream(Stream inner, HttpContext context, FaultSettings faults) : ResponseBodyStream(inner)
@@ -44,6 +44,15 @@ public sealed class FaultingBodyStream(Stream inner, HttpContext context, FaultS
                     throw new InjectedDropException();
                 }
                 chunk = Limit(chunk, dropAt - _written);
+            }
+            if (faults.TrickleIntervalSeconds is double every)
+            {
+                chunk = Limit(chunk, faults.TrickleBytes ?? 1);
+                if (_written > 0)
+                {
+                    await Inner.FlushAsync(cancellationToken);
+                    await Task.Delay(TimeSpan.FromSeconds(every), cancellationToken);
+                }
             }
             if (faults.ThrottleBytesPerSecond is long rate)
             {

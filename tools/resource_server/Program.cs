@@ -14,10 +14,14 @@ var stall = new Option<double?>("--stall") { Description = "send nothing for S s
 var stallAfter = new Option<long?>("--stall-after") { Description = "start the stall after N body bytes (default: before the status line)" };
 var error = new Option<int?>("--error-status") { Description = "answer with this 5xx status" };
 var throttle = new Option<long?>("--throttle") { Description = "pace each body to about N bytes per second" };
+var trickle = new Option<double?>("--trickle-every") { Description = "send the body in small bursts with S seconds between them" };
+var trickleBytes = new Option<int?>("--trickle-bytes") { Description = "bytes per burst of --trickle-every (default 1)" };
+var replace = new Option<FileInfo?>("--replace-with") { Description = "serve this file's bytes in place of every matching file" };
+var noLength = new Option<bool>("--no-content-length") { Description = "send bodies without Content-Length (chunked)" };
 
 var command = new RootCommand("Serves a resource package publish root below /game/app/update/uploads/package/.")
 {
-    root, urls, port, quiet, control, pattern, first, drop, corrupt, stall, stallAfter, error, throttle,
+    root, urls, port, quiet, control, pattern, first, drop, corrupt, stall, stallAfter, error, throttle, trickle, trickleBytes, replace, noLength,
 };
 command.SetAction(async (parse, cancel) =>
 {
@@ -31,9 +35,14 @@ command.SetAction(async (parse, cancel) =>
         StallAfterBytes = parse.GetValue(stallAfter),
         ErrorStatus = parse.GetValue(error),
         ThrottleBytesPerSecond = parse.GetValue(throttle),
+        TrickleIntervalSeconds = parse.GetValue(trickle),
+        TrickleBytes = parse.GetValue(trickleBytes),
+        OmitContentLength = parse.GetValue(noLength) ? true : null,
     };
     try
     {
+        if (parse.GetValue(replace) is { } replacement)
+            faults = faults with { ReplacementBody = File.ReadAllBytes(replacement.FullName) };
         faults.Validate();
         var options = new ResourceServerOptions
         {

@@ -53,6 +53,13 @@ public sealed class PublishRootFiles
         return file;
     }
 
+    /// <summary>Bytes served in place of a file, with a strong validator of their own, so a client resuming across the switch starts over.</summary>
+    public static IResult ServeBytes(byte[] body)
+    {
+        var tag = new EntityTagHeaderValue($"\"r-{Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(body))[..16]}\"");
+        return Results.Bytes(body, "application/octet-stream", fileDownloadName: null, enableRangeProcessing: true, entityTag: tag);
+    }
+
     public IResult Serve(FileInfo file)
     {
         var lastWrite = file.LastWriteTimeUtc;

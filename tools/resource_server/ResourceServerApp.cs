@@ -23,6 +23,7 @@ public sealed class ResourceServerApp
     private readonly PublishRootFiles _files;
     private readonly ConcurrentQueue<ServedRequest> _journal = new();
     private ILogger _log = null!;
+    private int _inFlight;
 
     public ResourceServerApp(ResourceServerOptions options)
     {
@@ -36,6 +37,9 @@ public sealed class ResourceServerApp
     public IReadOnlyCollection<ServedRequest> Journal => _journal;
 
     public void ClearJournal() => _journal.Clear();
+
+    /// <summary>Requests begun and not yet in the journal: a connection whose client died stays here until the server notices.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
 
     public WebApplication Build(string[]? args = null)
     {
@@ -73,6 +77,7 @@ public sealed class ResourceServerApp
         var bodyFeature = context.Features.Get<IHttpResponseBodyFeature>()!;
         var counter = new CountingBodyStream(bodyFeature.Stream);
         context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(counter, bodyFeature));
+        Interlocked.Increment(ref _inFlight);
         try
         {
             await next(context);
@@ -85,6 +90,7 @@ public sealed class ResourceServerApp
                 request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null,
                 context.Response.StatusCode, counter.BytesWritten, clock.Elapsed);
             if (_options.KeepJournal) _journal.Enqueue(served);
+            Interlocked.Decrement(ref _inFlight);
             _log.LogInformation("{Request}", served);
         }
     }
@@ -120,12 +126,21 @@ public sealed class ResourceServerApp
                 context.Response.StatusCode = status;
                 return;
             }
+            if (faults.OmitContentLength == true)
+            {
+                context.Response.OnStarting(() =>
+                {
+                    context.Response.ContentLength = null;
+                    return Task.CompletedTask;
+                });
+            }
             var bodyFeature = context.Features.Get<IHttpResponseBodyFeature>()!;
             var faulty = new FaultingBodyStream(bodyFeature.Stream, context, faults);
             context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(faulty, bodyFeature));
             try
             {
-                await _files.Serve(file).ExecuteAsync(context);
+                var answer = faults.ReplacementBody is { } body ? PublishRootFiles.ServeBytes(body) : _files.Serve(file);
+                await answer.ExecuteAsync(context);
             }
             finally
             {

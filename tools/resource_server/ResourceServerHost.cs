@@ -34,6 +34,25 @@ public sealed class ResourceServerHost : IAsyncDisposable
 
     public void ClearRequests() => _server.ClearJournal();
 
+    /// <summary>Requests still being answered; they reach <see cref="Requests"/> only when they end.</summary>
+    public int RequestsInFlight => _server.InFlight;
+
+    /// <summary>
+    /// Waits until every request begun so far has ended and is in <see cref="Requests"/>, e.g. those of
+    /// a client that was killed, which end only once the server notices the connection is gone.
+    /// False when that took longer than <paramref name="timeout"/>.
+    /// </summary>
+    public async Task<bool> WaitUntilIdleAsync(TimeSpan timeout)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (_server.InFlight > 0)
+        {
+            if (clock.Elapsed > timeout) return false;
+            await Task.Delay(10);
+        }
+        return true;
+    }
+
     /// <summary>Starts a server on 127.0.0.1 and a free port; journal and fault control are on, console logging off unless asked.</summary>
     public static async Task<ResourceServerHost> StartAsync(string root, FaultSettings? faults = null, bool logToConsole = false)
     {

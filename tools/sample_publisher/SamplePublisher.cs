@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 using ResourcePackages.Building;
+using DurableIo;
 using ResourcePackages.Format;
 
 namespace SamplePublisherTool;

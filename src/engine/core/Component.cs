@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -53,11 +54,27 @@ public abstract class Component
         get => _enabled;
         set
         {
-            if (_owner is not null) _owner.Engine.CheckThread("Component.Enabled");
+            CheckThread();
             if (_enabled == value) return;
             _enabled = value;
             if (_owner is not null && !Dead) _owner.Engine.World.RefreshComponent(this);
         }
+    }
+
+    /// <summary>
+    /// Throws <see cref="WrongThreadException"/> unless called on the engine's main thread. Every setter
+    /// and method of a component that changes state calls it first; a component not yet attached has no
+    /// engine, so anything goes until <see cref="SceneObject.AddComponent(Type)"/>.
+    /// </summary>
+    protected void CheckThread([CallerMemberName] string member = "")
+    {
+        // The name is only put together when the check fails, so a setter called every frame allocates nothing.
+        if (_owner is not null && !_owner.Engine.IsMainThread) throw new WrongThreadException($"{GetType().Name}.{member}");
+    }
+
+    internal void CheckThreadFor(string what)
+    {
+        if (_owner is not null && !_owner.Engine.IsMainThread) throw new WrongThreadException(what);
     }
 
     /// <summary>True while the component is enabled and its object is active in the hierarchy.</summary>
@@ -108,6 +125,7 @@ public abstract class Component
     /// <summary>Stops one task of this component; a task that already ended is ignored.</summary>
     public void StopTask(FrameTask? task)
     {
+        CheckThread();
         if (task is null || task.Owner != this) return;
         task.Stop();
     }
@@ -115,6 +133,7 @@ public abstract class Component
     /// <summary>Stops every task running on this component.</summary>
     public void StopAllTasks()
     {
+        CheckThread();
         if (_tasks is null) return;
         for (int i = _tasks.Count - 1; i >= 0; i--)
         {
@@ -136,6 +155,15 @@ public abstract class Component
     protected virtual void Deactivated() { }
     protected virtual void Destroyed() { }
 
+    /// <summary>
+    /// Checks the values a scene or template file put in the configured fields, by the rules the
+    /// property setters apply in code: a file sets the fields directly. Runs once every field of the
+    /// file is set and before anything is attached, so a refused value refuses the whole file and
+    /// the current scene stays. Throw <see cref="ConfiguredValueException"/> naming the field.
+    /// </summary>
+    protected virtual void CheckConfigured() { }
+
+    internal void InvokeCheckConfigured() => CheckConfigured();
     internal void InvokeCreated() => Created();
     internal void InvokeActivated() => Activated();
     internal void InvokeFirstFrame() => FirstFrame();

@@ -1,5 +1,6 @@
-using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
 
 namespace Engine;
 
@@ -9,7 +10,9 @@ namespace Engine;
 /// </summary>
 internal sealed class ComponentTypeInfo
 {
-    private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
+    // Weakly keyed: a type from a collectible load context (downloaded game code) must not be kept
+    // alive by the engine once its components are gone, or the context can never unload.
+    private static readonly ConditionalWeakTable<Type, ComponentTypeInfo> Cache = new();
 
     public bool HasTick { get; }
     public bool HasLateTick { get; }
@@ -20,7 +23,31 @@ internal sealed class ComponentTypeInfo
         HasLateTick = Overrides(type, "LateTick");
     }
 
-    public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
+    public static ComponentTypeInfo Of(Type type) => Cache.GetValue(type, static t => new ComponentTypeInfo(t));
+
+    /// <summary>Null when <paramref name="type"/> can be added to an object; otherwise why not, for the error message.</summary>
+    public static string? WhyNotUsable(Type type)
+    {
+        if (typeof(Component).IsAssignableFrom(type))
+            return type.IsAbstract || type.IsGenericTypeDefinition ? $"\"{type.FullName}\" is not a concrete component type" : null;
+        // A plugin that ships its own copy of the engine's assembly derives from that copy's Component,
+        // which the running engine cannot use; saying only "not a component" sends its author the wrong way.
+        for (var t = type.BaseType; t is not null; t = t.BaseType)
+        {
+            if (t.FullName == typeof(Component).FullName && t.Assembly != typeof(Component).Assembly)
+                return $"\"{type.FullName}\" derives from {t.FullName} of a second copy of the engine ({Describe(t.Assembly)}), " +
+                       $"not from the running engine ({Describe(typeof(Component).Assembly)}); leave {typeof(Component).Assembly.GetName().Name}.dll out of the plugin so it binds to the running one";
+        }
+        return $"\"{type.FullName}\" is not a concrete component type";
+    }
+
+    private static string Describe(Assembly assembly)
+    {
+        var context = AssemblyLoadContext.GetLoadContext(assembly)?.Name ?? "?";
+        return string.IsNullOrEmpty(assembly.Location)
+            ? $"{assembly.FullName}, loaded from memory in load context \"{context}\""
+            : $"{assembly.Location}, load context \"{context}\"";
+    }
 
     private static bool Overrides(Type type, string name)
     {

@@ -27,7 +27,11 @@ public sealed class EngineLoop
         if (!_drawers.Contains(drawer)) _drawers.Add(drawer);
     }
 
-    public void RemoveDrawer(IFrameDrawer drawer) => _drawers.Remove(drawer);
+    public void RemoveDrawer(IFrameDrawer drawer)
+    {
+        _engine.CheckThread("EngineLoop.RemoveDrawer");
+        _drawers.Remove(drawer);
+    }
 
     /// <summary>Runs one frame. Faults in game code are logged; the loop itself does not throw for them.</summary>
     public void RunFrame()

@@ -1,7 +1,10 @@
 namespace Engine;
 
-/// <summary>How an engine is set up. Hosts fill this from the command line; tests from a temporary folder.</summary>
-public sealed class EngineOptions
+/// <summary>
+/// How an engine is set up. Hosts derive theirs from the program's with <c>options with { .. }</c>, so
+/// a setting added here reaches every host; <see cref="Validate"/> refuses values the engine cannot run with.
+/// </summary>
+public sealed record EngineOptions
 {
     /// <summary>Names the per-user data folder (XDG data home / this name).</summary>
     public string AppName { get; init; } = "qx-launcher";
@@ -36,4 +39,19 @@ public sealed class EngineOptions
 
     /// <summary>Simulated insets outside the safe area, in pixels.</summary>
     public SafeAreaInsets SafeAreaInsets { get; init; }
+
+    /// <summary>Throws <see cref="ArgumentException"/> naming the setting when a value makes no sense.</summary>
+    public void Validate()
+    {
+        if (DataDirectory is null)
+            _ = ApplicationInfo.DefaultDataDirectory(AppName); // refuses a name that is not a plain folder name
+        if (DataDirectory is { Length: 0 }) throw new ArgumentException("DataDirectory must not be empty; leave it unset for the default.");
+        if (ScreenWidth <= 0 || ScreenHeight <= 0)
+            throw new ArgumentException($"ScreenWidth and ScreenHeight must be positive, not {ScreenWidth}x{ScreenHeight}.");
+        var i = SafeAreaInsets;
+        if (i.Left < 0 || i.Top < 0 || i.Right < 0 || i.Bottom < 0)
+            throw new ArgumentException($"SafeAreaInsets must not be negative: {i}.");
+        if (i.Left + i.Right >= ScreenWidth || i.Top + i.Bottom >= ScreenHeight)
+            throw new ArgumentException($"SafeAreaInsets {i} leave nothing of a {ScreenWidth}x{ScreenHeight} screen.");
+    }
 }

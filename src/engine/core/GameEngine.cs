@@ -18,13 +18,14 @@ public sealed class GameEngine : IDisposable
     public GameEngine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
+        Options.Validate();
         _mainThreadId = Environment.CurrentManagedThreadId;
         Queue = Options.Queue ?? MainThreadQueue.Shared;
         App = new ApplicationInfo(this, Options);
         Log = new EngineLog(_mainThreadId, Queue,
             Options.LogToFile ? System.IO.Path.Combine(App.PersistentDataPath, "logs", "engine.log") : null,
             Options.LogToConsole);
-        Time = new FrameTime(Options.Clock ?? new RealClock());
+        Time = new FrameTime(Options.Clock ?? new RealClock(), this);
         World = new World(this);
         Tasks = new FrameTaskScheduler(this);
         Tweens = new TweenRunner(this);
@@ -33,7 +34,7 @@ public sealed class GameEngine : IDisposable
         if (System.Reflection.Assembly.GetEntryAssembly() is { } entry) Types.Add(entry);
         Content = new ContentLibrary(this, Options.ContentRoot ?? System.IO.Path.Combine(AppContext.BaseDirectory, "content"));
         Scenes = new SceneManager(this);
-        Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight, Options.SafeAreaInsets);
+        Screen = new ScreenInfo(this, Options.ScreenWidth, Options.ScreenHeight, Options.SafeAreaInsets);
         Loop = new EngineLoop(this);
         FrameStats = new FrameStatistics(this);
         t_current = this;

@@ -47,7 +47,12 @@ public sealed class SceneObject
     public string Name
     {
         get => _name;
-        set { ArgumentNullException.ThrowIfNull(value); _name = value; }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            Engine.CheckThread("SceneObject.Name");
+            _name = value;
+        }
     }
 
     /// <summary>Layer number; see <see cref="LayerTable"/> for the named layers.</summary>
@@ -58,6 +63,7 @@ public sealed class SceneObject
         {
             if (value < 0 || value >= LayerTable.Count)
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"A layer number lies between 0 and {LayerTable.Count - 1}.");
+            Engine.CheckThread("SceneObject.Layer");
             _layer = value;
         }
     }
@@ -163,8 +169,8 @@ public sealed class SceneObject
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
-            throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
+        if (ComponentTypeInfo.WhyNotUsable(type) is { } unusable)
+            throw new ArgumentException(unusable + ".", nameof(type));
         return AddComponent((Component)Activator.CreateInstance(type)!);
     }
 

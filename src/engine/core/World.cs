@@ -160,6 +160,9 @@ public sealed class World
         if (_lateTickHoles > 0) { Compact(_lateTickers, isLate: true); _lateTickHoles = 0; }
     }
 
+    /// <summary>Slots in the per-frame lists, holes included (a frame walks all of them).</summary>
+    internal int TickSlots => _tickers.Count + _lateTickers.Count;
+
     // Keeps tick order stable (order of activation) while dropping the holes left by deactivations.
     private static void Compact(List<Component?> list, bool isLate)
     {

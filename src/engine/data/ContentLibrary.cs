@@ -33,6 +33,7 @@ public sealed class ContentLibrary
 
     public bool RemoveSource(IContentSource source)
     {
+        _engine.CheckThread("ContentLibrary.RemoveSource");
         if (source == BuiltIn || !_sources.Remove(source)) return false;
         Revision++;
         return true;

@@ -15,12 +15,33 @@ internal static class SceneBuilder
         public required List<Component> Components { get; init; }
     }
 
+    /// <summary>
+    /// How deep templates may instantiate templates from their own hooks. A template that instantiates
+    /// itself from Created would otherwise recurse until the stack runs out and the process aborts.
+    /// </summary>
+    public const int MaxNestedInstantiations = 32;
+
+    // One engine per thread, so the nesting of its hooks is the thread's.
+    [ThreadStatic] private static int t_depth;
+
     public static SceneObject InstantiateTemplate(GameEngine engine, ObjectTemplate template, SceneObject? parent)
     {
         if (parent is not null && !parent.IsAlive) throw new InvalidOperationException($"Cannot instantiate \"{template.Name}\" under destroyed \"{parent.Name}\".");
-        var built = Build(engine, template);
-        Attach(engine, built, parent);
-        return built.Roots[0];
+        if (t_depth >= MaxNestedInstantiations)
+            throw new InvalidOperationException(
+                $"Template \"{template.Name}\" ({template.File}) is instantiated {MaxNestedInstantiations} levels deep from the hooks of " +
+                "the templates it is instantiated in; does it instantiate itself from its Created hook?");
+        t_depth++;
+        try
+        {
+            var built = Build(engine, template);
+            Attach(engine, built, parent);
+            return built.Roots[0];
+        }
+        finally
+        {
+            t_depth--;
+        }
     }
 
     public static Built Build(GameEngine engine, SceneDocument doc)
@@ -44,8 +65,8 @@ internal static class SceneBuilder
                 var where = $"{o.Describe()} > {c.Describe()}";
                 var type = engine.Types.Find(c.TypeName)
                     ?? throw new SceneDataException(doc.File, where, $"unknown type \"{c.TypeName}\" (not in any registered assembly; names are full type names)");
-                if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.IsGenericTypeDefinition)
-                    throw new SceneDataException(doc.File, where, $"\"{c.TypeName}\" is not a concrete component type");
+                if (ComponentTypeInfo.WhyNotUsable(type) is { } unusable)
+                    throw new SceneDataException(doc.File, where, unusable);
                 if (type.GetConstructor(Type.EmptyTypes) is null)
                     throw new SceneDataException(doc.File, where, $"\"{c.TypeName}\" has no parameterless constructor");
                 Component component;
@@ -65,8 +86,23 @@ internal static class SceneBuilder
         var binder = new FieldBinder(doc.File, byId);
         foreach (var (component, entry, where) in entries)
             binder.Bind(component, entry.Fields, where);
+        foreach (var (component, _, where) in entries)
+            CheckConfigured(doc.File, component, where);
 
         return new Built { Objects = objects, Roots = roots, Components = components };
+    }
+
+    private static void CheckConfigured(string file, Component component, string where)
+    {
+        try { component.InvokeCheckConfigured(); }
+        catch (ConfiguredValueException ex)
+        {
+            throw new SceneDataException(file, $"{where} > field \"{ex.Field}\"", ex.Problem, ex);
+        }
+        catch (Exception ex)
+        {
+            throw new SceneDataException(file, where, $"the configured values were refused: {ex.Message}", ex);
+        }
     }
 
     public static void Attach(GameEngine engine, Built built, SceneObject? parent)

@@ -9,6 +9,8 @@ namespace Engine;
 /// </summary>
 public class SceneDocument
 {
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     private readonly JsonDocument _json;
 
     protected SceneDocument(JsonDocument json, string file, string name, List<ObjectEntry> objects)
@@ -53,14 +55,17 @@ public class SceneDocument
     protected static (JsonDocument, List<ObjectEntry>) ParseObjects(byte[] bytes, string file)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        // Editors on some systems start UTF-8 files with a byte-order mark; the JSON reader refuses it.
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..];
         JsonDocument json;
         try
         {
-            json = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 });
+            json = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 });
         }
         catch (JsonException ex)
         {
-            throw new SceneDataException(file, "", $"not valid JSON (line {ex.LineNumber + 1}): {ex.Message}", ex);
+            throw new SceneDataException(file, "", $"not valid JSON {JsonErrors.Describe(ex)}", ex);
         }
         var root = json.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var list) || list.ValueKind != JsonValueKind.Array)

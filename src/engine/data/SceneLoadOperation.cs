@@ -14,13 +14,13 @@ public sealed class SceneLoadOperation : IOperation
     /// <summary>True when the scene is in place.</summary>
     public bool Succeeded { get; private set; }
 
-    /// <summary>Why the load failed, or null.</summary>
-    public string? Error { get; private set; }
+    /// <summary>Why the load failed; empty otherwise.</summary>
+    public string Error { get; private set; } = "";
 
-    internal void Complete(string? error)
+    internal void Complete(string error)
     {
         Error = error;
-        Succeeded = error is null;
+        Succeeded = error.Length == 0;
         IsDone = true;
     }
 }

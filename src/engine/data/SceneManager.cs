@@ -9,6 +9,7 @@ public sealed class SceneManager
 {
     private readonly GameEngine _engine;
     private SceneLoadOperation? _pending;
+    private string? _loading;
 
     internal SceneManager(GameEngine engine) => _engine = engine;
 
@@ -32,10 +33,15 @@ public sealed class SceneManager
         return op;
     }
 
-    /// <summary>Replaces the current scenes now. Throws <see cref="SceneDataException"/> for a bad file, changing nothing.</summary>
+    /// <summary>
+    /// Replaces the current scenes now. Throws <see cref="SceneDataException"/> for a bad file, changing
+    /// nothing, and <see cref="InvalidOperationException"/> when called from a hook while another scene
+    /// is being loaded (use <see cref="LoadSceneAsync"/> there).
+    /// </summary>
     public void LoadScene(string sceneName)
     {
         _engine.CheckThread("SceneManager.LoadScene");
+        RefuseWhileLoading(sceneName);
         var doc = _engine.Content.LoadScene(sceneName);
         Replace(doc);
     }
@@ -45,16 +51,38 @@ public sealed class SceneManager
     {
         ArgumentNullException.ThrowIfNull(scene);
         _engine.CheckThread("SceneManager.LoadScene");
+        RefuseWhileLoading(scene.Name);
         Replace(scene);
+    }
+
+    /// <summary>
+    /// A load started from a hook of another load (a constructor, Created, Activated, Destroyed) would
+    /// destroy the half-attached scene, whose later components were never created, and leave the wrong
+    /// name active once the outer load finishes.
+    /// </summary>
+    private void RefuseWhileLoading(string sceneName)
+    {
+        if (_loading is not null)
+            throw new InvalidOperationException(
+                $"Scene \"{sceneName}\" cannot be loaded while scene \"{_loading}\" is being loaded (from one of its hooks); " +
+                "use LoadSceneAsync, which takes effect at the start of the next frame.");
     }
 
     private void Replace(SceneDocument doc)
     {
-        // Build first: a bad file must not cost the player the scene they are in.
-        var built = SceneBuilder.Build(_engine, doc);
-        _engine.World.DestroyAllButKept();
-        SceneBuilder.Attach(_engine, built, parent: null);
-        ActiveSceneName = doc.Name;
+        _loading = doc.Name;
+        try
+        {
+            // Build first: a bad file must not cost the player the scene they are in.
+            var built = SceneBuilder.Build(_engine, doc);
+            _engine.World.DestroyAllButKept();
+            SceneBuilder.Attach(_engine, built, parent: null);
+            ActiveSceneName = doc.Name;
+        }
+        finally
+        {
+            _loading = null;
+        }
         SceneLoaded?.Invoke(doc.Name);
     }
 
@@ -66,7 +94,7 @@ public sealed class SceneManager
         try
         {
             LoadScene(op.SceneName);
-            op.Complete(null);
+            op.Complete("");
         }
         catch (SceneDataException ex)
         {

@@ -20,23 +20,7 @@ public sealed class HeadlessHost : IDisposable
             _ownedDataDirectory = dataDir;
         }
         Clock = new FixedStepClock(stepSeconds);
-        Engine = new GameEngine(new EngineOptions
-        {
-            AppName = options.AppName,
-            DataDirectory = dataDir,
-            Version = options.Version,
-            ContentRoot = options.ContentRoot,
-            Clock = Clock,
-            Queue = options.Queue,
-            LogToConsole = options.LogToConsole,
-            LogToFile = options.LogToFile,
-            Platform = options.Platform,
-            SystemLanguage = options.SystemLanguage,
-            Reachability = options.Reachability,
-            ScreenWidth = options.ScreenWidth,
-            ScreenHeight = options.ScreenHeight,
-            SafeAreaInsets = options.SafeAreaInsets,
-        });
+        Engine = new GameEngine(options with { DataDirectory = dataDir, Clock = Clock });
     }
 
     public GameEngine Engine { get; }

@@ -16,12 +16,18 @@ public sealed class EngineLog : IDisposable
     private readonly MainThreadQueue _queue;
     private StreamWriter? _file;
     private volatile int _minimum;
+    private volatile bool _toConsole;
+
+    // Subscribers run on the main thread only, so these need no lock.
+    private readonly Queue<(string Message, string StackTrace, LogType Type)> _raisedBySubscribers = new();
+    private bool _notifying;
+    private int _raisedThisDelivery;
 
     internal EngineLog(int mainThreadId, MainThreadQueue queue, string? filePath, bool toConsole)
     {
         _mainThreadId = mainThreadId;
         _queue = queue;
-        WritesToConsole = toConsole;
+        _toConsole = toConsole;
         FilePath = filePath;
         if (filePath is not null)
         {
@@ -52,17 +58,27 @@ public sealed class EngineLog : IDisposable
     /// <summary>Where the log file is written, or null when there is none.</summary>
     public string? FilePath { get; }
 
-    public bool WritesToConsole { get; set; }
+    public bool WritesToConsole
+    {
+        get => _toConsole;
+        set { CheckMainThread("EngineLog.WritesToConsole"); _toConsole = value; }
+    }
 
     /// <summary>Messages below this kind are dropped. <see cref="LogType.Error"/> keeps errors and exceptions only.</summary>
     public LogType MinimumLevel
     {
         get => (LogType)_minimum;
-        set => _minimum = (int)value;
+        set { CheckMainThread("EngineLog.MinimumLevel"); _minimum = (int)value; }
     }
 
     /// <summary>Each message that passes the filter, delivered on the main thread.</summary>
     public event LogMessageHandler? MessageReceived;
+
+    // Writing goes from any thread; what the log does with the lines is set on the main thread.
+    private void CheckMainThread(string what)
+    {
+        if (Environment.CurrentManagedThreadId != _mainThreadId) throw new WrongThreadException(what);
+    }
 
     public void Info(string message) => Write(LogType.Info, message, "");
     public void Warning(string message) => Write(LogType.Warning, message, "");
@@ -104,7 +120,40 @@ public sealed class EngineLog : IDisposable
         else _queue.Post(() => Notify(message, stackTrace, type));
     }
 
+    /// <summary>
+    /// How many lines subscribers may log from inside their own callbacks while one message is
+    /// delivered; the lines beyond are still written to the console and file, but not delivered.
+    /// </summary>
+    public const int MaxLinesFromSubscribers = 64;
+
     private void Notify(string message, string stackTrace, LogType type)
+    {
+        if (MessageReceived is null) return;
+        if (_notifying)
+        {
+            // A subscriber that logs would otherwise call itself again and again until the stack runs out.
+            // Its lines wait until the current message has reached every subscriber.
+            if (++_raisedThisDelivery <= MaxLinesFromSubscribers) _raisedBySubscribers.Enqueue((message, stackTrace, type));
+            else if (_raisedThisDelivery == MaxLinesFromSubscribers + 1)
+                WriteRaw($"[warning] log subscribers logged more than {MaxLinesFromSubscribers} lines from their own callbacks; " +
+                         "the rest are not delivered to subscribers");
+            return;
+        }
+        _notifying = true;
+        _raisedThisDelivery = 0;
+        try
+        {
+            Deliver(message, stackTrace, type);
+            while (_raisedBySubscribers.TryDequeue(out var raised)) Deliver(raised.Message, raised.StackTrace, raised.Type);
+        }
+        finally
+        {
+            _raisedBySubscribers.Clear();
+            _notifying = false;
+        }
+    }
+
+    private void Deliver(string message, string stackTrace, LogType type)
     {
         var handlers = MessageReceived;
         if (handlers is null) return;
@@ -114,13 +163,19 @@ public sealed class EngineLog : IDisposable
             catch (Exception ex)
             {
                 // A faulty subscriber must not re-enter itself through its own log line.
-                lock (_writeLock)
-                {
-                    var text = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [exception] log subscriber failed: {ex}";
-                    if (WritesToConsole) Console.Error.WriteLine(text);
-                    try { _file?.WriteLine(text); } catch (IOException) { }
-                }
+                WriteRaw($"[exception] log subscriber failed: {ex}");
             }
+        }
+    }
+
+    /// <summary>A line for the console and the file only, never for subscribers.</summary>
+    private void WriteRaw(string text)
+    {
+        lock (_writeLock)
+        {
+            text = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {text}";
+            if (WritesToConsole) Console.Error.WriteLine(text);
+            try { _file?.WriteLine(text); } catch (IOException) { }
         }
     }
 

@@ -8,6 +8,8 @@ public sealed class ApplicationInfo
     private readonly GameEngine _engine;
     private DeviceLanguage? _languageOverride;
     private NetworkReach? _reachOverride;
+    private PlatformKind _platform;
+    private bool _autoSimulatePhysics = true;
 
     internal ApplicationInfo(GameEngine engine, EngineOptions options)
     {
@@ -15,10 +17,10 @@ public sealed class ApplicationInfo
         PersistentDataPath = System.IO.Path.GetFullPath(options.DataDirectory ?? DefaultDataDirectory(options.AppName));
         Directory.CreateDirectory(PersistentDataPath);
         Version = options.Version ?? VersionOf(Assembly.GetEntryAssembly() ?? typeof(ApplicationInfo).Assembly);
-        Platform = options.Platform ?? DetectPlatform();
+        _platform = options.Platform ?? DetectPlatform();
         _languageOverride = options.SystemLanguage;
         _reachOverride = options.Reachability;
-        BundleCache = new BundleCache(System.IO.Path.Combine(PersistentDataPath, "engine-bundle-cache"));
+        BundleCache = new BundleCache(engine, System.IO.Path.Combine(PersistentDataPath, "engine-bundle-cache"));
     }
 
     /// <summary>The per-user folder where the game may write; created if missing.</summary>
@@ -27,13 +29,21 @@ public sealed class ApplicationInfo
     /// <summary>The application's version text, e.g. "1.0.3".</summary>
     public string Version { get; }
 
-    public PlatformKind Platform { get; set; }
+    public PlatformKind Platform
+    {
+        get => _platform;
+        set { _engine.CheckThread("ApplicationInfo.Platform"); _platform = value; }
+    }
 
     /// <summary>The engine's own asset-bundle cache folder.</summary>
     public BundleCache BundleCache { get; }
 
     /// <summary>A plain flag: this engine simulates no physics, but the launcher turns the automatic step off.</summary>
-    public bool AutoSimulatePhysics { get; set; } = true;
+    public bool AutoSimulatePhysics
+    {
+        get => _autoSimulatePhysics;
+        set { _engine.CheckThread("ApplicationInfo.AutoSimulatePhysics"); _autoSimulatePhysics = value; }
+    }
 
     public bool QuitRequested { get; private set; }
 
@@ -48,19 +58,27 @@ public sealed class ApplicationInfo
     public DeviceLanguage SystemLanguage
     {
         get => _languageOverride ?? DeviceLanguageDetector.Detect();
-        set => _languageOverride = value;
+        set { _engine.CheckThread("ApplicationInfo.SystemLanguage"); _languageOverride = value; }
     }
 
-    public void ClearSystemLanguageOverride() => _languageOverride = null;
+    public void ClearSystemLanguageOverride()
+    {
+        _engine.CheckThread("ApplicationInfo.ClearSystemLanguageOverride");
+        _languageOverride = null;
+    }
 
     /// <summary>The simulated reachability when set, else what the network interfaces show.</summary>
     public NetworkReach Reachability
     {
         get => _reachOverride ?? NetworkReachDetector.Detect();
-        set => _reachOverride = value;
+        set { _engine.CheckThread("ApplicationInfo.Reachability"); _reachOverride = value; }
     }
 
-    public void ClearReachabilityOverride() => _reachOverride = null;
+    public void ClearReachabilityOverride()
+    {
+        _engine.CheckThread("ApplicationInfo.ClearReachabilityOverride");
+        _reachOverride = null;
+    }
 
     /// <summary>XDG data home (or ~/.local/share) joined with the app name; the local app-data folder elsewhere.</summary>
     public static string DefaultDataDirectory(string appName)

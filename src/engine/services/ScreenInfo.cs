@@ -3,11 +3,13 @@ namespace Engine;
 /// <summary>The screen (or window) size in pixels and the safe area inside it.</summary>
 public sealed class ScreenInfo
 {
+    private readonly GameEngine _engine;
     private SafeAreaInsets _insets;
     private bool _changed;
 
-    internal ScreenInfo(int width, int height, SafeAreaInsets insets)
+    internal ScreenInfo(GameEngine engine, int width, int height, SafeAreaInsets insets)
     {
+        _engine = engine;
         SetSize(width, height);
         _insets = insets;
         _changed = false;
@@ -22,6 +24,7 @@ public sealed class ScreenInfo
         get => _insets;
         set
         {
+            _engine.CheckThread("ScreenInfo.Insets");
             if (value.Left < 0 || value.Top < 0 || value.Right < 0 || value.Bottom < 0)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "Safe-area insets are non-negative pixels.");
             if (value == _insets) return;
@@ -52,6 +55,7 @@ public sealed class ScreenInfo
     public void SetSize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A screen of {width}x{height} pixels is not possible.");
+        _engine.CheckThread("ScreenInfo.SetSize");
         if (width == Width && height == Height) return;
         Width = width;
         Height = height;

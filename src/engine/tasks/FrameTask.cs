@@ -5,11 +5,12 @@ namespace Engine;
 
 /// <summary>
 /// A routine running on a component: it resumes once per frame, or when what it waits for is over.
-/// The handle can be stopped, waited for by another task, and tells whether the routine still runs.
+/// The handle can be stopped, and waited for like any <see cref="IOperation"/> (by another task, or
+/// by polling <see cref="IsDone"/>); <see cref="Error"/> says why it ended early.
 /// </summary>
-public sealed class FrameTask
+public sealed class FrameTask : IOperation
 {
-    internal enum WaitKind : byte { NextFrame, EndOfFrame, Seconds, Operation, Task }
+    internal enum WaitKind : byte { NextFrame, EndOfFrame, Seconds, Operation }
 
     private IEnumerator[] _stack = new IEnumerator[2];
     private int _depth;
@@ -18,7 +19,6 @@ public sealed class FrameTask
     internal long ResumeFrame;
     internal double ResumeAt;
     internal IOperation? Operation;
-    internal FrameTask? Inner;
 
     internal FrameTask(Component owner, IEnumerator routine)
     {
@@ -34,11 +34,17 @@ public sealed class FrameTask
     /// <summary>True until the routine ends, throws, or is stopped.</summary>
     public bool IsRunning { get; private set; }
 
+    public bool IsDone => !IsRunning;
+
+    /// <summary>Empty when the routine ran to its end; else that it was stopped, or the exception it threw.</summary>
+    public string Error { get; private set; } = "";
+
     /// <summary>Stops the routine where it waits; it never resumes.</summary>
     public void Stop()
     {
+        Owner.CheckThreadFor("FrameTask.Stop");
         if (!IsRunning) return;
-        Finish();
+        Finish("stopped before its end");
     }
 
     internal IEnumerator Top => _stack[_depth - 1];
@@ -57,13 +63,13 @@ public sealed class FrameTask
         return _depth > 0;
     }
 
-    internal void Finish()
+    internal void Finish(string error = "")
     {
+        Error = error;
         IsRunning = false;
         for (int i = 0; i < _depth; i++) _stack[i] = null!;
         _depth = 0;
         Operation = null;
-        Inner = null;
         Owner.ForgetTask(this);
     }
 

@@ -51,7 +51,6 @@ public sealed class FrameTaskScheduler
                 FrameTask.WaitKind.EndOfFrame => endOfFrame,
                 FrameTask.WaitKind.Seconds => !endOfFrame && now >= t.ResumeAt,
                 FrameTask.WaitKind.Operation => !endOfFrame && t.Operation!.IsDone,
-                FrameTask.WaitKind.Task => !endOfFrame && !t.Inner!.IsRunning,
                 _ => false,
             };
             if (ready) Advance(t);
@@ -85,7 +84,7 @@ public sealed class FrameTaskScheduler
             catch (Exception ex)
             {
                 _engine.Log.Exception(ex, task.ToString());
-                task.Finish();
+                task.Finish($"{ex.GetType().Name}: {ex.Message}");
                 return;
             }
             if (!task.IsRunning) return; // stopped from inside the routine
@@ -96,7 +95,6 @@ public sealed class FrameTaskScheduler
                 return;
             }
             task.Operation = null;
-            task.Inner = null;
             switch (routine.Current)
             {
                 case null:
@@ -113,12 +111,7 @@ public sealed class FrameTaskScheduler
                     task.ResumeAt = time.TimeSinceStartExact + s.Seconds - (1e-6 + Math.Abs(s.Seconds) * 1e-6);
                     task.ResumeFrame = time.FrameCount + 1;
                     return;
-                case FrameTask inner:
-                    task.Kind = FrameTask.WaitKind.Task;
-                    task.Inner = inner;
-                    task.ResumeFrame = time.FrameCount + 1;
-                    return;
-                case IOperation op:
+                case IOperation op: // other frame tasks and tweens too
                     task.Kind = FrameTask.WaitKind.Operation;
                     task.Operation = op;
                     task.ResumeFrame = time.FrameCount + 1;
@@ -127,7 +120,7 @@ public sealed class FrameTaskScheduler
                     if (task.Depth >= MaxNesting)
                     {
                         _engine.Log.Error($"{task}: routines nested deeper than {MaxNesting}; the task ends.");
-                        task.Finish();
+                        task.Finish($"routines nested deeper than {MaxNesting}");
                         return;
                     }
                     task.Push(nested);

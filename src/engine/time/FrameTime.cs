@@ -7,9 +7,14 @@ namespace Engine;
 public sealed class FrameTime
 {
     private readonly IFrameClock _clock;
+    private readonly GameEngine _engine;
     private float _timeScale = 1f;
 
-    internal FrameTime(IFrameClock clock) => _clock = clock;
+    internal FrameTime(IFrameClock clock, GameEngine engine)
+    {
+        _clock = clock;
+        _engine = engine;
+    }
 
     /// <summary>Scaled seconds of the current frame.</summary>
     public float Delta { get; private set; }
@@ -34,6 +39,7 @@ public sealed class FrameTime
         set
         {
             if (!(value >= 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale is a finite, non-negative number.");
+            _engine.CheckThread("FrameTime.TimeScale");
             _timeScale = value;
         }
     }

@@ -1,12 +1,16 @@
+using Operations;
+
 namespace Engine;
 
 /// <summary>
 /// A float moving linearly from a start to an end value over a duration, driven by the frame clock.
 /// Each step sets the value through the setter, then calls the update callback. <see cref="Kill"/>
-/// stops it where it is; it then never sets or calls back again.
+/// stops it where it is; it then never sets or calls back again. A frame task can wait for it like
+/// any <see cref="IOperation"/>; <see cref="Error"/> says why it ended before its end value.
 /// </summary>
-public sealed class FloatTween
+public sealed class FloatTween : IOperation
 {
+    private readonly GameEngine _engine;
     private readonly Func<float> _getter;
     private readonly Action<float> _setter;
     private Action? _onUpdate;
@@ -15,8 +19,9 @@ public sealed class FloatTween
     private float _from;
     private bool _started;
 
-    internal FloatTween(Func<float> getter, Action<float> setter, float to, float duration)
+    internal FloatTween(GameEngine engine, Func<float> getter, Action<float> setter, float to, float duration)
     {
+        _engine = engine;
         _getter = getter;
         _setter = setter;
         To = to;
@@ -36,14 +41,41 @@ public sealed class FloatTween
 
     public bool IsComplete { get; private set; }
 
-    /// <summary>Kills the tween (without completing it) once <paramref name="owner"/> is destroyed, so its callbacks never touch a dead component.</summary>
-    public FloatTween LinkTo(Component? owner) { _owner = owner; return this; }
+    public bool IsDone => !IsActive;
 
-    public FloatTween OnUpdate(Action? callback) { _onUpdate = callback; return this; }
-    public FloatTween OnComplete(Action? callback) { _onComplete = callback; return this; }
+    /// <summary>Empty while it runs and once it reached its end value; else why it was stopped short.</summary>
+    public string Error { get; private set; } = "";
+
+    /// <summary>Kills the tween (without completing it) once <paramref name="owner"/> is destroyed, so its callbacks never touch a dead component.</summary>
+    public FloatTween LinkTo(Component? owner)
+    {
+        _engine.CheckThread("FloatTween.LinkTo");
+        _owner = owner;
+        return this;
+    }
+
+    public FloatTween OnUpdate(Action? callback)
+    {
+        _engine.CheckThread("FloatTween.OnUpdate");
+        _onUpdate = callback;
+        return this;
+    }
+
+    public FloatTween OnComplete(Action? callback)
+    {
+        _engine.CheckThread("FloatTween.OnComplete");
+        _onComplete = callback;
+        return this;
+    }
 
     /// <summary>Stops the tween; with <paramref name="complete"/> it first jumps to the end value.</summary>
     public void Kill(bool complete = false)
+    {
+        _engine.CheckThread("FloatTween.Kill");
+        Stop(complete, complete ? "" : "killed before its end");
+    }
+
+    internal void Stop(bool complete, string error)
     {
         if (!IsActive) return;
         if (complete)
@@ -51,6 +83,7 @@ public sealed class FloatTween
             _setter(To);
             IsComplete = true;
         }
+        Error = error;
         IsActive = false;
         _onUpdate = null;
         _onComplete = null;
@@ -62,7 +95,7 @@ public sealed class FloatTween
         if (!IsActive) return false;
         if (_owner is not null && !_owner.IsAlive)
         {
-            Kill();
+            Stop(complete: false, $"its component {_owner.GetType().Name} was destroyed");
             return false;
         }
         if (!_started)

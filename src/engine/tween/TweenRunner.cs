@@ -24,7 +24,7 @@ public sealed class TweenRunner
         ArgumentNullException.ThrowIfNull(setter);
         if (float.IsNaN(duration) || duration < 0) throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween lasts zero or more seconds.");
         _engine.CheckThread("TweenRunner.To");
-        var tween = new FloatTween(getter, setter, to, duration) { UnscaledTime = unscaledTime };
+        var tween = new FloatTween(_engine, getter, setter, to, duration) { UnscaledTime = unscaledTime };
         _running.Add(tween);
         return tween;
     }
@@ -32,6 +32,7 @@ public sealed class TweenRunner
     /// <summary>Kills every running tween without completing it.</summary>
     public void KillAll()
     {
+        _engine.CheckThread("TweenRunner.KillAll");
         for (int i = 0; i < _running.Count; i++) _running[i].Kill();
         _running.Clear();
     }
@@ -51,7 +52,7 @@ public sealed class TweenRunner
                 catch (Exception ex)
                 {
                     _engine.Log.Exception(ex, "tween update");
-                    t.Kill();
+                    t.Stop(complete: false, $"{ex.GetType().Name}: {ex.Message}");
                     keep = false;
                 }
             }

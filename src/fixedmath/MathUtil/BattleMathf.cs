@@ -5,8 +5,8 @@ namespace BattleLogic.MathUtil;
 
 /// <summary>
 /// Single-precision helpers for the battle code. The trigonometric, exponential and logarithmic
-/// wrappers widen to double and call the platform library (their last bit may differ between
-/// devices); everything else is plain IEEE arithmetic in the order written.
+/// wrappers widen to double and call the library's correctly rounded functions (the same bits on
+/// every device); everything else is plain IEEE arithmetic in the order written.
 /// </summary>
 public partial struct BattleMathf
 {

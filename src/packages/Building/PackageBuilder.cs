@@ -60,8 +60,9 @@ public static class PackageBuilder
             progress?.Report(new BuildProgress(doneFiles, totalFiles, doneBytes, totalBytes, group.Files[^1].Path));
         }
 
-        var manifest = new PackageManifest(package, version, request.Platform, request.Build, request.AppVersion, bundles, assets);
         string manifestPath = Path.Combine(outputFolder, PublishLayout.ManifestFileName(package, version));
+        long sequence = PublishSequence.For(outputFolder, package, manifestPath);
+        var manifest = new PackageManifest(package, version, request.Platform, request.Build, request.AppVersion, bundles, assets, sequence);
         WriteManifest(manifestPath, manifest, request.SigningKey);
 
         // The version file goes last: a server never announces a version whose files are not all there.

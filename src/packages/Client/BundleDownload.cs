@@ -14,174 +14,186 @@ namespace ResourcePackages.Client;
 /// Nothing here waits for the device: the rename protects against a killed process, and a power cut
 /// is covered by trust, not by a flush per file (see <see cref="BundleVerifier"/>). The copy buffer
 /// is rented, so a package of thousands of bundles costs no more garbage than one of a few.
+/// Failures name the reason only; the caller adds the file and the host.
 /// </summary>
 internal sealed class BundleDownload(HttpClient http, PackageCache cache, BundleEntry bundle, int bufferSize)
 {
+    private readonly record struct ResumePoint(long Offset, string? Validator);
+
     /// <summary>Bytes of this bundle on disk so far; moves back when a download restarts.</summary>
     public long BytesOnDisk { get; private set; }
 
     /// <summary>Called with the change in <see cref="BytesOnDisk"/>, from the downloading thread.</summary>
     public Action<long>? BytesChanged { get; init; }
 
-    public async Task RunAsync(string url, TimeSpan idle, CancellationToken cancellation)
+    private string Part => cache.PartPath(bundle.Name);
+    private string ValidatorPath => cache.ValidatorPath(bundle.Name);
+
+    public async Task RunAsync(string url, TransferLimits limits, CancellationToken cancellation)
     {
-        string part = cache.PartPath(bundle.Name);
-        string validatorPath = cache.ValidatorPath(bundle.Name);
-        long existing = Disk(() => File.Exists(part) ? new FileInfo(part).Length : 0, "read");
-        string? validator = existing > 0 ? Disk(() => File.Exists(validatorPath) ? File.ReadAllText(validatorPath).Trim() : null, "read") : null;
+        var resume = FindResumePoint();
+        SetOnDisk(resume.Offset);
+        if (resume.Offset == bundle.Length)
+        {
+            // A previous run got every byte but stopped before the rename.
+            Finish(Disk(() => BundleVerifier.HashFile(Part), "read"));
+            return;
+        }
+        using var timer = new IdleTimer(limits, cancellation);
+        try
+        {
+            using var request = NewRequest(url, resume);
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
+            timer.Touch();
+            long start = StartOf(response, resume.Offset);
+            long announced = response.Content.Headers.ContentLength ?? -1;
+            if (announced >= 0 && start + announced > bundle.Length)
+                throw new InvalidDataException($"announces {start + announced} bytes, but the manifest says {bundle.Length}");
+            if (start == 0)
+                StoreValidator(response.Headers.ETag);
+            timer.MeasureRate(bundle.Length - start);
+            Finish(await ReceiveAsync(response, start, timer, cancellation).ConfigureAwait(false));
+        }
+        catch (OperationCanceledException) when (timer.Expired)
+        {
+            throw timer.Failure();
+        }
+    }
+
+    /// <summary>Where an earlier attempt left off; a part that cannot be proven to belong to this file starts over.</summary>
+    private ResumePoint FindResumePoint() => Disk(() =>
+    {
+        PackageCache.RemoveUnlessRegular(Part);
+        PackageCache.RemoveUnlessRegular(ValidatorPath);
+        long existing = File.Exists(Part) ? new FileInfo(Part).Length : 0;
+        string? validator = existing > 0 && File.Exists(ValidatorPath) ? File.ReadAllText(ValidatorPath).Trim() : null;
         if (validator is not null && !EntityTagHeaderValue.TryParse(validator, out _))
             validator = null;
         if (existing > bundle.Length || (existing > 0 && validator is null))
         {
-            // Longer than the bundle, or no validator to prove the bytes belong to this file: start over.
-            Restart(part, validatorPath);
-            existing = 0;
+            // Longer than the bundle, or no validator to prove the bytes belong to this file.
+            Restart();
+            return new ResumePoint(0, null);
         }
-        SetOnDisk(existing);
-        if (existing == bundle.Length)
-        {
-            // A previous run got every byte but stopped before the rename.
-            await FinishAsync(part, validatorPath, HashPart(part), cancellation).ConfigureAwait(false);
-            return;
-        }
+        return new ResumePoint(existing, validator);
+    }, "read");
 
-        using var timer = new IdleTimer(idle, cancellation);
-        try
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            if (existing > 0)
-            {
-                request.Headers.Range = new RangeHeaderValue(existing, null);
-                request.Headers.IfRange = new RangeConditionHeaderValue(EntityTagHeaderValue.Parse(validator!));
-            }
-            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
-            timer.Touch();
-            long start = StartOf(response, existing, url);
-            if (start == 0 && existing > 0)
-            {
-                Restart(part, validatorPath);
-                existing = 0;
-                SetOnDisk(0);
-            }
-            long announced = response.Content.Headers.ContentLength ?? -1;
-            if (announced >= 0 && start + announced > bundle.Length)
-                throw new InvalidDataException($"{url} announces {start + announced} bytes, but the manifest says {bundle.Length}");
-            if (start == 0)
-                StoreValidator(validatorPath, response.Headers.ETag);
-
-            var hash = Sha256Pool.Rent();
-            try
-            {
-                if (start > 0)
-                    await HashExistingAsync(part, hash, cancellation).ConfigureAwait(false);
-                await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
-                await using (var output = Disk(() => new FileStream(part, start > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true), "open"))
-                {
-                    byte[] buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
-                    try
-                    {
-                        long total = start;
-                        int read;
-                        while ((read = await body.ReadAsync(buffer.AsMemory(0, bufferSize), timer.Token).ConfigureAwait(false)) > 0)
-                        {
-                            timer.Touch();
-                            if (total + read > bundle.Length)
-                            {
-                                await output.DisposeAsync().ConfigureAwait(false);
-                                Restart(part, validatorPath);
-                                SetOnDisk(0);
-                                throw new InvalidDataException($"{url} sent more than the {bundle.Length} bytes the manifest says; the reply was refused");
-                            }
-                            try
-                            {
-                                await output.WriteAsync(buffer.AsMemory(0, read), cancellation).ConfigureAwait(false);
-                            }
-                            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                            {
-                                throw WriteFault(ex);
-                            }
-                            hash.AppendData(buffer, 0, read);
-                            total += read;
-                            SetOnDisk(total);
-                        }
-                        await DiskAsync(() => output.FlushAsync(cancellation), "write").ConfigureAwait(false);
-                        if (total < bundle.Length)
-                            throw new IOException($"{url} ended after {total} of {bundle.Length} bytes; the rest is fetched on the next attempt");
-                    }
-                    finally
-                    {
-                        ArrayPool<byte>.Shared.Return(buffer);
-                    }
-                }
-                Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
-                hash.TryGetHashAndReset(digest, out _);
-                await FinishAsync(part, validatorPath, Convert.ToHexStringLower(digest), cancellation).ConfigureAwait(false);
-            }
-            finally
-            {
-                Sha256Pool.Return(hash);
-            }
-        }
-        catch (OperationCanceledException) when (timer.Expired)
-        {
-            throw new TimeoutException($"{url}: no data for {timer.Idle.TotalSeconds:0.#} s");
-        }
-    }
-
-    private Task FinishAsync(string part, string validatorPath, string sha256, CancellationToken cancellation)
+    private static HttpRequestMessage NewRequest(string url, ResumePoint resume)
     {
-        cancellation.ThrowIfCancellationRequested();
-        if (sha256 != bundle.Sha256)
+        var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (resume.Offset > 0)
         {
-            Restart(part, validatorPath);
-            SetOnDisk(0);
-            throw new InvalidDataException($"{bundle.Name} arrived with SHA-256 {sha256}, not the manifest's; it was discarded");
+            request.Headers.Range = new RangeHeaderValue(resume.Offset, null);
+            request.Headers.IfRange = new RangeConditionHeaderValue(EntityTagHeaderValue.Parse(resume.Validator!));
         }
-        Disk(() => { File.Move(part, cache.BundlePath(bundle.Name), overwrite: true); return 0; }, "rename");
-        AtomicFile.TryDelete(validatorPath);
-        return Task.CompletedTask;
+        return request;
     }
 
     /// <summary>Where the reply's bytes start: the resume point for a matching 206, zero for a 200.</summary>
-    private long StartOf(HttpResponseMessage response, long existing, string url)
+    private long StartOf(HttpResponseMessage response, long existing)
     {
         if (response.StatusCode == HttpStatusCode.OK)
+        {
+            if (existing > 0)
+                SetOnDisk(0); // the file changed on the server: the part restarts from zero
             return 0;
+        }
         if (response.StatusCode == HttpStatusCode.PartialContent && existing > 0)
         {
             var range = response.Content.Headers.ContentRange;
             if (range is { HasRange: true } && range.From == existing && (range.Length is null || range.Length == bundle.Length))
                 return existing;
-            throw new InvalidDataException($"{url} answered with range {range}, not bytes {existing}- of {bundle.Length}");
+            throw new InvalidDataException($"answered with range {range}, not bytes {existing}- of {bundle.Length}");
         }
         if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
         {
-            Restart(cache.PartPath(bundle.Name), cache.ValidatorPath(bundle.Name));
+            Restart();
             SetOnDisk(0);
         }
-        throw new HttpRequestException($"{url} answered {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
+        throw new HttpRequestException($"answered {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
     }
 
-    private void StoreValidator(string validatorPath, EntityTagHeaderValue? etag)
+    /// <summary>Streams the body into the part, hashing the bytes already there first when resuming; returns the SHA-256 of the whole file.</summary>
+    private async Task<string> ReceiveAsync(HttpResponseMessage response, long start, IdleTimer timer, CancellationToken cancellation)
     {
-        // Only a strong validator proves that later bytes belong to the same file. It needs no flush:
-        // one lost or emptied by a power cut fails to parse and the part restarts, and a part whose
-        // tail never reached the device fails the hash of the whole file and is discarded.
-        if (etag is { IsWeak: false })
-            Disk(() => { AtomicFile.Write(validatorPath, System.Text.Encoding.UTF8.GetBytes(etag.Tag), flushToDisk: false); return 0; }, "write");
-        else
-            AtomicFile.TryDelete(validatorPath);
-    }
-
-    private static async Task HashExistingAsync(string part, IncrementalHash hash, CancellationToken cancellation)
-    {
-        await using var input = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(128 * 1024);
+        var hash = Sha256Pool.Rent();
         try
         {
+            await using (var output = await OpenPartAsync(start, hash, cancellation).ConfigureAwait(false))
+            {
+                await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
+                await CopyAsync(body, output, hash, start, timer, cancellation).ConfigureAwait(false);
+            }
+            Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+            hash.TryGetHashAndReset(digest, out _);
+            return Convert.ToHexStringLower(digest);
+        }
+        finally
+        {
+            Sha256Pool.Return(hash);
+        }
+    }
+
+    /// <summary>The part to write into: a new one from zero, or the existing one, its bytes hashed and positioned at its end.</summary>
+    private async Task<FileStream> OpenPartAsync(long start, IncrementalHash hash, CancellationToken cancellation)
+    {
+        if (start == 0)
+            return Disk(() => PartFile.CreateNew(Part), "open");
+        var part = Disk(() => PartFile.OpenExisting(Part), "open")
+            ?? throw new IOException("the partial file was not a regular file and was removed; the download starts over");
+        try
+        {
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(128 * 1024);
+            try
+            {
+                long left = start;
+                while (left > 0)
+                {
+                    int read = await part.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), cancellation).ConfigureAwait(false);
+                    if (read == 0)
+                        throw new IOException("the partial file shrank while it was resumed");
+                    hash.AppendData(buffer, 0, read);
+                    left -= read;
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+            return part;
+        }
+        catch
+        {
+            await part.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private async Task CopyAsync(Stream body, FileStream output, IncrementalHash hash, long start, IdleTimer timer, CancellationToken cancellation)
+    {
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
+        try
+        {
+            long total = start;
             int read;
-            while ((read = await input.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
+            while ((read = await body.ReadAsync(buffer.AsMemory(0, bufferSize), timer.Token).ConfigureAwait(false)) > 0)
+            {
+                timer.Received(read);
+                if (total + read > bundle.Length)
+                {
+                    await output.DisposeAsync().ConfigureAwait(false);
+                    Restart();
+                    SetOnDisk(0);
+                    throw new InvalidDataException($"sent more than the {bundle.Length} bytes the manifest says; the reply was refused");
+                }
+                await DiskAsync(() => output.WriteAsync(buffer.AsMemory(0, read), cancellation).AsTask(), "write").ConfigureAwait(false);
                 hash.AppendData(buffer, 0, read);
+                total += read;
+                SetOnDisk(total);
+            }
+            await DiskAsync(() => output.FlushAsync(cancellation), "write").ConfigureAwait(false);
+            if (total < bundle.Length)
+                throw new IOException($"ended after {total} of {bundle.Length} bytes; the rest is fetched on the next attempt");
         }
         finally
         {
@@ -189,7 +201,29 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
         }
     }
 
-    private static string HashPart(string part) => BundleVerifier.HashFile(part);
+    /// <summary>Renames a part that hashes to the manifest's value into place; any other is discarded.</summary>
+    private void Finish(string sha256)
+    {
+        if (sha256 != bundle.Sha256)
+        {
+            Restart();
+            SetOnDisk(0);
+            throw new InvalidDataException("arrived with a SHA-256 other than the manifest's; it was discarded");
+        }
+        Disk(() => { File.Move(Part, cache.BundlePath(bundle.Name), overwrite: true); return 0; }, "rename");
+        AtomicFile.TryDelete(ValidatorPath);
+    }
+
+    private void StoreValidator(EntityTagHeaderValue? etag)
+    {
+        // Only a strong validator proves that later bytes belong to the same file. It needs no flush:
+        // one lost or emptied by a power cut fails to parse and the part restarts, and a part whose
+        // tail never reached the device fails the hash of the whole file and is discarded.
+        if (etag is { IsWeak: false })
+            Disk(() => { AtomicFile.Write(ValidatorPath, System.Text.Encoding.UTF8.GetBytes(etag.Tag), flushToDisk: false); return 0; }, "write");
+        else
+            AtomicFile.TryDelete(ValidatorPath);
+    }
 
     private void SetOnDisk(long bytes)
     {
@@ -199,10 +233,10 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
             BytesChanged?.Invoke(delta);
     }
 
-    private static void Restart(string part, string validatorPath)
+    private void Restart()
     {
-        AtomicFile.TryDelete(part);
-        AtomicFile.TryDelete(validatorPath);
+        AtomicFile.TryDelete(Part);
+        AtomicFile.TryDelete(ValidatorPath);
     }
 
     private T Disk<T>(Func<T> action, string what)
@@ -211,14 +245,11 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
         {
             return action();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException && ex is not CacheWriteException)
         {
-            throw new CacheWriteException($"the cache could not {what} {bundle.Name} in {cache.BundlesFolder}: {ex.Message}", ex);
+            throw CacheFault(ex, what);
         }
     }
-
-    private CacheWriteException WriteFault(Exception ex) =>
-        new($"the cache could not write {bundle.Name} in {cache.BundlesFolder}: {ex.Message}", ex);
 
     private async Task DiskAsync(Func<Task> action, string what)
     {
@@ -228,7 +259,11 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new CacheWriteException($"the cache could not {what} {bundle.Name} in {cache.BundlesFolder}: {ex.Message}", ex);
+            throw CacheFault(ex, what);
         }
     }
+
+    /// <summary>The one text of a fault of the cache's own disk.</summary>
+    private CacheWriteException CacheFault(Exception ex, string what) =>
+        new($"the cache could not {what} {bundle.Name} in {cache.BundlesFolder}: {ex.Message}", ex);
 }

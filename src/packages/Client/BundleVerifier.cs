@@ -25,31 +25,50 @@ internal sealed class BundleVerifier
     private readonly object _saveLock = new();
     private Task _saving = Task.CompletedTask;
 
-    private sealed record Stamp(long Length, DateTime Modified, string Sha256, bool Durable);
+    // Inherited: read from the stamps file of an earlier run, as opposed to hashed by this process.
+    private sealed record Stamp(long Length, DateTime Modified, string Sha256, bool Durable, bool Inherited = false);
+
+    /// <summary>What a check of one file found.</summary>
+    public enum Verdict
+    {
+        /// <summary>Missing, of another length, or unreadable.</summary>
+        Absent,
+        /// <summary>There, but its bytes are not the manifest's.</summary>
+        Wrong,
+        /// <summary>Hashed by this process (now or earlier in this run) and found right.</summary>
+        Hashed,
+        /// <summary>Taken on a stamp an earlier run left: length and time stamp are what it verified.</summary>
+        TrustedByStamp,
+    }
+
+    public Action<string> Log { get; set; } = _ => { };
 
     /// <summary>Flushes files to the device; true when they are there. Replaceable so tests can hold or fail it.</summary>
     internal Func<IReadOnlyList<string>, bool> FlushFiles { get; set; } = FileSystemFlush.Flush;
 
-    public bool IsIntact(string path, BundleEntry bundle)
+    public bool IsIntact(string path, BundleEntry bundle) => Check(path, bundle) is Verdict.Hashed or Verdict.TrustedByStamp;
+
+    public Verdict Check(string path, BundleEntry bundle)
     {
         var file = new FileInfo(path);
         if (!file.Exists || file.Length != bundle.Length)
-            return false;
+            return Verdict.Absent;
         var stamp = (file.Length, file.LastWriteTimeUtc);
         if (_known.TryGetValue(path, out var known) && (known.Length, known.Modified) == stamp)
-            return known.Sha256 == bundle.Sha256;
+            return known.Sha256 != bundle.Sha256 ? Verdict.Wrong : known.Inherited ? Verdict.TrustedByStamp : Verdict.Hashed;
         string sha;
         try
         {
             sha = HashFile(path);
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return false;
+            Log($"{path} could not be read to check it, so it is not used: {ex.Message}");
+            return Verdict.Absent;
         }
         // Read through the page cache: true for this boot, not yet proof of what the device holds.
         _known[path] = new Stamp(stamp.Length, stamp.LastWriteTimeUtc, sha, Durable: false);
-        return sha == bundle.Sha256;
+        return sha == bundle.Sha256 ? Verdict.Hashed : Verdict.Wrong;
     }
 
     /// <summary>Records a file this process has just verified while writing it.</summary>
@@ -70,7 +89,7 @@ internal sealed class BundleVerifier
         string path = Path.Combine(cache.Folder, StampFileName);
         try
         {
-            if (!File.Exists(path) || new FileInfo(path).Length > StampFileLimit)
+            if (!Path.Exists(path) || new FileInfo(path).Length > StampFileLimit)
                 return;
             foreach (var line in File.ReadLines(path))
             {
@@ -78,12 +97,13 @@ internal sealed class BundleVerifier
                 if (parts.Length == 4 && PackageNames.IsBundleName(parts[0]) && long.TryParse(parts[1], out long length)
                     && long.TryParse(parts[2], out long ticks) && ticks is >= 0 and <= 3155378975999999999 && PackageNames.IsSha256Hex(parts[3]))
                 {
-                    _known.TryAdd(cache.BundlePath(parts[0]), new Stamp(length, new DateTime(ticks, DateTimeKind.Utc), parts[3], Durable: true));
+                    _known.TryAdd(cache.BundlePath(parts[0]), new Stamp(length, new DateTime(ticks, DateTimeKind.Utc), parts[3], Durable: true, Inherited: true));
                 }
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            Log($"the stamps in {path} could not be read, so every cached file is hashed again: {ex.Message}");
         }
     }
 
@@ -128,6 +148,7 @@ internal sealed class BundleVerifier
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            Log($"the stamps of {cache.Folder} could not be written, so the next launch hashes its files again: {ex.Message}");
         }
     }
 

@@ -6,6 +6,7 @@ namespace ResourcePackages.Client;
 /// The download cache of one package:
 /// <code>
 /// {root}/{package}/active.manifest          the manifest now in use, as signed, written atomically
+/// {root}/{package}/publish.sequence         the highest publish sequence this device accepted
 /// {root}/{package}/bundles/{sha}.bundle      verified bundles only
 /// {root}/{package}/bundles/{sha}.bundle.part a download in progress, resumed on the next attempt
 /// {root}/{package}/bundles/{sha}.bundle.etag the validator the partial bytes came with
@@ -15,6 +16,7 @@ namespace ResourcePackages.Client;
 internal sealed class PackageCache
 {
     public const string ActiveManifestName = "active.manifest";
+    public const string SequenceFileName = "publish.sequence";
     public const string PartSuffix = ".part";
     public const string ValidatorSuffix = ".etag";
 
@@ -27,6 +29,7 @@ internal sealed class PackageCache
     public string Folder { get; }
     public string BundlesFolder { get; }
     public string ActiveManifestPath => Path.Combine(Folder, ActiveManifestName);
+    public string SequencePath => Path.Combine(Folder, SequenceFileName);
 
     public string BundlePath(string bundleName) => Path.Combine(BundlesFolder, PackageNames.RequireBundleName(bundleName));
     public string PartPath(string bundleName) => BundlePath(bundleName) + PartSuffix;
@@ -76,6 +79,60 @@ internal sealed class PackageCache
         {
             throw new CacheWriteException($"the manifest could not be stored in the cache ({Folder}): {ex.Message}", ex);
         }
+    }
+
+    /// <summary>
+    /// The highest publish sequence accepted for this package so far. The active manifest counts too,
+    /// so a lost or damaged record never lowers the bar below what is in use.
+    /// </summary>
+    public long HighestSequence(PackageManifest? active)
+    {
+        long recorded = 0;
+        try
+        {
+            if (File.Exists(SequencePath) && new FileInfo(SequencePath).Length <= 32)
+                _ = long.TryParse(File.ReadAllText(SequencePath).Trim(), out recorded);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+        return Math.Max(Math.Max(recorded, 0), active?.Sequence ?? 0);
+    }
+
+    /// <summary>Raises the recorded sequence to <paramref name="sequence"/>; a lower one leaves it as it is.</summary>
+    public void RecordSequence(long sequence)
+    {
+        if (sequence <= HighestSequence(null))
+            return;
+        try
+        {
+            AtomicFile.Write(SequencePath, System.Text.Encoding.UTF8.GetBytes(sequence + "\n"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new CacheWriteException($"the publish sequence could not be stored in the cache ({Folder}): {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>
+    /// Removes whatever sits at <paramref name="path"/> unless it is a regular file: a symbolic link
+    /// (whose target is left alone) or a folder is damage, never something to read or write through.
+    /// True when something was removed.
+    /// </summary>
+    public static bool RemoveUnlessRegular(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget is not null)
+        {
+            File.Delete(path);
+            return true;
+        }
+        if (Directory.Exists(path))
+        {
+            Directory.Delete(path, recursive: true);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Removes every bundle file, finished or partial. The active manifest stays.</summary>

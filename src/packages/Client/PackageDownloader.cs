@@ -6,8 +6,8 @@ namespace ResourcePackages.Client;
 /// Downloads the bundles of the active manifest that are not yet verified in the cache or shipped
 /// with the application. Created idle; <see cref="Begin"/> starts it. Up to
 /// <see cref="MaxConcurrentFiles"/> files move at once; a failed file is tried again on the other
-/// host, alternating main and fallback, after a short growing pause, up to
-/// <see cref="RetryCount"/> further attempts. A disk fault of the cache stops everything at once: it
+/// host, alternating the two (the one that has not failed to connect or timed out in this update
+/// first), after a short growing pause, up to <see cref="RetryCount"/> further attempts. A disk fault of the cache stops everything at once: it
 /// is not the network, and another attempt would only fail the same way.
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
@@ -17,14 +17,18 @@ public sealed class PackageDownloader : PackageOperation
     private readonly ResourcePackage _package;
     private readonly IReadOnlyList<BundleEntry> _files;
     private readonly System.Collections.Concurrent.ConcurrentQueue<BundleEntry> _fetched = new();
+    private readonly HostOrder _hosts;
+    private readonly Action<string> _log;
     private long _bytesDone;
     private int _filesDone;
     private long _lastProgressTicks;
 
-    internal PackageDownloader(ResourcePackage package, IReadOnlyList<BundleEntry> files, int maxConcurrentFiles, int retryCount, int timeoutSeconds)
+    internal PackageDownloader(ResourcePackage package, IReadOnlyList<BundleEntry> files, int maxConcurrentFiles, int retryCount, int timeoutSeconds, HostOrder hosts)
         : base(package.Queue, AsyncOperationStatus.None)
     {
         _package = package;
+        _hosts = hosts;
+        _log = package.System.Options.Log;
         _files = files;
         MaxConcurrentFiles = Math.Max(1, maxConcurrentFiles);
         RetryCount = Math.Max(0, retryCount);
@@ -131,14 +135,16 @@ public sealed class PackageDownloader : PackageOperation
                 MaybeReport();
             },
         };
-        var idle = IdleTimer.FromSeconds(TimeoutSeconds);
-        string lastError = "";
+        var limits = TransferLimits.From(_package.System.Options, TimeoutSeconds);
+        HostFailure? last = null;
         for (int attempt = 0; attempt <= RetryCount; attempt++)
         {
-            string url = attempt % 2 == 0 ? remote.GetRemoteMainURL(file.Name) : remote.GetRemoteFallbackURL(file.Name);
+            var host = _hosts.Next(last?.Host);
+            string url = host == RemoteHost.Main ? remote.GetRemoteMainURL(file.Name) : remote.GetRemoteFallbackURL(file.Name);
             try
             {
-                await download.RunAsync(url, idle, token).ConfigureAwait(false);
+                await download.RunAsync(url, limits, token).ConfigureAwait(false);
+                _hosts.Record(host, null);
                 _package.System.Verifier.Remember(cache.BundlePath(file.Name), file.Sha256);
                 _fetched.Enqueue(file);
                 Interlocked.Increment(ref _filesDone);
@@ -153,23 +159,30 @@ public sealed class PackageDownloader : PackageOperation
             {
                 return null;
             }
-            catch (Exception ex) when (RemoteFetcher.IsRemoteFault(ex))
+            catch (Exception ex) when (RemoteFailure.IsRemote(ex))
             {
-                lastError = ex.Message;
+                _hosts.Record(host, ex);
+                last = RemoteFailure.Of(host, url, ex);
+                _log($"attempt {attempt + 1} at {file.Name} from {url} failed: {last.Reason}");
             }
-            if (attempt < RetryCount)
-            {
-                try
-                {
-                    await Task.Delay(Backoff(attempt), token).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException)
-                {
-                    return null;
-                }
-            }
+            if (attempt < RetryCount && !await PauseAsync(attempt, token).ConfigureAwait(false))
+                return null;
         }
-        return Fail(file, $"{file.Name} failed after {RetryCount + 1} attempts: {lastError}");
+        return Fail(file, RemoteFailure.Download(file.Name, RetryCount + 1, last!));
+    }
+
+    /// <summary>The growing pause before the next attempt; false when the download was stopped meanwhile.</summary>
+    private async Task<bool> PauseAsync(int attempt, CancellationToken token)
+    {
+        try
+        {
+            await Task.Delay(Backoff(attempt), token).ConfigureAwait(false);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
     }
 
     private string Fail(BundleEntry file, string error)

@@ -32,9 +32,10 @@ public sealed class PackageSystem
     {
         if (IsReady)
             throw new InvalidOperationException("the package system is already set up");
-        Options = options ?? new PackageSystemOptions();
-        if (Options.DownloadBufferSize is < 4096 or > 4 * 1024 * 1024)
-            throw new ArgumentOutOfRangeException(nameof(options), Options.DownloadBufferSize, "download buffer must be 4 KiB to 4 MiB");
+        var chosen = options ?? new PackageSystemOptions();
+        chosen.Validate();
+        Options = chosen;
+        Verifier.Log = chosen.Log;
         var handler = Options.HttpHandler ?? new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.None,
@@ -43,7 +44,7 @@ public sealed class PackageSystem
             SslOptions = { EnabledSslProtocols = Options.SslProtocols },
         };
         Http = new HttpClient(handler, disposeHandler: Options.HttpHandler is null) { Timeout = Timeout.InfiniteTimeSpan };
-        Fetcher = new RemoteFetcher(Http);
+        Fetcher = new RemoteFetcher(Http, Options.Log);
         IsReady = true;
     }
 

@@ -35,4 +35,44 @@ public sealed record PackageSystemOptions
     public TimeSpan RetryDelay { get; init; } = TimeSpan.FromMilliseconds(250);
 
     public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// A transfer that brings fewer than this many bytes per second over a whole
+    /// <see cref="TransferRateWindow"/> counts as timed out, even though bytes keep arriving: a host
+    /// that trickles is abandoned for the other one. A body that would come whole sooner at this rate
+    /// is measured over that shorter time (2 s at least). 0 turns the rule off; the idle time-out of
+    /// each request holds either way.
+    /// </summary>
+    public long MinimumTransferRate { get; init; } = 1024;
+
+    public TimeSpan TransferRateWindow { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// True trusts a cached bundle whose length and time stamp are what an earlier run verified
+    /// without hashing it again. False hashes every cached file at each manifest activation.
+    /// </summary>
+    public bool TrustStamps { get; init; } = true;
+
+    /// <summary>
+    /// Where the client writes, one line at a time, what its one-line errors leave out (full URLs)
+    /// and what it recovers from on its own (a stamp file it could not read or write). The launcher
+    /// sends these to its log; called from any thread.
+    /// </summary>
+    public Action<string> Log { get; init; } = _ => { };
+
+    /// <summary>Throws <see cref="ArgumentException"/> naming the first setting that makes no sense.</summary>
+    public void Validate()
+    {
+        if (DownloadBufferSize is < 4096 or > 4 * 1024 * 1024)
+            throw new ArgumentOutOfRangeException(nameof(DownloadBufferSize), DownloadBufferSize, "download buffer must be 4 KiB to 4 MiB");
+        if (RetryDelay < TimeSpan.Zero || MaxRetryDelay < RetryDelay)
+            throw new ArgumentException("retry delays must be positive, the maximum at least the first", nameof(MaxRetryDelay));
+        if (MinimumTransferRate < 0)
+            throw new ArgumentOutOfRangeException(nameof(MinimumTransferRate), MinimumTransferRate, "minimum transfer rate must be 0 (off) or more");
+        if (MinimumTransferRate > 0 && TransferRateWindow <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(TransferRateWindow), TransferRateWindow, "the transfer rate window must be longer than zero");
+        ArgumentNullException.ThrowIfNull(TrustedKeys);
+        ArgumentNullException.ThrowIfNull(Queue);
+        ArgumentNullException.ThrowIfNull(Log);
+    }
 }

@@ -2,65 +2,118 @@ using System.Net;
 
 namespace ResourcePackages.Client;
 
-/// <summary>Fetches the small remote files (version file, manifest) whole, bounded in size, main host first.</summary>
-internal sealed class RemoteFetcher(HttpClient http)
+/// <summary>
+/// Fetches the small remote files (version file, manifest) whole and bounded in size. Every refusal
+/// of one host's answer (no answer, an error status, too large, malformed, unsigned, mismatched,
+/// older than what was accepted) asks the other host before the fetch fails, and the error names
+/// both reasons.
+/// </summary>
+internal sealed class RemoteFetcher(HttpClient http, Action<string> log)
 {
-    public HttpClient Http => http;
+    private const int ChunkSize = 64 * 1024;
 
-    /// <summary>Tries the main host, then the fallback; the error names both failures.</summary>
-    public async Task<byte[]> FetchAsync(IRemoteHosts hosts, string fileName, string query, int sizeLimit, TimeSpan idle, CancellationToken cancellation)
+    /// <summary>
+    /// The first answer that <paramref name="accept"/> takes, from the hosts in <paramref name="order"/>'s
+    /// order; <paramref name="accept"/> throws to refuse an answer.
+    /// </summary>
+    public async Task<T> FetchAsync<T>(IRemoteHosts hosts, HostOrder order, string fileName, string query, int sizeLimit,
+        TransferLimits limits, Func<byte[], T> accept, CancellationToken cancellation)
     {
-        string main = hosts.GetRemoteMainURL(fileName) + query;
-        try
+        var failures = new List<HostFailure>(2);
+        foreach (var host in order.Current)
         {
-            return await GetAsync(main, sizeLimit, idle, cancellation).ConfigureAwait(false);
-        }
-        catch (Exception first) when (IsRemoteFault(first))
-        {
-            string fallback = hosts.GetRemoteFallbackURL(fileName) + query;
+            string url = (host == RemoteHost.Main ? hosts.GetRemoteMainURL(fileName) : hosts.GetRemoteFallbackURL(fileName)) + query;
             try
             {
-                return await GetAsync(fallback, sizeLimit, idle, cancellation).ConfigureAwait(false);
+                byte[] bytes = await GetAsync(url, sizeLimit, limits, cancellation).ConfigureAwait(false);
+                order.Record(host, null);
+                return accept(bytes);
             }
-            catch (Exception second) when (IsRemoteFault(second))
+            catch (Exception ex) when (RemoteFailure.IsRemote(ex))
             {
-                throw new HttpRequestException($"{fileName} could not be fetched: main host: {first.Message}; fallback host: {second.Message}", second);
+                order.Record(host, ex);
+                var failure = RemoteFailure.Of(host, url, ex);
+                log($"{fileName} from {url} refused: {failure.Reason}");
+                failures.Add(failure);
             }
         }
+        throw new HttpRequestException(RemoteFailure.Fetch(fileName, failures));
     }
 
-    public async Task<byte[]> GetAsync(string url, int sizeLimit, TimeSpan idle, CancellationToken cancellation)
+    /// <summary>
+    /// The body of <paramref name="url"/>, at most <paramref name="sizeLimit"/> bytes. Reading stops at
+    /// the limit: an over-long body costs the limit in memory, never more.
+    /// </summary>
+    public async Task<byte[]> GetAsync(string url, int sizeLimit, TransferLimits limits, CancellationToken cancellation)
     {
-        using var timer = new IdleTimer(idle, cancellation);
+        using var timer = new IdleTimer(limits, cancellation);
         try
         {
             using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
             if (response.StatusCode != HttpStatusCode.OK)
-                throw new HttpRequestException($"{url} answered {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
-            if (response.Content.Headers.ContentLength > sizeLimit)
-                throw new InvalidDataException($"{url} is {response.Content.Headers.ContentLength} bytes, over the limit of {sizeLimit}");
+                throw new HttpRequestException($"answered {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
+            long? announced = response.Content.Headers.ContentLength;
+            if (announced > sizeLimit)
+                throw new InvalidDataException($"is {announced} bytes, over the limit of {sizeLimit}");
             timer.Touch();
+            timer.MeasureRate(announced ?? sizeLimit);
             await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
-            // Sized from the announced length when there is one, so a large manifest is not grown and copied.
-            long announced = response.Content.Headers.ContentLength ?? 0;
-            var buffer = new MemoryStream(announced is > 0 and <= int.MaxValue ? (int)announced : 0);
-            var chunk = new byte[16 * 1024];
-            int read;
-            while ((read = await body.ReadAsync(chunk, timer.Token).ConfigureAwait(false)) > 0)
-            {
-                timer.Touch();
-                if (buffer.Length + read > sizeLimit)
-                    throw new InvalidDataException($"{url} is over the limit of {sizeLimit} bytes");
-                buffer.Write(chunk, 0, read);
-            }
-            return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
+            return announced is long exact
+                ? await ReadExactAsync(body, (int)exact, timer).ConfigureAwait(false)
+                : await ReadChunkedAsync(body, sizeLimit, timer).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (timer.Expired)
         {
-            throw new TimeoutException($"{url}: no data for {timer.Idle.TotalSeconds:0.#} s");
+            throw timer.Failure();
         }
     }
 
-    internal static bool IsRemoteFault(Exception ex) =>
-        ex is HttpRequestException or TimeoutException or InvalidDataException or (IOException and not CacheWriteException);
+    /// <summary>An announced length: one array of that size (the HTTP stack reads no further than announced).</summary>
+    private static async Task<byte[]> ReadExactAsync(Stream body, int length, IdleTimer timer)
+    {
+        var bytes = new byte[length];
+        int filled = 0;
+        while (filled < length)
+        {
+            int read = await body.ReadAsync(bytes.AsMemory(filled), timer.Token).ConfigureAwait(false);
+            if (read == 0)
+                throw new IOException($"ended after {filled} of the {length} bytes it announced");
+            timer.Received(read);
+            filled += read;
+        }
+        return bytes;
+    }
+
+    /// <summary>No announced length: fixed chunks up to the limit, joined once at the end, so nothing is grown and copied on the way.</summary>
+    private static async Task<byte[]> ReadChunkedAsync(Stream body, int sizeLimit, IdleTimer timer)
+    {
+        var chunks = new List<(byte[] Bytes, int Filled)>();
+        long total = 0;
+        while (true)
+        {
+            var chunk = new byte[ChunkSize];
+            int filled = 0;
+            int read;
+            while (filled < chunk.Length && (read = await body.ReadAsync(chunk.AsMemory(filled), timer.Token).ConfigureAwait(false)) > 0)
+            {
+                timer.Received(read);
+                filled += read;
+                if (total + filled > sizeLimit)
+                    throw new InvalidDataException($"is over the limit of {sizeLimit} bytes");
+            }
+            if (filled > 0)
+                chunks.Add((chunk, filled));
+            total += filled;
+            if (filled < chunk.Length)
+                break;
+        }
+        var bytes = new byte[total];
+        long at = 0;
+        foreach (var (chunk, filled) in chunks)
+        {
+            Array.Copy(chunk, 0, bytes, at, filled);
+            at += filled;
+        }
+        return bytes;
+    }
 }

@@ -17,7 +17,7 @@ public sealed partial class ResourcePackage
         var asset = manifest.FindAsset(location) ?? throw new AssetLoadException($"package \"{Name}\" {manifest.Version} has no asset at location \"{location}\"");
         if (asset.Kind != kind)
             throw new AssetLoadException($"asset \"{location}\" ({asset.Path}) is a {asset.Kind} asset, not a {kind} asset");
-        if (!_bundlePaths.TryGetValue(asset.Bundle, out var path))
+        if (!_located.Paths.TryGetValue(asset.Bundle, out var path))
             throw new AssetLoadException($"asset \"{location}\" lies in bundle {asset.Bundle}, which is not downloaded; run a downloader first");
 
         byte[] bytes = new byte[asset.Length];
@@ -44,7 +44,7 @@ public sealed partial class ResourcePackage
     /// <summary>Forgets a bundle that failed a check; a cached copy is removed, a shipped one is only no longer used.</summary>
     private void Discard(string bundleName, string path)
     {
-        _bundlePaths.Remove(bundleName);
+        _located.Paths.Remove(bundleName);
         System.Verifier.Forget(path);
         if (Cache is not null && path.StartsWith(Cache.BundlesFolder, StringComparison.Ordinal))
             AtomicFile.TryDelete(path);

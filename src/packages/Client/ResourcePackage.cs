@@ -5,16 +5,16 @@ namespace ResourcePackages.Client;
 
 /// <summary>
 /// One package: initialised once in a play mode, then asked for the remote version, moved to a
-/// manifest version, brought up to date by a downloader and loaded from. Its state (active
-/// manifest, where each verified bundle lies) changes on the main thread only; background work
-/// reads a snapshot taken when the operation was asked for.
+/// manifest version, brought up to date by a downloader and loaded from. The play mode's source
+/// does the reading and checking; the package only orchestrates. Its state (active manifest, where
+/// each verified bundle lies) changes on the main thread only; background work reads a snapshot
+/// taken when the operation was asked for.
 /// </summary>
 public sealed partial class ResourcePackage
 {
     private PackageManifest? _manifest;
-    private Dictionary<string, string> _bundlePaths = new(StringComparer.Ordinal);
-    private LocalPackageFolder? _editor;
-    private LocalPackageFolder? _builtIn;
+    private BundleLocations _located = BundleLocations.None;
+    private PackageSource? _source;
 
     internal ResourcePackage(PackageSystem system, string name)
     {
@@ -37,11 +37,20 @@ public sealed partial class ResourcePackage
 
     public PackageManifest? ActiveManifest => _manifest;
 
+    /// <summary>
+    /// The cached bundles that the last activation of a manifest took on their stamp (length and time
+    /// stamp as an earlier run verified them) without hashing them again.
+    /// </summary>
+    public IReadOnlyList<string> BundlesTrustedByStamp => _located.TrustedByStamp;
+
     internal PackageSystem System { get; }
     internal MainThreadQueue Queue => System.Queue;
-    internal PackageCache? Cache { get; private set; }
-    internal IRemoteHosts? RemoteHosts { get; private set; }
-    private IReadOnlyCollection<TrustedKey> Keys => System.Options.TrustedKeys;
+    private HostSource? Host => _source as HostSource;
+    internal PackageCache? Cache => Host?.Cache;
+    internal IRemoteHosts? RemoteHosts => Host?.Remote;
+
+    /// <summary>A manifest to make active, with where its bundles lie.</summary>
+    private sealed record Activation(PackageManifest? Manifest, BundleLocations Located);
 
     public PackageOperation Initialise(PackageModeSettings settings)
     {
@@ -60,53 +69,32 @@ public sealed partial class ResourcePackage
         }
         InitStatus = AsyncOperationStatus.Processing;
         op.Ended += done => InitStatus = done.Status;
-        var (editor, builtIn, cache) = (_editor, _builtIn, Cache);
-        var mode = settings.Mode;
+        var source = _source!;
         op.Run(() => Task.Run(() =>
         {
-            PackageManifest? manifest = null;
-            if (mode == PackagePlayMode.EditorSimulate)
-                manifest = editor!.ReadManifest(editor.ReadVersion(), Keys).Manifest;
-            else if (mode == PackagePlayMode.Offline)
-                manifest = builtIn!.ReadManifest(builtIn.ReadVersion(), Keys).Manifest;
-            else
-            {
-                try
-                {
-                    cache!.Prepare();
-                    System.Verifier.LoadStamps(cache);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    throw new IOException($"the package cache {cache!.Folder} cannot be used: {ex.Message}", ex);
-                }
-                manifest = cache.ReadActive(Name, Keys)?.Manifest;
-                if (manifest is null && builtIn!.HasPackage)
-                    manifest = builtIn.ReadManifest(builtIn.ReadVersion(), Keys).Manifest;
-            }
-            return (manifest, manifest is null ? null : Locate(manifest, editor, builtIn, cache));
-        }), result => Activate(result.manifest, result.Item2));
+            var manifest = source.Open();
+            return new Activation(manifest, manifest is null ? BundleLocations.None : source.Locate(manifest));
+        }), Activate);
         return op;
     }
 
     private string? Configure(PackageModeSettings settings)
     {
+        var keys = System.Options.TrustedKeys;
         switch (settings.Mode)
         {
             case PackagePlayMode.EditorSimulate when settings.Editor is not null:
-                _editor = new LocalPackageFolder(settings.Editor.PackageRootDirectory, Name, allowUnsigned: true);
+                _source = new FolderSource(new LocalPackageFolder(settings.Editor.PackageRootDirectory, Name, allowUnsigned: true), keys, System.Verifier);
                 break;
             case PackagePlayMode.Offline when settings.BuiltIn is not null:
-                _builtIn = new LocalPackageFolder(Path.Combine(settings.BuiltIn.ResolveRoot(), Name), Name, allowUnsigned: false);
+                _source = new FolderSource(BuiltInFolder(settings.BuiltIn), keys, System.Verifier);
                 break;
             case PackagePlayMode.Host when settings.BuiltIn is not null && settings.Cache is not null:
                 string? root = settings.Cache.Root
                     ?? (System.Options.PersistentDataDirectory is { } data ? Path.Combine(data, CacheFolderSettings.DefaultFolderName) : null);
                 if (root is null)
                     return "host mode needs a cache root: give one in the cache settings or a persistent data directory at setup";
-                _builtIn = new LocalPackageFolder(Path.Combine(settings.BuiltIn.ResolveRoot(), Name), Name, allowUnsigned: false);
-                Cache = new PackageCache(root, Name);
-                RemoteHosts = settings.Cache.RemoteHosts;
+                _source = new HostSource(System, Name, BuiltInFolder(settings.BuiltIn), new PackageCache(root, Name), settings.Cache.RemoteHosts);
                 break;
             case PackagePlayMode.Web or PackagePlayMode.Custom:
                 return $"play mode {settings.Mode} is not supported; use EditorSimulate, Offline or Host";
@@ -119,31 +107,29 @@ public sealed partial class ResourcePackage
         return null;
     }
 
-    /// <summary>Asks for the package's current version: the remote version file in host mode, the local one otherwise.</summary>
+    private LocalPackageFolder BuiltInFolder(BuiltInFolderSettings settings) =>
+        new(Path.Combine(settings.ResolveRoot(), Name), Name, allowUnsigned: false);
+
+    /// <summary>
+    /// Asks for the package's current version: the remote version file in host mode (main host first,
+    /// the fallback when main fails or its answer is refused), the local one otherwise. In host mode
+    /// it starts an update: what the hosts did before no longer decides which one is asked first.
+    /// </summary>
     public VersionRequest RequestVersion(bool appendTimeTicks = true, int timeoutSeconds = 60)
     {
         var op = new VersionRequest(Queue);
         if (!RequireInitialised(op))
             return op;
-        var local = PlayMode == PackagePlayMode.EditorSimulate ? _editor : PlayMode == PackagePlayMode.Offline ? _builtIn : null;
-        var remote = RemoteHosts;
-        op.Run(async () =>
-        {
-            if (local is not null)
-                return local.ReadVersion();
-            string query = appendTimeTicks ? $"?t={DateTime.UtcNow.Ticks}" : "";
-            byte[] bytes = await System.Fetcher.FetchAsync(remote!, PublishLayout.VersionFileName(Name), query,
-                PackageNames.VersionFileSizeLimit, IdleTimer.FromSeconds(timeoutSeconds), CancellationToken.None).ConfigureAwait(false);
-            return PackageVersionFile.Parse(bytes);
-        }, version => op.Version = version);
+        var source = _source!;
+        op.Run(() => source.ReadVersionAsync(new VersionQuery(appendTimeTicks, timeoutSeconds)), version => op.Version = version);
         return op;
     }
 
     /// <summary>
     /// Makes the manifest of <paramref name="version"/> the active one. In host mode it comes from the
     /// cache if stored there, from the shipped package if that has it, else from the remote hosts; a
-    /// fetched manifest must be signed by a trusted key and name this package and version, and is
-    /// stored in the cache atomically before it becomes active.
+    /// manifest must be signed by a trusted key, name this package and version, and not be older than
+    /// one already accepted, and is stored in the cache atomically before it becomes active.
     /// </summary>
     public PackageOperation UpdateManifestTo(string version, int timeoutSeconds = 60)
     {
@@ -155,35 +141,12 @@ public sealed partial class ResourcePackage
             op.FailLater($"\"{version}\" is not a valid package version");
             return op;
         }
-        var (editor, builtIn, cache, remote, current) = (_editor, _builtIn, Cache, RemoteHosts, _manifest);
-        var mode = PlayMode;
+        var (source, current) = (_source!, _manifest);
         op.Run(async () =>
         {
-            PackageManifest manifest;
-            if (mode == PackagePlayMode.EditorSimulate)
-                manifest = editor!.ReadManifest(version, Keys).Manifest;
-            else if (mode == PackagePlayMode.Offline)
-                manifest = builtIn!.ReadManifest(version, Keys).Manifest;
-            else if (current?.Version == version)
-                manifest = current;
-            else if (cache!.ReadActive(Name, Keys) is { } stored && stored.Manifest.Version == version)
-                manifest = stored.Manifest;
-            else if (builtIn!.Exists && File.Exists(Path.Combine(builtIn.Folder, PublishLayout.ManifestFileName(Name, version))))
-            {
-                var shipped = builtIn.ReadManifest(version, Keys);
-                cache.WriteActive(shipped.Envelope);
-                manifest = shipped.Manifest;
-            }
-            else
-            {
-                byte[] envelope = await System.Fetcher.FetchAsync(remote!, PublishLayout.ManifestFileName(Name, version), "",
-                    PackageNames.ManifestSizeLimit, IdleTimer.FromSeconds(timeoutSeconds), CancellationToken.None).ConfigureAwait(false);
-                manifest = ManifestEnvelope.Open(envelope, Keys);
-                ManifestChecks.RequireMatch(manifest, Name, version);
-                cache.WriteActive(envelope);
-            }
-            return (manifest, Locate(manifest, editor, builtIn, cache));
-        }, result => Activate(result.manifest, result.Item2));
+            var manifest = await source.ReadManifestAsync(version, current, timeoutSeconds).ConfigureAwait(false);
+            return new Activation(manifest, source.Locate(manifest));
+        }, Activate);
         return op;
     }
 
@@ -195,9 +158,9 @@ public sealed partial class ResourcePackage
     {
         var manifest = _manifest ?? throw new InvalidOperationException($"package \"{Name}\" has no active manifest; update its manifest first");
         var missing = manifest.Bundles
-            .Where(b => !_bundlePaths.TryGetValue(b.Name, out var path) || !StillThere(path, b))
+            .Where(b => !_located.Paths.TryGetValue(b.Name, out var path) || !StillThere(path, b))
             .ToList();
-        return new PackageDownloader(this, missing, maxConcurrentFiles, retryCount, timeoutSeconds);
+        return new PackageDownloader(this, missing, maxConcurrentFiles, retryCount, timeoutSeconds, Host?.Hosts ?? new HostOrder());
     }
 
     /// <summary>Removes every bundle file of the download cache (finished and partial). The active manifest stays.</summary>
@@ -216,8 +179,8 @@ public sealed partial class ResourcePackage
         }), _ =>
         {
             if (cache is not null)
-                _bundlePaths = _bundlePaths.Where(p => !p.Value.StartsWith(cache.BundlesFolder, StringComparison.Ordinal))
-                    .ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
+                _located = _located with { Paths = _located.Paths.Where(p => !p.Value.StartsWith(cache.BundlesFolder, StringComparison.Ordinal))
+                    .ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal) };
         });
         return op;
     }
@@ -229,14 +192,14 @@ public sealed partial class ResourcePackage
         foreach (var file in files)
         {
             if (_manifest.FindBundle(file.Name) is not null)
-                _bundlePaths[file.Name] = Cache.BundlePath(file.Name);
+                _located.Paths[file.Name] = Cache.BundlePath(file.Name);
         }
     }
 
-    private void Activate(PackageManifest? manifest, Dictionary<string, string>? bundlePaths)
+    private void Activate(Activation activation)
     {
-        _manifest = manifest;
-        _bundlePaths = bundlePaths ?? new(StringComparer.Ordinal);
+        _manifest = activation.Manifest;
+        _located = activation.Located;
     }
 
     private bool RequireInitialised(PackageOperation op)
@@ -245,56 +208,6 @@ public sealed partial class ResourcePackage
             return true;
         op.FailLater($"package \"{Name}\" is not initialised");
         return false;
-    }
-
-    /// <summary>
-    /// Where each bundle of the manifest lies verified: the cache first, then the shipped package,
-    /// then the editor build. A cached file that no longer matches is removed, so it is fetched again.
-    /// </summary>
-    private Dictionary<string, string> Locate(PackageManifest manifest, LocalPackageFolder? editor, LocalPackageFolder? builtIn, PackageCache? cache)
-    {
-        var paths = new Dictionary<string, string>(StringComparer.Ordinal);
-        var verifier = System.Verifier;
-        try
-        {
-            LocateInto(paths, manifest, editor, builtIn, cache);
-        }
-        finally
-        {
-            if (cache is not null)
-                _ = verifier.SaveStamps(cache);
-        }
-        return paths;
-    }
-
-    private void LocateInto(Dictionary<string, string> paths, PackageManifest manifest, LocalPackageFolder? editor, LocalPackageFolder? builtIn, PackageCache? cache)
-    {
-        var verifier = System.Verifier;
-        foreach (var bundle in manifest.Bundles)
-        {
-            if (cache is not null)
-            {
-                string cached = cache.BundlePath(bundle.Name);
-                if (verifier.IsIntact(cached, bundle))
-                {
-                    paths[bundle.Name] = cached;
-                    continue;
-                }
-                if (File.Exists(cached))
-                {
-                    verifier.Forget(cached);
-                    AtomicFile.TryDelete(cached);
-                }
-            }
-            foreach (var folder in new[] { builtIn, editor })
-            {
-                if (folder is not null && verifier.IsIntact(folder.BundlePath(bundle.Name), bundle))
-                {
-                    paths[bundle.Name] = folder.BundlePath(bundle.Name);
-                    break;
-                }
-            }
-        }
     }
 
     private static bool StillThere(string path, BundleEntry bundle)

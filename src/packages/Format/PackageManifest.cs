@@ -14,9 +14,17 @@ public sealed class PackageManifest
     private readonly Dictionary<string, int> _locations;
     private readonly Dictionary<string, BundleEntry> _bundlesByName;
 
+    /// <param name="sequence">
+    /// The publish sequence: one more for every version published into the same folder, so a client
+    /// can tell an older manifest from a newer one and refuse to be rolled back. 0 means a manifest of
+    /// before the field existed.
+    /// </param>
     public PackageManifest(string package, string version, string platform, string build, string appVersion,
-        IReadOnlyList<BundleEntry> bundles, IReadOnlyList<AssetEntry> assets)
+        IReadOnlyList<BundleEntry> bundles, IReadOnlyList<AssetEntry> assets, long sequence = 0)
     {
+        if (sequence < 0)
+            throw new PackageFormatException($"publish sequence {sequence} is negative");
+        Sequence = sequence;
         Package = PackageNames.RequireSimpleName(package, "package name");
         Version = PackageNames.RequireSimpleName(version, "package version");
         Platform = PackageNames.RequireSimpleName(platform, "platform");
@@ -30,6 +38,9 @@ public sealed class PackageManifest
             PackageNames.RequireBundleName(bundle.Name);
             if (!PackageNames.IsSha256Hex(bundle.Sha256))
                 throw new PackageFormatException($"bundle \"{bundle.Name}\" has no valid SHA-256");
+            // The name is the hash: a cache files a bundle under its name, so the two must agree.
+            if (bundle.Name != bundle.Sha256 + PackageNames.BundleSuffix)
+                throw new PackageFormatException($"bundle \"{bundle.Name}\" is not named after its SHA-256 {bundle.Sha256}");
             if (bundle.Length < 0)
                 throw new PackageFormatException($"bundle \"{bundle.Name}\" has a negative length");
             if (!_bundlesByName.TryAdd(bundle.Name, bundle))
@@ -54,6 +65,9 @@ public sealed class PackageManifest
     public string Platform { get; }
     public string Build { get; }
     public string AppVersion { get; }
+
+    /// <summary>The publish sequence; 0 for a manifest written before it was recorded.</summary>
+    public long Sequence { get; }
     public IReadOnlyList<BundleEntry> Bundles { get; }
     public IReadOnlyList<AssetEntry> Assets { get; }
 
@@ -72,6 +86,9 @@ public sealed class PackageManifest
             json.WriteNumber("formatVersion", CurrentFormatVersion);
             json.WriteString("package", Package);
             json.WriteString("version", Version);
+            // Left out when unknown, so an older manifest rebuilt with unchanged content keeps its bytes.
+            if (Sequence > 0)
+                json.WriteNumber("sequence", Sequence);
             json.WriteString("platform", Platform);
             json.WriteString("build", Build);
             json.WriteString("appVersion", AppVersion);
@@ -134,8 +151,9 @@ public sealed class PackageManifest
                     Member(a, "length", JsonValueKind.Number).GetInt64(),
                     Text(a, "sha256")));
             }
+            long sequence = root.TryGetProperty("sequence", out _) ? Member(root, "sequence", JsonValueKind.Number).GetInt64() : 0;
             return new PackageManifest(Text(root, "package"), Text(root, "version"), Text(root, "platform"),
-                Text(root, "build"), Text(root, "appVersion"), bundles, assets);
+                Text(root, "build"), Text(root, "appVersion"), bundles, assets, sequence);
         }
         catch (JsonException ex)
         {

@@ -10,6 +10,7 @@ public static partial class PackageNames
 {
     public const int ManifestSizeLimit = 16 * 1024 * 1024;
     public const int VersionFileSizeLimit = 256;
+    public const string BundleSuffix = ".bundle";
 
     // Package, platform and application version: letters, digits, '.', '_', '-', starting with a letter or digit.
     [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9._-]{0,63}$", RegexOptions.CultureInvariant)]

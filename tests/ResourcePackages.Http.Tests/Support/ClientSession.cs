@@ -23,16 +23,20 @@ public sealed class ClientSession
     private readonly MainThreadQueue _queue = new();
     private readonly PackageSystem _system = new();
 
-    public ClientSession(string cacheRoot, IRemoteHosts hosts, IEnumerable<TrustedKey> trusted, string builtInRoot)
+    /// <param name="tune">Changes to the launcher-like options, e.g. a short transfer-rate window.</param>
+    public ClientSession(string cacheRoot, IRemoteHosts hosts, IEnumerable<TrustedKey> trusted, string builtInRoot,
+        Func<PackageSystemOptions, PackageSystemOptions>? tune = null)
     {
         CacheRoot = cacheRoot;
-        _system.Setup(new PackageSystemOptions
+        var options = new PackageSystemOptions
         {
             TrustedKeys = [.. trusted],
             Queue = _queue,
             RetryDelay = TimeSpan.FromMilliseconds(20),
             MaxRetryDelay = TimeSpan.FromMilliseconds(50),
-        });
+            Log = this.Log.Enqueue,
+        };
+        _system.Setup(tune?.Invoke(options) ?? options);
         Package = _system.AddPackage(TestPublisher.Package);
         var init = Wait(Package.Initialise(PackageModeSettings.Host(new BuiltInFolderSettings(builtInRoot), new CacheFolderSettings(hosts, cacheRoot))));
         Assert.True(init.Status == AsyncOperationStatus.Succeed, init.Error);
@@ -43,6 +47,12 @@ public sealed class ClientSession
     public ResourcePackage Package { get; }
 
     public string BundlesFolder => Path.Combine(CacheRoot, TestPublisher.Package, "bundles");
+
+    /// <summary>What the client wrote to its log.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Log { get; } = new();
+
+    /// <summary>Waits (bounded) until what this session verified is stamped, as a launch that lives long enough would.</summary>
+    public void WaitForStamps() => Assert.True(_system.WhenCacheDurable().Wait(TimeSpan.FromSeconds(20)), "the stamps were not saved in 20 s");
 
     /// <summary>Errors reported per file by the last download.</summary>
     public List<string> FileErrors { get; } = [];

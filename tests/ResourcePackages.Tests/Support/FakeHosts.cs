@@ -29,6 +29,7 @@ public sealed class FakeHosts : HttpMessageHandler, IRemoteHosts
         public byte[]? Append { get; init; }
         public bool FlipFirstByte { get; init; }
         public TimeSpan? TrickleEvery { get; init; }
+        public bool WeakETag { get; init; }
     }
 
     public ConcurrentQueue<Seen> Requests { get; } = new();
@@ -81,7 +82,7 @@ public sealed class FakeHosts : HttpMessageHandler, IRemoteHosts
         if (fault?.Append is { } extra)
             body = [.. body, .. extra];
         response.Content = new StreamContent(new FaultyStream(body, fault));
-        response.Headers.ETag = new EntityTagHeaderValue(etag);
+        response.Headers.ETag = new EntityTagHeaderValue(etag, isWeak: fault?.WeakETag == true);
         if (fault?.Append is null)
             response.Content.Headers.ContentLength = body.Length;
         if (response.StatusCode == HttpStatusCode.PartialContent)

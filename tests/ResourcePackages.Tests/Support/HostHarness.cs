@@ -10,23 +10,30 @@ namespace ResourcePackages.Tests.Support;
 /// </summary>
 public sealed class HostHarness
 {
-    public HostHarness(FakeHosts hosts, string cacheRoot, IReadOnlyList<TrustedKey> keys, string? builtInRoot = null)
+    /// <param name="tune">Changes to the options, e.g. not trusting stamps.</param>
+    public HostHarness(FakeHosts hosts, string cacheRoot, IReadOnlyList<TrustedKey> keys, string? builtInRoot = null,
+        Func<PackageSystemOptions, PackageSystemOptions>? tune = null)
     {
         Hosts = hosts;
-        System.Setup(new PackageSystemOptions
+        var options = new PackageSystemOptions
         {
             TrustedKeys = keys,
             Queue = Queue,
             HttpHandler = hosts,
             RetryDelay = TimeSpan.FromMilliseconds(5),
             MaxRetryDelay = TimeSpan.FromMilliseconds(20),
-        });
+            Log = this.Log.Enqueue,
+        };
+        System.Setup(tune?.Invoke(options) ?? options);
         Package = System.AddPackage("DefaultPackage");
         System.MakeDefault(Package);
         Settings = PackageModeSettings.Host(new BuiltInFolderSettings(builtInRoot ?? Path.Combine(cacheRoot, "no-builtin")), new CacheFolderSettings(hosts, cacheRoot));
     }
 
     public FakeHosts Hosts { get; }
+
+    /// <summary>What the client wrote to its log.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Log { get; } = new();
     public MainThreadQueue Queue { get; } = new();
     public PackageSystem System { get; } = new();
     public ResourcePackage Package { get; }

@@ -1,12 +1,14 @@
 // Checks every golden line outside the test framework, so the same check runs where no test host
 // does (an emulated arm64 process, a runtime with hardware intrinsics switched off).
-//   golden_runner [--file PATH] [--exclude NAME]... [--exclude-libm] [--show N]
+//   golden_runner [--file PATH] [--elementary PATH] [--exclude NAME]... [--exclude-libm] [--show N]
+// --elementary also checks the MPFR vectors of the elementary functions bit for bit.
 // Prints the per-function mismatch counts; exit 0 when every compared line matches, 1 on any
 // mismatch, 2 when the file cannot be read.
 using System.Runtime.InteropServices;
 using FixedMath.Golden;
 
 string? file = null;
+string? elementary = null;
 var show = 20;
 var excluded = new HashSet<string>(StringComparer.Ordinal);
 for (var i = 0; i < args.Length; i++)
@@ -15,6 +17,9 @@ for (var i = 0; i < args.Length; i++)
     {
         case "--file" when i + 1 < args.Length:
             file = args[++i];
+            break;
+        case "--elementary" when i + 1 < args.Length:
+            elementary = args[++i];
             break;
         case "--exclude" when i + 1 < args.Length:
             excluded.Add(args[++i]);
@@ -42,7 +47,20 @@ try
     }
     var report = GoldenVerifier.Check(GoldenFile.Read(file), excluded);
     Console.Write(report.Describe(show));
-    if (report.Ok)
+    var elementaryOk = true;
+    if (elementary is not null)
+    {
+        var (lines, failed, shown) = ElementaryVectors.Check(elementary, show);
+        Console.WriteLine($"{lines} elementary-function vectors checked against MPFR's results, {failed} mismatches");
+        foreach (var mismatch in shown)
+        {
+            Console.WriteLine("  " + mismatch);
+        }
+
+        elementaryOk = failed == 0;
+    }
+
+    if (report.Ok && elementaryOk)
     {
         Console.WriteLine("golden: all compared lines match");
         return 0;

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace DurableIo;
 
 /// <summary>
 /// Flushes a directory's entries to the disk, so a rename survives a power cut, not only a crash.

@@ -1,9 +1,15 @@
-namespace ResourcePackages.Format;
+namespace DurableIo;
 
 /// <summary>
-/// Writes a whole file or nothing: the bytes go to a temporary file beside the target, are flushed
-/// to the disk, and replace the target by a rename. A crash leaves the old file or the new one,
-/// never half of either. A caller that can detect a file lost to a power cut may skip the flush.
+/// Writes a whole file or nothing: the bytes go to a temporary file beside the target and replace it
+/// by a rename, so a crash leaves the old file or the new one, never half of either.
+/// <para>
+/// The durability rule: a write that returns normally has reached the disk. The temporary file is
+/// flushed to the device before the rename, and the folder after it, so the new name survives a power
+/// cut as well. A caller that writes many files and makes them durable in one pass afterwards (the
+/// package cache, which checks them on the next start anyway) passes <c>flushToDisk: false</c>.
+/// </para>
+/// A failed write throws and leaves the target as it was; its temporary file is removed.
 /// </summary>
 public static class AtomicFile
 {
@@ -27,6 +33,7 @@ public static class AtomicFile
             TryDelete(temporary);
             throw;
         }
+        if (flushToDisk) DirectorySync.Flush(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
     public static async Task WriteAsync(string path, ReadOnlyMemory<byte> bytes, CancellationToken cancellation = default)
@@ -46,13 +53,15 @@ public static class AtomicFile
             TryDelete(temporary);
             throw;
         }
+        DirectorySync.Flush(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
     /// <summary>A unique sibling name; the random part keeps two writers of one target apart.</summary>
     public static string TemporaryPathFor(string path) =>
         $"{path}.{Guid.NewGuid():N}{TemporarySuffix}";
 
-    internal static void TryDelete(string path)
+    /// <summary>Deletes a file if it is there; a file that cannot be deleted is left for the next clean-up.</summary>
+    public static void TryDelete(string path)
     {
         try
         {

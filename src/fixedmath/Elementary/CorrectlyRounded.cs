@@ -1,0 +1,359 @@
+namespace FixedMath.Elementary;
+
+/// <summary>
+/// The library's own double-precision elementary functions, correctly rounded (to nearest, ties to
+/// even) over the whole double range, so that every device computes the same bits. Built from IEEE
+/// basic operations and integer arithmetic only: special values here, a fast evaluation with a
+/// proven error bound where one exists, and the exact-arithmetic path for the rare inputs whose
+/// fast result cannot be rounded with certainty.
+/// </summary>
+internal static partial class CorrectlyRounded
+{
+    private static readonly double HalfPi = Accurate.PiTimes(1, 2);
+    private static readonly double QuarterPi = Accurate.PiTimes(1, 4);
+    private static readonly double ThreeQuarterPi = Accurate.PiTimes(3, 4);
+    private static readonly double Pi = Accurate.PiTimes(1, 1);
+    private static readonly (double Hi, double Lo) InverseLn10 = Accurate.InverseLn10Pair();
+
+    /// <summary>2^-27: below it sin, tan, asin and atan round to x itself and cos to 1.</summary>
+    private const double Tiny = 7.450580596923828125e-9;
+
+    private static double NaN => DoubleBits.CanonicalNaN;
+
+    private static double Abs(double x) => BitConverter.Int64BitsToDouble(BitConverter.DoubleToInt64Bits(x) & long.MaxValue);
+
+    private static bool IsNegative(double x) => BitConverter.DoubleToInt64Bits(x) < 0;
+
+    private static double WithSignOf(double magnitude, double sign) => IsNegative(sign) ? -magnitude : magnitude;
+
+    public static double Exp(double x)
+    {
+        if (double.IsNaN(x))
+        {
+            return NaN;
+        }
+
+        if (x > 709.8)
+        {
+            return double.PositiveInfinity;
+        }
+
+        if (x < -745.2)
+        {
+            return 0.0;
+        }
+
+        // e^x = 1 + x + …: within a quarter unit of 1 for |x| < 2^-54, which therefore rounds to 1.
+        if (Abs(x) < 5.5511151231257827e-17)
+        {
+            return 1.0;
+        }
+
+        double hi = FastExpLog.QuickExp(x, out double lo, out long m);
+        if (m > -1021 && m < 1023)
+        {
+            if (DoubleDouble.RoundsTo(hi, lo, hi * FastExpLog.QuickExpError))
+            {
+                return hi * PowerOfTwo(m);
+            }
+
+            hi = FastExpLog.Exp(x, 0, precise: false, out lo, out m);
+            if (DoubleDouble.RoundsTo(hi, lo, hi * FastExpLog.ExpError))
+            {
+                return hi * PowerOfTwo(m);
+            }
+        }
+
+        return Accurate.Exp(x);
+    }
+
+    /// <summary>2^m for a normal power, from its bits.</summary>
+    private static double PowerOfTwo(long m) => BitConverter.Int64BitsToDouble((m + 1023) << 52);
+
+    public static double Log(double x)
+    {
+        if (!(x > 0) || double.IsPositiveInfinity(x))
+        {
+            return x == 0 ? double.NegativeInfinity : double.IsPositiveInfinity(x) ? x : NaN;
+        }
+
+        if (x == 1.0)
+        {
+            return 0.0;
+        }
+
+        double hi = FastExpLog.Log(x, out double lo);
+        return DoubleDouble.RoundsTo(hi, lo, Abs(hi) * FastExpLog.LogError) ? hi : Accurate.Log(x);
+    }
+
+    private static readonly double[] PowersOfTen =
+    [
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16,
+        1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
+    ];
+
+    public static double Log10(double x)
+    {
+        if (!(x > 0) || double.IsPositiveInfinity(x))
+        {
+            return x == 0 ? double.NegativeInfinity : double.IsPositiveInfinity(x) ? x : NaN;
+        }
+
+        if (x == 1.0)
+        {
+            return 0.0;
+        }
+
+        // log10 x = ln x · (1/ln 10), the product of pairs adding below 2^-100 to the error of ln x.
+        double h = FastExpLog.Log(x, out double l);
+        double p = DoubleDouble.TwoProd(h, InverseLn10.Hi, out double pe);
+        double hi = DoubleDouble.FastTwoSum(p, pe + h * InverseLn10.Lo + l * InverseLn10.Hi, out double lo);
+        if (DoubleDouble.RoundsTo(hi, lo, Abs(hi) * (2 * FastExpLog.LogError)))
+        {
+            return hi;
+        }
+
+        // The powers of ten have integer logarithms, which the fast path above returns (the exact
+        // value lies inside its interval) but no approximation could ever decide, so they stop here.
+        if (x >= 10 && x <= 1e22)
+        {
+            int k = Array.IndexOf(PowersOfTen, x);
+            if (k >= 0)
+            {
+                return k;
+            }
+        }
+
+        return Accurate.Log10(x);
+    }
+
+    public static double Sin(double x)
+    {
+        if (!double.IsFinite(x))
+        {
+            return NaN;
+        }
+
+        if (Abs(x) < Tiny)
+        {
+            return x;
+        }
+
+        if (Abs(x) <= FastTrig.Limit && FastTrig.Reduce(x, out double rh, out double rl, out int quadrant))
+        {
+            if (FastTrig.QuickSinOrCos(rh, rl, (quadrant & 1) == 1, out double hi, out double lo))
+            {
+                return quadrant >= 2 ? -hi : hi;
+            }
+
+            hi = FastTrig.SinOrCos(rh, rl, (quadrant & 1) == 1, out lo);
+            if (DoubleDouble.RoundsTo(hi, lo, Abs(hi) * FastTrig.Error))
+            {
+                return quadrant >= 2 ? -hi : hi;
+            }
+        }
+
+        return Accurate.Sin(x);
+    }
+
+    public static double Cos(double x)
+    {
+        if (!double.IsFinite(x))
+        {
+            return NaN;
+        }
+
+        if (Abs(x) < Tiny)
+        {
+            return 1.0;
+        }
+
+        if (Abs(x) <= FastTrig.Limit && FastTrig.Reduce(x, out double rh, out double rl, out int quadrant))
+        {
+            if (FastTrig.QuickSinOrCos(rh, rl, (quadrant & 1) == 0, out double hi, out double lo))
+            {
+                return quadrant == 1 || quadrant == 2 ? -hi : hi;
+            }
+
+            hi = FastTrig.SinOrCos(rh, rl, (quadrant & 1) == 0, out lo);
+            if (DoubleDouble.RoundsTo(hi, lo, Abs(hi) * FastTrig.Error))
+            {
+                return quadrant == 1 || quadrant == 2 ? -hi : hi;
+            }
+        }
+
+        return Accurate.Cos(x);
+    }
+
+    public static double Tan(double x)
+    {
+        if (!double.IsFinite(x))
+        {
+            return NaN;
+        }
+
+        if (Abs(x) < Tiny)
+        {
+            return x;
+        }
+
+        if (Abs(x) <= FastTrig.Limit && FastTrig.Reduce(x, out double rh, out double rl, out int quadrant))
+        {
+            double sh = FastTrig.SinOrCos(rh, rl, false, out double sl);
+            double ch = FastTrig.SinOrCos(rh, rl, true, out double cl);
+            // tan = sin/cos, or −cos/sin in odd quadrants; the quotient adds the two relative errors.
+            double hi = (quadrant & 1) == 0
+                ? DoubleDouble.Divide(sh, sl, ch, cl, out double lo)
+                : DoubleDouble.Divide(-ch, -cl, sh, sl, out lo);
+            if (DoubleDouble.RoundsTo(hi, lo, Abs(hi) * (3 * FastTrig.Error)))
+            {
+                return hi;
+            }
+        }
+
+        return Accurate.Tan(x);
+    }
+
+    public static double Asin(double x)
+    {
+        if (!(Abs(x) <= 1))
+        {
+            return NaN;
+        }
+
+        double ax = Abs(x);
+        if (ax < Tiny)
+        {
+            return x;
+        }
+
+        if (ax == 1)
+        {
+            return WithSignOf(HalfPi, x);
+        }
+
+        // asin a = atan(a/√(1 − a²)).
+        double sh = FastAtan.Cosine(ax, out double sl);
+        double vh = DoubleDouble.Divide(ax, 0, sh, sl, out double vl);
+        double hi = FastAtan.Atan(vh, vl, out double lo);
+        return DoubleDouble.RoundsTo(hi, lo, hi * FastAtan.Error) ? WithSignOf(hi, x) : Accurate.Asin(x);
+    }
+
+    public static double Acos(double x)
+    {
+        if (!(Abs(x) <= 1))
+        {
+            return NaN;
+        }
+
+        if (x == 1)
+        {
+            return 0.0;
+        }
+
+        double hi, lo;
+        double ax = Abs(x);
+        if (ax < Tiny)
+        {
+            // acos x = π/2 − x − x³/6 − …, the cubic below 2^-81 of the result.
+            hi = DoubleDouble.TwoSum(FastAtan.HalfPi.Hi, -x, out double e);
+            hi = DoubleDouble.FastTwoSum(hi, e + FastAtan.HalfPi.Lo, out lo);
+        }
+        else if (x == -1)
+        {
+            return Pi;
+        }
+        else
+        {
+            // acos x = atan(√(1 − x²)/x) for x > 0, π − atan(√(1 − x²)/|x|) for x < 0.
+            double sh = FastAtan.Cosine(ax, out double sl);
+            double vh = DoubleDouble.Divide(sh, sl, ax, 0, out double vl);
+            hi = FastAtan.Atan(vh, vl, out lo);
+            if (x < 0)
+            {
+                hi = FromPi(hi, lo, out lo);
+            }
+        }
+
+        return DoubleDouble.RoundsTo(hi, lo, hi * FastAtan.Error) ? hi : Accurate.Acos(x);
+    }
+
+    public static double Atan(double x)
+    {
+        if (double.IsNaN(x))
+        {
+            return NaN;
+        }
+
+        if (double.IsInfinity(x))
+        {
+            return WithSignOf(HalfPi, x);
+        }
+
+        double ax = Abs(x);
+        if (ax < Tiny)
+        {
+            return x;
+        }
+
+        double hi = FastAtan.Atan(ax, 0, out double lo);
+        return DoubleDouble.RoundsTo(hi, lo, hi * FastAtan.Error) ? WithSignOf(hi, x) : Accurate.Atan(x);
+    }
+
+    public static double Atan2(double y, double x)
+    {
+        if (double.IsNaN(x) || double.IsNaN(y))
+        {
+            return NaN;
+        }
+
+        if (y == 0)
+        {
+            // The sign of zero tells the side: atan2(±0, −0) = ±π, atan2(±0, +0) = ±0.
+            return WithSignOf(IsNegative(x) ? Pi : 0.0, y);
+        }
+
+        if (double.IsInfinity(y))
+        {
+            double angle = double.IsPositiveInfinity(x) ? QuarterPi : double.IsNegativeInfinity(x) ? ThreeQuarterPi : HalfPi;
+            return WithSignOf(angle, y);
+        }
+
+        if (x == 0)
+        {
+            return WithSignOf(HalfPi, y);
+        }
+
+        if (double.IsInfinity(x))
+        {
+            return WithSignOf(x > 0 ? 0.0 : Pi, y);
+        }
+
+        double ay = Abs(y), ax = Abs(x);
+        int ey = (int)(BitConverter.DoubleToInt64Bits(ay) >> 52), ex = (int)(BitConverter.DoubleToInt64Bits(ax) >> 52);
+        // The fast quotient needs both far from overflow and underflow and a ratio within 2^±60.
+        if (ey > 100 && ey < 1900 && ex > 100 && ex < 1900 && ey - ex < 60 && ex - ey < 60)
+        {
+            double vh = DoubleDouble.Divide(ay, 0, ax, 0, out double vl);
+            double hi = FastAtan.Atan(vh, vl, out double lo);
+            if (x < 0)
+            {
+                hi = FromPi(hi, lo, out lo);
+            }
+
+            if (DoubleDouble.RoundsTo(hi, lo, hi * FastAtan.Error))
+            {
+                return WithSignOf(hi, y);
+            }
+        }
+
+        return Accurate.Atan2(y, x);
+    }
+
+    /// <summary>π − (hi + lo) as a pair, for 0 ≤ hi + lo ≤ π/2.</summary>
+    private static double FromPi(double hi, double lo, out double resultLo)
+    {
+        double h = DoubleDouble.TwoSum(FastAtan.Pi.Hi, -hi, out double e);
+        return DoubleDouble.FastTwoSum(h, e + FastAtan.Pi.Lo - lo, out resultLo);
+    }
+}

@@ -1,0 +1,135 @@
+using ResourcePackages.Format;
+
+namespace ResourcePackages.Client;
+
+/// <summary>
+/// Host mode: the download cache, the package shipped with the application (if any) and the two
+/// remote hosts. A manifest becomes active only when it is signed by a trusted key, names this
+/// package and version, and is not older (by publish sequence) than one this device already
+/// accepted: a host cannot roll the package back to an old, correctly signed version.
+/// </summary>
+internal sealed class HostSource(PackageSystem system, string package, LocalPackageFolder builtIn, PackageCache cache, IRemoteHosts remote)
+    : PackageSource
+{
+    private IReadOnlyCollection<TrustedKey> Keys => system.Options.TrustedKeys;
+
+    public PackageCache Cache => cache;
+    public IRemoteHosts Remote => remote;
+
+    /// <summary>Which host to ask first; an update starts over with the version request.</summary>
+    public HostOrder Hosts { get; } = new();
+
+    public override PackageManifest? Open()
+    {
+        try
+        {
+            cache.Prepare();
+            if (system.Options.TrustStamps)
+                system.Verifier.LoadStamps(cache);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"the package cache {cache.Folder} cannot be used: {ex.Message}", ex);
+        }
+        var manifest = cache.ReadActive(package, Keys)?.Manifest;
+        if (manifest is null && builtIn.HasPackage)
+            manifest = builtIn.ReadManifest(builtIn.ReadVersion(), Keys).Manifest;
+        return manifest;
+    }
+
+    public override Task<string> ReadVersionAsync(VersionQuery query)
+    {
+        Hosts.Reset();
+        string ticks = query.AppendTimeTicks ? $"?t={DateTime.UtcNow.Ticks}" : "";
+        return system.Fetcher.FetchAsync(remote, Hosts, PublishLayout.VersionFileName(package), ticks,
+            PackageNames.VersionFileSizeLimit, Limits(query.TimeoutSeconds), bytes => PackageVersionFile.Parse(bytes), CancellationToken.None);
+    }
+
+    /// <summary>The active manifest if it has that version; else the stored one; else the shipped one; else main, then fallback.</summary>
+    public override async Task<PackageManifest> ReadManifestAsync(string version, PackageManifest? active, int timeoutSeconds)
+    {
+        if (active?.Version == version)
+            return active;
+        long highest = cache.HighestSequence(active);
+        if (cache.ReadActive(package, Keys) is { } stored && stored.Manifest.Version == version)
+            return Accept(stored.Manifest, null, highest);
+        if (builtIn.Exists && File.Exists(Path.Combine(builtIn.Folder, PublishLayout.ManifestFileName(package, version))))
+        {
+            var shipped = builtIn.ReadManifest(version, Keys);
+            return Accept(shipped.Manifest, shipped.Envelope, highest);
+        }
+        var fetched = await system.Fetcher.FetchAsync(remote, Hosts, PublishLayout.ManifestFileName(package, version), "",
+            PackageNames.ManifestSizeLimit, Limits(timeoutSeconds), envelope => Check(envelope, version, highest), CancellationToken.None).ConfigureAwait(false);
+        return Accept(fetched.Manifest, fetched.Envelope, highest);
+    }
+
+    /// <summary>
+    /// Where each bundle lies verified: the cache first, then the shipped package. A cached file that
+    /// no longer matches, or is not a regular file at all, is removed so it is fetched again.
+    /// </summary>
+    public override BundleLocations Locate(PackageManifest manifest)
+    {
+        var paths = new Dictionary<string, string>(StringComparer.Ordinal);
+        var trusted = new List<string>();
+        var verifier = system.Verifier;
+        try
+        {
+            foreach (var bundle in manifest.Bundles)
+            {
+                string cached = cache.BundlePath(bundle.Name);
+                PackageCache.RemoveUnlessRegular(cached);
+                var verdict = verifier.Check(cached, bundle);
+                if (verdict is BundleVerifier.Verdict.Hashed or BundleVerifier.Verdict.TrustedByStamp)
+                {
+                    paths[bundle.Name] = cached;
+                    if (verdict == BundleVerifier.Verdict.TrustedByStamp)
+                        trusted.Add(bundle.Name);
+                    continue;
+                }
+                if (File.Exists(cached))
+                {
+                    verifier.Forget(cached);
+                    AtomicFile.TryDelete(cached);
+                }
+                if (builtIn.Exists && verifier.IsIntact(builtIn.BundlePath(bundle.Name), bundle))
+                    paths[bundle.Name] = builtIn.BundlePath(bundle.Name);
+            }
+        }
+        finally
+        {
+            _ = verifier.SaveStamps(cache);
+        }
+        return new BundleLocations(paths, trusted);
+    }
+
+    private TransferLimits Limits(int timeoutSeconds) => TransferLimits.From(system.Options, timeoutSeconds);
+
+    /// <summary>A fetched envelope, refused (so the other host is asked) unless signed, for this package and version, and not older.</summary>
+    private (PackageManifest Manifest, byte[] Envelope) Check(byte[] envelope, string version, long highest)
+    {
+        var manifest = ManifestEnvelope.Open(envelope, Keys);
+        ManifestChecks.RequireMatch(manifest, package, version);
+        RequireNotOlder(manifest, highest);
+        return (manifest, envelope);
+    }
+
+    /// <summary>Makes a checked manifest the cache's: stored (when it came from elsewhere) before its sequence is recorded.</summary>
+    private PackageManifest Accept(PackageManifest manifest, byte[]? envelope, long highest)
+    {
+        RequireNotOlder(manifest, highest);
+        if (envelope is not null)
+            cache.WriteActive(envelope);
+        cache.RecordSequence(manifest.Sequence);
+        return manifest;
+    }
+
+    private void RequireNotOlder(PackageManifest manifest, long highest)
+    {
+        if (manifest.Sequence >= highest)
+            return;
+        string found = manifest.Sequence == 0 ? "has no publish sequence" : $"has publish sequence {manifest.Sequence}";
+        throw new RollbackRefusedException(
+            $"manifest {manifest.Version} of {package} {found}, lower than {highest}, which this device already accepted: " +
+            "a host may not roll the package back. To go back on purpose, publish the old content again as a new version");
+    }
+}

@@ -1,0 +1,29 @@
+using ResourcePackages.Format;
+
+namespace ResourcePackages.Client;
+
+/// <summary>Where each bundle of a manifest lies verified, and which of them were taken on their stamp without hashing.</summary>
+internal sealed record BundleLocations(Dictionary<string, string> Paths, IReadOnlyList<string> TrustedByStamp)
+{
+    public static BundleLocations None => new(new Dictionary<string, string>(StringComparer.Ordinal), []);
+}
+
+/// <summary>What a version request asks for.</summary>
+internal sealed record VersionQuery(bool AppendTimeTicks, int TimeoutSeconds);
+
+/// <summary>
+/// The files of one play mode: where the version and the manifests come from and where verified
+/// bundles lie. Methods run off the main thread on a snapshot; the package applies their results.
+/// </summary>
+internal abstract class PackageSource
+{
+    /// <summary>Prepares the source and returns the manifest to start with, or null when there is none yet.</summary>
+    public abstract PackageManifest? Open();
+
+    public abstract Task<string> ReadVersionAsync(VersionQuery query);
+
+    /// <summary>The manifest of <paramref name="version"/>, checked; <paramref name="active"/> is the one in use now.</summary>
+    public abstract Task<PackageManifest> ReadManifestAsync(string version, PackageManifest? active, int timeoutSeconds);
+
+    public abstract BundleLocations Locate(PackageManifest manifest);
+}

@@ -1,0 +1,60 @@
+using ResourcePackages.Http.Tests.Support;
+using ResourceServer;
+
+namespace ResourcePackages.Http.Tests;
+
+/// <summary>`package_builder sync` as a whole process over loopback: what it trusts and what it says about it.</summary>
+public sealed class SyncToolTests : IAsyncLifetime
+{
+    private readonly TempFolder _temp = new();
+    private readonly TestPublisher _publisher;
+    private Building.PackageBuildResult _v1 = null!;
+    private ResourceServerHost _server = null!;
+
+    public SyncToolTests() => _publisher = new TestPublisher(_temp);
+
+    public async Task InitializeAsync()
+    {
+        _v1 = _publisher.Publish("v1");
+        _server = await ResourceServerHost.StartAsync(_publisher.PublishRoot);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _publisher.Dispose();
+        _temp.Dispose();
+    }
+
+    [Fact]
+    public void Sync_says_which_files_it_trusted_by_stamp_and_verify_hashes_them_and_repairs_damage()
+    {
+        string cacheRoot = Path.Combine(_temp.Path, "cache");
+        var session = new ClientSession(cacheRoot, new TestHosts(_server.PackageBaseUrl, _server.PackageBaseUrl), [_publisher.Key.PublicKey], _temp.Sub("builtin"));
+        session.Sync();
+        session.WaitForStamps();
+        // Damage that keeps the length and the time stamp, which a stamp cannot see.
+        var victim = _v1.Manifest.Bundles[0].Name;
+        string cached = Path.Combine(session.BundlesFolder, victim);
+        var time = File.GetLastWriteTimeUtc(cached);
+        byte[] bytes = File.ReadAllBytes(cached);
+        bytes[^1] ^= 0x40;
+        File.WriteAllBytes(cached, bytes);
+        File.SetLastWriteTimeUtc(cached, time);
+        string keyFile = Path.Combine(_temp.Path, "trusted.pem");
+        File.WriteAllText(keyFile, _publisher.Key.ExportPublicPem());
+        string[] sync = ["sync", "--cache", cacheRoot, "--main", _server.PackageBaseUrl, "--app-version", TestPublisher.AppVersion, "--trusted-key", keyFile];
+
+        var trusting = PackageTool.Run(sync);
+        Assert.True(trusting.ExitCode == 0, trusting.Error);
+        Assert.Contains($"trusted by stamp {victim}", trusting.Output);
+        Assert.Contains("0 to fetch", trusting.Output);
+
+        var verifying = PackageTool.Run([.. sync, "--verify"]);
+        Assert.True(verifying.ExitCode == 0, verifying.Error);
+        Assert.DoesNotContain("trusted by stamp", verifying.Output);
+        Assert.Contains($"fetched and verified {victim}", verifying.Output);
+        ClientSession.AssertCacheHoldsOnlyVerified(session.BundlesFolder);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_publisher.PackageFolder, victim)), File.ReadAllBytes(cached));
+    }
+}
