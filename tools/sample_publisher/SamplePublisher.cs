@@ -79,16 +79,23 @@ internal static class SamplePublisher
         }
     }
 
-    /// <summary>The built-in package: version 1's version file, manifest and bundles, copied from the publish folder.</summary>
+    /// <summary>
+    /// The built-in package: version 1's version file, manifest and bundles, copied from the publish
+    /// folder into a fresh folder that then takes the old one's place, so a launcher started during a
+    /// rebuild finds the old package or the new one, never a mix.
+    /// </summary>
     private static void WriteBuiltIn(string shipped, PackageBuildResult one)
     {
-        if (Directory.Exists(shipped)) Directory.Delete(shipped, recursive: true);
-        Directory.CreateDirectory(shipped);
-        File.Copy(one.ManifestFilePath, Path.Combine(shipped, Path.GetFileName(one.ManifestFilePath)));
+        string fresh = shipped + ".new-" + Guid.NewGuid().ToString("N"), old = shipped + ".old-" + Guid.NewGuid().ToString("N");
+        Directory.CreateDirectory(fresh);
+        File.Copy(one.ManifestFilePath, Path.Combine(fresh, Path.GetFileName(one.ManifestFilePath)));
         foreach (var bundle in one.Manifest.Bundles)
-            File.Copy(Path.Combine(one.OutputFolder, bundle.Name), Path.Combine(shipped, bundle.Name));
+            File.Copy(Path.Combine(one.OutputFolder, bundle.Name), Path.Combine(fresh, bundle.Name));
         // Not the publish folder's version file: that one announces version 2 by now.
-        File.WriteAllBytes(Path.Combine(shipped, PublishLayout.VersionFileName(PackageName)), PackageVersionFile.Format(one.Manifest.Version));
+        File.WriteAllBytes(Path.Combine(fresh, PublishLayout.VersionFileName(PackageName)), PackageVersionFile.Format(one.Manifest.Version));
+        if (Directory.Exists(shipped)) Directory.Move(shipped, old);
+        Directory.Move(fresh, shipped);
+        if (Directory.Exists(old)) Directory.Delete(old, recursive: true);
     }
 
     /// <summary>The content plus a media file of seeded bytes (the same every build), standing in for the game's art and sound.</summary>
