@@ -25,31 +25,31 @@ internal static class LaunchCommandLine
     private static readonly Option<bool> ExitInGame = new("--exit-in-game") { Description = "Quit once the game's first scene has drawn its first frame." };
 
     private static readonly Option[] All = [Main, Fallback, Mode, Keys, DataDir, Language, Insecure, ExitWhenLoaded, ExitInGame];
-    private static readonly string[] HelpNames = ["--help", "-h", "-?"];
 
     /// <summary>
-    /// The command line as the engine host reads it: the host's flags, then "--" and the launcher's
-    /// options (help included), so a player writes both in any order without the separator. A line
-    /// that already has "--" is taken as written.
+    /// Splits one command line between the launcher and the engine host: the launcher's options (with
+    /// their values) and --help go to the launcher, everything else to the host, which refuses what it
+    /// does not know. So a player writes both kinds in any order, without a separator.
     /// </summary>
-    public static string[] Arrange(IReadOnlyList<string> args)
+    public static (string[] Launcher, string[] Host) Split(IReadOnlyList<string> args)
     {
-        if (args.Contains("--")) return [.. args];
-        var takesValue = All.ToDictionary(o => o.Name, o => o is not Option<bool>);
-        var host = new List<string>();
         var launcher = new List<string>();
+        var host = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
-            if (HelpNames.Contains(arg)) launcher.Add(arg);
-            else if (takesValue.TryGetValue(arg.Split('=', 2)[0], out bool value))
+            string name = arg.Split('=', ':')[0];
+            var option = All.FirstOrDefault(o => o.Name == name);
+            if (arg is "--help" or "-h" or "-?" or "--version") launcher.Add(arg);
+            else if (option is null) host.Add(arg);
+            else
             {
                 launcher.Add(arg);
-                if (value && !arg.Contains('=') && i + 1 < args.Count) launcher.Add(args[++i]);
+                bool takesValue = option.ValueType != typeof(bool);
+                if (takesValue && name == arg && i + 1 < args.Count) launcher.Add(args[++i]);
             }
-            else host.Add(arg);
         }
-        return [.. host, "--", .. launcher];
+        return (launcher.ToArray(), host.ToArray());
     }
 
     public static Outcome Read(IReadOnlyList<string> args, TextWriter output, TextWriter error)

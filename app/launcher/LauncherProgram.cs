@@ -18,18 +18,18 @@ internal static class LauncherProgram
 
     public static int Run(string[] args)
     {
-        args = LaunchCommandLine.Arrange(args);
+        var (launcherArgs, hostArgs) = LaunchCommandLine.Split(args);
         HostOptions hostOptions;
         try
         {
-            hostOptions = HostOptions.Parse(args);
+            hostOptions = HostOptions.Parse(hostArgs);
         }
         catch (HostOptionsException ex)
         {
             Console.Error.WriteLine($"error: {ex.Message}");
             return 2;
         }
-        var outcome = LaunchCommandLine.Read(hostOptions.Rest, Console.Out, Console.Error);
+        var outcome = LaunchCommandLine.Read(launcherArgs, Console.Out, Console.Error);
         if (outcome.Settings is not { } settings) return outcome.ExitCode;
         if (DataFolderProblem(settings.DataDirectory) is { } problem)
         {
@@ -47,7 +47,7 @@ internal static class LauncherProgram
         IAsyncDisposable? sampleHost = null;
         try
         {
-            int code = GameHost.Run(args, (engine, host) =>
+            int code = GameHost.Run(hostArgs, (engine, host) =>
             {
                 if (host.Headless) engine.Log.MessageReceived += WriteLine;
                 var options = settings.MainHost is null

@@ -144,6 +144,8 @@ public sealed class MainLanch : Component
             PersistentDataDirectory = engine.App.PersistentDataPath,
             Queue = engine.Queue,
             SslProtocols = SecurityProtocols,
+            // The client's detail (every refused answer with its address, recovered cache problems) goes to the engine log.
+            Log = message => engine.Log.Info(message),
         });
         packages.MakeDefault(packages.AddPackage(PACKAGE_NAME));
     }

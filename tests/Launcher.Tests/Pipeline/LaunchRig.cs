@@ -107,6 +107,8 @@ internal sealed class LaunchRig : IDisposable
 
     public void Dispose()
     {
+        // The client records its stamps in the background after a flush; let that end before the folder goes.
+        if (Packages.IsReady) Packages.WhenCacheDurable().Wait(TimeSpan.FromSeconds(30));
         Host.Dispose();
         LauncherSetup.ResetProcessState();
         if (_ownedData is not null)

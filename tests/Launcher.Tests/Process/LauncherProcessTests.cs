@@ -65,6 +65,36 @@ public sealed class LauncherProcessTests
         }
     }
 
+    [Fact]
+    public void With_no_host_it_serves_the_sample_package_itself_once_built_and_keeps_its_key_private()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "launcher-embedded-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string[] args = ["--headless", "--exit-when-loaded", "--data-dir", data];
+            string keyFile = Path.Combine(data, "sample-host", "signing-key.pem");
+            string? firstKey = null;
+            for (int run = 0; run < 2; run++)
+            {
+                using var launcher = new LauncherProcess(args);
+                Assert.Equal(0, launcher.WaitForExit(Limit));
+                Assert.True(launcher.HasLine("[info] all loading items complete"), string.Join("\n", launcher.Output) + launcher.Errors);
+                Assert.Contains(launcher.Output, l => l.Contains("[info] no resource host given: serving the sample package sample-", StringComparison.Ordinal));
+                // The first run downloads the sample; the second finds it verified in the cache.
+                Assert.Equal(run == 0, launcher.HasLine("[info] dowload begin:"));
+                if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+                string key = File.ReadAllText(keyFile);
+                Assert.Equal(firstKey ?? key, key);
+                firstKey = key;
+            }
+            Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "packages", "DefaultPackage", "bundles"), "*.bundle"));
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
