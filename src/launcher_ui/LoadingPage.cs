@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Text;
 using Engine.Ui;
 using HotUpdate;
 using ResourcePackages.Client;
@@ -36,6 +37,11 @@ public sealed class LoadingPage : Component
     private readonly Action _onSetResVersion;
     private readonly Action _onFixGame;
     private readonly Action<ScreenInfo> _onScreenChanged;
+    // The check posts its state every frame and each post restarts the tween: the delegates are made once.
+    private readonly Func<float> _getTweenFrom;
+    private readonly Action<float> _setBar;
+    private readonly Action _destroyIfDue;
+    private float _tweenFrom;
 
     public LoadingPage()
     {
@@ -44,6 +50,9 @@ public sealed class LoadingPage : Component
         _onSetResVersion = SetResVersion;
         _onFixGame = OnFixGame;
         _onScreenChanged = _ => PlaceBelowUnsafeArea();
+        _getTweenFrom = () => _tweenFrom;
+        _setBar = SetBar;
+        _destroyIfDue = DestroyIfDue;
     }
 
     /// <summary>The value last written to the bar.</summary>
@@ -81,6 +90,19 @@ public sealed class LoadingPage : Component
         PlaceBelowUnsafeArea();
         if (FixBtn.Label is { } label) label.Text = HotLanguage.GetLocalized(HotLanguage.FixBtnTextMap);
         hitText.Text = HotLanguage.GetLocalized(HotLanguage.HitTxt_PreparingMap);
+        if (FontChain.IsRightToLeftLanguage(HotLanguage.GetOsLanguage())) MirrorTopRow();
+    }
+
+    // A right-to-left reader meets the versions first from the right, and the button opposite them.
+    private void MirrorTopRow()
+    {
+        foreach (var area in new[] { VersionTxt.GetComponent<RectArea>(), ResVersionTxt.GetComponent<RectArea>(), FixBtn.GetComponent<RectArea>() })
+        {
+            if (area is null) continue;
+            var (lowerLeft, upperRight) = (area.AnchorLowerLeft, area.AnchorUpperRight);
+            (lowerLeft.X, upperRight.X) = (1 - upperRight.X, 1 - lowerLeft.X);
+            (area.AnchorLowerLeft, area.AnchorUpperRight) = (lowerLeft, upperRight);
+        }
     }
 
     protected override void Destroyed()
@@ -202,13 +224,14 @@ public sealed class LoadingPage : Component
             duration = 10f;
         }
         if (from > target) target = from;
-        _timetw = Engine.Tweens.To(() => from, value =>
-            {
-                curProgress = value;
-                slider.Value = value;
-            }, target, duration)
-            .LinkTo(this)
-            .OnUpdate(DestroyIfDue);
+        _tweenFrom = from;
+        _timetw = Engine.Tweens.To(_getTweenFrom, _setBar, target, duration).LinkTo(this).OnUpdate(_destroyIfDue);
+    }
+
+    private void SetBar(float value)
+    {
+        curProgress = value;
+        slider.Value = value;
     }
 
     private void DestroyIfDue()

@@ -95,7 +95,7 @@ def top_shadow(w=1536, h=64):
     """Night falling from the top edge: keeps the version lines readable and covers a notch's band."""
     rows = []
     for y in range(h):
-        a = 0.9 * (1 - y / (h - 1)) ** 1.4
+        a = 0.85 * (1 - y / (h - 1)) ** 2.6  # flat at the bottom, so no edge shows
         rows.append([(6, 8, 24, clamp8(a * 255))] * w)
     return w, h, rows
 

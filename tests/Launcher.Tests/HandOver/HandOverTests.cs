@@ -47,7 +47,12 @@ public sealed class HandOverTests
         Assert.Equal("Assembly-CSharp", director.GetType().Assembly.GetName().Name);
         Assert.Same(runtime.Loaded.Single(), director.GetType().Assembly);
         Assert.Null(rig.Host.Find("MainLanch"));
-        Assert.False(rig.PromptShown);
+
+        // Once the battle has drawn, the game sends the loading page away, and the hub goes with it.
+        rig.RunUntil(() => rig.Host.Find("MainLoadiingRoot") is null, what: "the loading page to go");
+        rig.Host.Step();
+        Assert.Equal(1, rig.States.Count(s => s == LoadingState.DestroyLoaidngPage));
+        Assert.False(MainUtility.Instance is { IsAlive: true }, "the hub goes with the page");
     }
 
     public static TheoryData<string> MissingAssets => new() { "aot/system.core.dll.bytes", "code/assembly-csharp.dll.bytes" };

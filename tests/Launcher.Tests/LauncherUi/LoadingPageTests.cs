@@ -192,6 +192,24 @@ public sealed class LoadingPageTests
         Assert.Equal(width - (top + bottom + 20), rect.Y + rect.Height, 0.05f);
     }
 
+    [Theory]
+    [InlineData(DeviceLanguage.English, false)]
+    [InlineData(DeviceLanguage.Arabic, true)]
+    [InlineData(DeviceLanguage.Hebrew, true)]
+    public void Right_to_left_readers_find_the_versions_on_the_right_and_the_repair_button_on_the_left(DeviceLanguage language, bool mirrored)
+    {
+        using var ui = new LauncherUiHost(systemLanguage: language, width: 720, height: 1280, withHub: true);
+        ui.Host.Step();
+        float Centre(string path)
+        {
+            var rect = ui.Host.Find(path)!.GetComponent<RectArea>()!.Rect;
+            return rect.X + rect.Width / 2;
+        }
+        Assert.Equal(mirrored, Centre(Fix) < Centre(Version));
+        Assert.Equal(mirrored, Centre(Fix) < Centre(ResVersion));
+        Assert.True(Centre(Fix) is > 0 and < 720);
+    }
+
     [Fact]
     public void DestroyLoaidngPage_removes_the_page_and_the_hub_and_the_bar_tween_dies_with_them()
     {
@@ -271,7 +289,7 @@ public sealed class LoadingPageTests
         using var rig = new LaunchRig(package.Host, [package.Key.PublicKey]);
         var hints = new List<string>();
         rig.Launch();
-        // This package holds no game code: without the hand-over, its failure prompt cannot cover the page.
+        // This package holds no game code: the page stays up as it does when the hand-over cannot start.
         rig.Host.Find("LoadDll")!.SetActive(false);
         rig.RunUntil(() =>
         {
