@@ -7,15 +7,19 @@ namespace LauncherApp;
 /// <summary>Starts the sample host for this engine's platform, build folder and application version.</summary>
 internal static class EmbeddedDefault
 {
+    /// <summary>The pace of each bundle, so the large one of the sample's second version takes several seconds to arrive.</summary>
+    public const long BundleBytesPerSecond = 4 * 1024 * 1024;
+
     public static SamplePackageHost Start(GameEngine engine, string dataDirectory)
     {
-        string content = Path.Combine(AppContext.BaseDirectory, "sample-content");
-        if (!Directory.Exists(content))
-            throw new SampleHostException($"the sample content {content} is missing; rebuild the launcher");
+        string shipped = Path.Combine(AppContext.BaseDirectory, "sample-publish");
+        if (!Directory.Exists(shipped))
+            throw new SampleHostException($"the sample package {shipped} is missing; rebuild the launcher");
         try
         {
-            return SamplePackageHost.StartAsync(Path.Combine(dataDirectory, "sample-host"), content, MainLanch.PACKAGE_NAME,
-                PathUtil.GetPlatform(engine.App.Platform), MainEnum.bDebugClient ? "Debug" : "Release", engine.App.Version).GetAwaiter().GetResult();
+            return SamplePackageHost.StartAsync(Path.Combine(dataDirectory, "sample-host"), shipped, MainLanch.PACKAGE_NAME,
+                PathUtil.GetPlatform(engine.App.Platform), MainEnum.bDebugClient ? "Debug" : "Release", engine.App.Version,
+                BundleBytesPerSecond).GetAwaiter().GetResult();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ResourcePackages.Format.PackageFormatException)
         {

@@ -22,8 +22,9 @@ internal static class LaunchCommandLine
     private static readonly Option<string> Language = new("--language") { Description = "The device's system language, as a code (ja, zh-Hans, pt) or a name (Japanese); the \"Language\" preference still comes first." };
     private static readonly Option<bool> Insecure = new("--allow-insecure-hosts") { Description = "Accept plain-http hosts that are not loopback." };
     private static readonly Option<bool> ExitWhenLoaded = new("--exit-when-loaded") { Description = "Quit once every loading item is complete." };
+    private static readonly Option<bool> ExitInGame = new("--exit-in-game") { Description = "Quit once the game's first scene has drawn its first frame." };
 
-    private static readonly Option[] All = [Main, Fallback, Mode, Keys, DataDir, Language, Insecure, ExitWhenLoaded];
+    private static readonly Option[] All = [Main, Fallback, Mode, Keys, DataDir, Language, Insecure, ExitWhenLoaded, ExitInGame];
 
     /// <summary>
     /// Splits one command line between the launcher and the engine host: the launcher's options (with
@@ -78,9 +79,11 @@ internal static class LaunchCommandLine
     {
         string? main = parse.GetValue(Main), fallback = parse.GetValue(Fallback);
         if (main is null && fallback is not null) throw new ArgumentException("--fallback-host needs --main-host");
-        var keys = (parse.GetValue(Keys) ?? []).Select(LoadKey).ToList();
-        if (main is not null && keys.Count == 0)
+        var given = (parse.GetValue(Keys) ?? []).Select(path => LoadKey(path, "--trusted-key " + path)).ToList();
+        if (main is not null && given.Count == 0)
             throw new ArgumentException("--main-host needs at least one --trusted-key: without one no manifest can be verified");
+        // The keys the application ships are always trusted too: its built-in package is signed with one.
+        var keys = ShippedKeys().Concat(given).ToList();
         var settings = new LaunchSettings
         {
             MainHost = main,
@@ -91,6 +94,7 @@ internal static class LaunchCommandLine
             SystemLanguage = ParseLanguage(parse.GetValue(Language)),
             AllowInsecureHosts = parse.GetValue(Insecure),
             ExitWhenLoaded = parse.GetValue(ExitWhenLoaded),
+            ExitInGame = parse.GetValue(ExitInGame),
         };
         if (main is not null)
         {
@@ -99,7 +103,17 @@ internal static class LaunchCommandLine
         return settings;
     }
 
-    private static TrustedKey LoadKey(string path)
+    /// <summary>The folder beside the program that holds the publisher keys the application ships (public halves only).</summary>
+    public static string ShippedKeyFolder => Path.Combine(AppContext.BaseDirectory, "trusted-keys");
+
+    private static IEnumerable<TrustedKey> ShippedKeys()
+    {
+        if (!Directory.Exists(ShippedKeyFolder)) return [];
+        return Directory.GetFiles(ShippedKeyFolder, "*.pem").Order(StringComparer.Ordinal)
+            .Select(path => LoadKey(path, "the shipped trusted key " + path)).ToList();
+    }
+
+    private static TrustedKey LoadKey(string path, string what)
     {
         try
         {
@@ -107,7 +121,7 @@ internal static class LaunchCommandLine
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or PackageFormatException)
         {
-            throw new ArgumentException($"--trusted-key {path}: {ex.Message}");
+            throw new ArgumentException($"{what}: {ex.Message}");
         }
     }
 

@@ -16,4 +16,5 @@ internal sealed record LaunchSettings
     public DeviceLanguage? SystemLanguage { get; init; }
     public bool AllowInsecureHosts { get; init; }
     public bool ExitWhenLoaded { get; init; }
+    public bool ExitInGame { get; init; }
 }

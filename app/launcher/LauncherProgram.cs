@@ -61,7 +61,7 @@ internal static class LauncherProgram
                         PlayMode = settings.PlayMode,
                         EditorBuild = SampleHost.DeveloperBuild.InPlace,
                     };
-                Start(engine, options, settings.ExitWhenLoaded);
+                Start(engine, options, settings);
             }, engineOptions, title: "Launcher");
             return code;
         }
@@ -76,18 +76,22 @@ internal static class LauncherProgram
         }
     }
 
-    private static void Start(GameEngine engine, LauncherOptions options, bool exitWhenLoaded)
+    private static void Start(GameEngine engine, LauncherOptions options, LaunchSettings settings)
     {
         LauncherSetup.Use(options);
         engine.Types.Add(typeof(MainLanch).Assembly);
         engine.Content.AddSource(new LauncherContentSource());
         UiSystem.For(engine).DefaultLanguage = HotLanguage.GetOsLanguage();
-        // Until the game's code is handed over, the launch ends here: every loading item is complete.
+        // The hand-over (LoadDll in the launch scene) also listens for this; the application only notes it.
         LoadingItemBase.AllItemsLoadingCompleteEvent += () =>
         {
             engine.Log.Info("all loading items complete");
-            if (exitWhenLoaded) engine.App.Quit();
+            if (settings.ExitWhenLoaded) engine.App.Quit();
         };
+        DownloadFrameLog.Attach(engine);
+        // The scene is in place at the start of a frame; that frame is drawn before the host ends.
+        if (settings.ExitInGame)
+            engine.Scenes.SceneLoaded += name => { if (name == LoadDll.FirstScene) engine.App.Quit(); };
         engine.Scenes.LoadScene("LanchScene");
     }
 
@@ -95,6 +99,8 @@ internal static class LauncherProgram
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static LauncherOptions StartSampleHost(GameEngine engine, LaunchSettings settings, out IAsyncDisposable? host)
     {
+        if (settings.TrustedKeys.Count == 0)
+            throw new SampleHostException($"no trusted key ships in {LaunchCommandLine.ShippedKeyFolder}, so the sample package cannot be verified; rebuild the launcher");
         var sample = EmbeddedDefault.Start(engine, settings.DataDirectory);
         host = sample;
         engine.Log.Info($"no resource host given: serving the sample package {sample.PackageVersion} at {sample.HostUrl}");
@@ -102,7 +108,7 @@ internal static class LauncherProgram
         {
             MainHost = sample.HostUrl,
             FallbackHost = sample.HostUrl,
-            TrustedKeys = [sample.TrustedKey],
+            TrustedKeys = settings.TrustedKeys,
             PlayMode = settings.PlayMode,
             EditorBuild = SampleHost.DeveloperBuild.InPlace,
         };

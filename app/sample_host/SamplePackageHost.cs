@@ -1,86 +1,98 @@
-using System.Security.Cryptography;
-using ResourcePackages.Building;
+using DurableIo;
 using ResourcePackages.Format;
 using ResourceServer;
 
 namespace SampleHost;
 
 /// <summary>
-/// A signed sample package served on a free loopback port, so the launcher runs end to end on a
-/// fresh machine with no resource host. The package is built once per content (its version is the
-/// content's hash, so changed content is a new version); the signing key is made once and kept,
-/// private, in the user's data folder, never in the repository.
+/// The sample package's server on a free loopback port, so the launcher runs end to end on a fresh
+/// machine with no resource host. It serves what the application's build published (signed there:
+/// this process holds no signing key) from a folder in the user's data folder, so a publisher can
+/// put a newer version beside it and watch the launcher fetch it. Bundles are paced, so a download
+/// takes long enough to be watched.
 /// </summary>
 public sealed class SamplePackageHost : IAsyncDisposable
 {
+    // What the launcher last saw announced by the build; a version file that differs was published by hand.
+    private const string AnnouncedFileName = "announced.version";
+
     private readonly ResourceServerHost _server;
 
-    private SamplePackageHost(ResourceServerHost server, TrustedKey key, string version)
+    private SamplePackageHost(ResourceServerHost server, string version)
     {
         _server = server;
-        TrustedKey = key;
         PackageVersion = version;
     }
 
     /// <summary>The host address to give the launcher as both its main and fallback host.</summary>
     public string HostUrl => _server.BaseUri.ToString().TrimEnd('/');
 
-    public TrustedKey TrustedKey { get; }
-
+    /// <summary>The version the host announces.</summary>
     public string PackageVersion { get; }
 
-    /// <param name="stateFolder">Where the key and the published package are kept (inside the user's data folder).</param>
-    /// <param name="contentFolder">The sample content, one folder per bundle.</param>
-    public static async Task<SamplePackageHost> StartAsync(string stateFolder, string contentFolder, string packageName,
-        string platform, string build, string appVersion)
+    /// <summary>The publish root served: the build's versions, and any a publisher added.</summary>
+    public static string ServedRoot(string stateFolder) => Path.Combine(stateFolder, "served");
+
+    /// <param name="stateFolder">Where the served copy is kept (inside the user's data folder).</param>
+    /// <param name="shippedRoot">The publish root the application's build wrote.</param>
+    /// <param name="bundleBytesPerSecond">The pace of each bundle's body.</param>
+    public static async Task<SamplePackageHost> StartAsync(string stateFolder, string shippedRoot, string packageName,
+        string platform, string build, string appVersion, long bundleBytesPerSecond)
     {
-        Directory.CreateDirectory(stateFolder);
-        using var key = LoadOrCreateKey(Path.Combine(stateFolder, "signing-key.pem"));
-        string publishRoot = Path.Combine(stateFolder, "publish");
-        string version = "sample-" + ContentHash(contentFolder)[..12];
-        string folder = PublishLayout.FolderUnder(publishRoot, platform, build, appVersion);
-        if (!File.Exists(Path.Combine(folder, PublishLayout.ManifestFileName(packageName, version)))
-            || !File.Exists(Path.Combine(folder, PublishLayout.VersionFileName(packageName))))
-        {
-            PackageBuilder.Publish(new PackageBuildRequest(contentFolder, packageName, version, platform, build, appVersion) { SigningKey = key }, publishRoot);
-        }
+        string shipped = PublishLayout.FolderUnder(shippedRoot, platform, build, appVersion);
+        string shippedVersionFile = Path.Combine(shipped, PublishLayout.VersionFileName(packageName));
+        if (!File.Exists(shippedVersionFile))
+            throw new FileNotFoundException($"the build published no sample package for {platform}/{build}/{appVersion} in {shippedRoot}; rebuild the launcher");
+        string served = PublishLayout.FolderUnder(ServedRoot(stateFolder), platform, build, appVersion);
+        Directory.CreateDirectory(served);
+        CopyMissing(shipped, served, packageName);
+        string version = Announce(stateFolder, served, packageName, File.ReadAllBytes(shippedVersionFile));
         var server = await ResourceServerHost.StartAsync(new ResourceServerOptions
         {
-            Root = publishRoot,
+            Root = ServedRoot(stateFolder),
             Port = 0,
             LogToConsole = false,
+            InitialFaults = new FaultSettings { ThrottleBytesPerSecond = bundleBytesPerSecond, FilePattern = "*.bundle" },
         });
-        return new SamplePackageHost(server, key.PublicKey, version);
+        return new SamplePackageHost(server, version);
     }
 
-    private static SigningKey LoadOrCreateKey(string path)
+    /// <summary>
+    /// Bundles and manifests the served folder lacks. Both are immutable under their names (a bundle is
+    /// named by its hash, a version is never published twice), so one already there is kept.
+    /// </summary>
+    private static void CopyMissing(string shipped, string served, string packageName)
     {
-        if (File.Exists(path)) return SigningKey.Load(path);
-        var key = SigningKey.Generate();
-        string temp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(temp, options))
-        using (var writer = new StreamWriter(stream))
-            writer.Write(key.ExportPrivatePem());
-        File.Move(temp, path, overwrite: false);
-        return key;
-    }
-
-    /// <summary>SHA-256 over every file's relative path and bytes, in ordinal order.</summary>
-    private static string ContentHash(string contentFolder)
-    {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var files = Directory.GetFiles(contentFolder, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(contentFolder, f).Replace('\\', '/'))
-            .Where(f => !f.Split('/').Any(part => part.StartsWith('.')))
-            .OrderBy(f => f, StringComparer.Ordinal);
-        foreach (var file in files)
+        string versionFile = PublishLayout.VersionFileName(packageName);
+        foreach (var file in Directory.GetFiles(shipped))
         {
-            hash.AppendData(System.Text.Encoding.UTF8.GetBytes(file + "\0"));
-            hash.AppendData(File.ReadAllBytes(Path.Combine(contentFolder, file)));
+            string name = Path.GetFileName(file);
+            if (name == versionFile || name.EndsWith(AtomicFile.TemporarySuffix, StringComparison.Ordinal)) continue;
+            string target = Path.Combine(served, name);
+            if (File.Exists(target)) continue;
+            string temporary = AtomicFile.TemporaryPathFor(target);
+            File.Copy(file, temporary);
+            File.Move(temporary, target, overwrite: false);
         }
-        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    /// <summary>
+    /// Announces the build's version unless a publisher announced another one since (the served version
+    /// file differs from what was last announced here); either way returns what is announced.
+    /// </summary>
+    private static string Announce(string stateFolder, string served, string packageName, byte[] shippedVersion)
+    {
+        string versionPath = Path.Combine(served, PublishLayout.VersionFileName(packageName));
+        string announcedPath = Path.Combine(stateFolder, AnnouncedFileName);
+        bool publishedByHand = File.Exists(versionPath)
+            && !(File.Exists(announcedPath) && File.ReadAllBytes(announcedPath).AsSpan().SequenceEqual(File.ReadAllBytes(versionPath)));
+        if (!publishedByHand)
+        {
+            // The manifests are in place before the version file names them.
+            AtomicFile.Write(versionPath, shippedVersion);
+            AtomicFile.Write(announcedPath, shippedVersion);
+        }
+        return PackageVersionFile.Parse(File.ReadAllBytes(versionPath));
     }
 
     public async ValueTask DisposeAsync() => await _server.DisposeAsync();

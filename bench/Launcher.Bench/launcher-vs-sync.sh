@@ -33,6 +33,11 @@ hyperfine --warmup 1 --runs "$runs" --export-json "$work/result.json" \
   --prepare "rm -rf $work/launcher-data $work/sync-cache" \
   -n launcher "dotnet app/launcher/bin/Release/net10.0/qx-launcher.dll --headless --reachability lan --exit-when-loaded --main-host $host --trusted-key $work/key.pub.pem --data-dir $work/launcher-data" \
   -n sync "$T sync --cache $work/sync-cache --main $host/game/app/update/uploads/package --fallback $host/game/app/update/uploads/package --platform android --app-version 1.0.0 --trusted-key $work/key.pub.pem"
+# One more launch, for the frames while it downloads (the launcher logs the engine's frame statistics
+# from the download's start to its end).
+rm -rf "$work/launcher-data"
+dotnet app/launcher/bin/Release/net10.0/qx-launcher.dll --headless --reachability lan --exit-when-loaded --main-host "$host" \
+  --trusted-key "$work/key.pub.pem" --data-dir "$work/launcher-data" | grep "frame time during the download" | sed 's/^.*\[info\] //'
 # Medians with the run-to-run range, and the launcher's median against sync's.
 python3 - "$work/result.json" <<'PY'
 import json, sys

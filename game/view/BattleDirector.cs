@@ -43,6 +43,7 @@ public sealed class BattleDirector : Component
         if (unitsPerSide is < 1 or > 1000) throw new InvalidOperationException($"unitsPerSide must be 1 to 1000, not {unitsPerSide}");
         if (!(ticksPerSecond is > 0 and <= 1000)) throw new InvalidOperationException($"ticksPerSecond must be above 0 and at most 1000, not {ticksPerSecond}");
         _battle = new BattleSimulation(seed, unitsPerSide);
+        Engine.Log.Info($"battle of edition {BattleHud.Edition} begins: seed {seed}, {unitsPerSide} units a side");
         _field = new BattleField(SceneObject, _battle);
     }
 

@@ -44,7 +44,7 @@ public sealed class StartSceneTests : IDisposable
             Assert.Equal(1, firstFrames);
             Assert.InRange(director.BattleTick, 115, 121);
             Assert.Equal(80, _host.Find("Battle/BattleCanvas/Field")!.Children.Count);
-            Assert.Matches(@"^tick \d+   ·   seed 2026   ·   hash [0-9A-F]{16}$", _host.ReadText("Battle/BattleCanvas/Clock"));
+            Assert.Matches(@"^edition 1   ·   tick \d+   ·   seed 2026   ·   hash [0-9A-F]{16}$", _host.ReadText("Battle/BattleCanvas/Clock"));
             Assert.Matches(@"^Red \d+   ·   Blue \d+$", _host.ReadText("Battle/BattleCanvas/Strength"));
 
             _host.StepUntil(() => director.Outcome.EndsWith("holds the field", StringComparison.Ordinal) || director.Outcome.Contains("draw"), maxFrames: 60 * 60);

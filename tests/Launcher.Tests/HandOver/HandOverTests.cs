@@ -35,6 +35,8 @@ public sealed class HandOverTests
 
         rig.Launch();
         rig.RunUntil(() => rig.Engine.Scenes.ActiveSceneName == LoadDll.FirstScene, what: "StartScene");
+        // Until the game has drawn and dismissed the page, which takes the hub with it.
+        Assert.True(MainUtility.Instance is { IsAlive: true }, "the hub survives the scene change");
         rig.Host.Step(3);
 
         Assert.Equal(HandOverLog, rig.LogLines(LogType.Warning).Where(HandOverLog.Contains));
@@ -126,6 +128,8 @@ public sealed class HandOverTests
         rig.Launch();
         rig.RunUntil(() => rig.LogLines(LogType.Warning).Count(l => l == "进入游戏") == 2, what: "two hand-overs");
         rig.RunUntil(() => rig.Engine.Scenes.ActiveSceneName == LoadDll.FirstScene, what: "StartScene");
+        // Until the game has drawn and dismissed the page, which takes the hub with it.
+        Assert.True(MainUtility.Instance is { IsAlive: true }, "the hub survives the scene change");
         rig.Host.Step(3);
 
         Assert.Single(GameCode.RuntimeOf(rig.Engine).Loaded);

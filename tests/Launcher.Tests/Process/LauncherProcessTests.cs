@@ -66,28 +66,25 @@ public sealed class LauncherProcessTests
     }
 
     [Fact]
-    public void With_no_host_it_serves_the_sample_package_itself_once_built_and_keeps_its_key_private()
+    public void With_no_host_it_updates_the_built_in_version_to_the_served_one_hands_over_and_next_time_goes_straight_to_the_game()
     {
         string data = Path.Combine(Path.GetTempPath(), "launcher-embedded-" + Guid.NewGuid().ToString("N"));
         try
         {
-            string[] args = ["--headless", "--exit-when-loaded", "--data-dir", data];
-            string keyFile = Path.Combine(data, "sample-host", "signing-key.pem");
-            string? firstKey = null;
+            string[] args = ["--headless", "--exit-in-game", "--data-dir", data];
             for (int run = 0; run < 2; run++)
             {
                 using var launcher = new LauncherProcess(args);
                 Assert.Equal(0, launcher.WaitForExit(Limit));
-                Assert.True(launcher.HasLine("[info] all loading items complete"), string.Join("\n", launcher.Output) + launcher.Errors);
-                Assert.Contains(launcher.Output, l => l.Contains("[info] no resource host given: serving the sample package sample-", StringComparison.Ordinal));
-                // The first run downloads the sample; the second finds it verified in the cache.
-                Assert.Equal(run == 0, launcher.HasLine("[info] dowload begin:"));
-                if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
-                string key = File.ReadAllText(keyFile);
-                Assert.Equal(firstKey ?? key, key);
-                firstKey = key;
+                string log = string.Join("\n", launcher.Output) + launcher.Errors;
+                Assert.Contains(launcher.Output, l => l.Contains("[info] no resource host given: serving the sample package v2-", StringComparison.Ordinal));
+                // The first run downloads version 2 over the built-in version 1; the second finds it verified in the cache.
+                Assert.True(run == 0 == launcher.HasLine("[info] dowload begin:"), log);
+                Assert.True(launcher.HasLine("[info] battle of edition 2 begins"), log);
             }
-            Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "packages", "DefaultPackage", "bundles"), "*.bundle"));
+            // The publisher's private key never reaches the device's folder: the application only ships the public half.
+            foreach (var file in Directory.GetFiles(data, "*", SearchOption.AllDirectories).Where(f => new FileInfo(f).Length < 64 * 1024))
+                Assert.DoesNotContain("PRIVATE KEY", File.ReadAllText(file, System.Text.Encoding.Latin1));
         }
         finally
         {
