@@ -155,4 +155,42 @@ public sealed class HandOverTests
         Assert.False(rig.PromptShown);
         Assert.Empty(GameCode.RuntimeOf(rig.Engine).Loaded);
     }
+
+    [Fact]
+    public void Game_code_changed_on_the_server_fails_the_download_and_never_reaches_the_runtime()
+    {
+        using var content = new GameContentCopy();
+        using var package = new PublishedPackage(content: content.Folder);
+        string codeBundle = package.Manifest!.FindAsset(LoadDll.GameAssemblyAsset)!.Bundle;
+        var published = package.BundleBytes(codeBundle);
+        // One byte inserted in the middle of the game's code, as a tampered host would serve it.
+        byte[] tampered = [.. published.AsSpan(0, published.Length / 2), 0x90, .. published.AsSpan(published.Length / 2)];
+        package.Server.Faults.Apply(new ResourceServer.FaultSettings { FilePattern = codeBundle, ReplacementBody = tampered });
+        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey]);
+
+        rig.Launch();
+        rig.RunUntilPrompt();
+
+        Assert.Equal(HotLanguage.GetLocalized(HotLanguage.Btn_False_ContextMap), rig.PromptText);
+        Assert.Equal(0, rig.Completions);
+        Assert.Empty(GameCode.RuntimeOf(rig.Engine).Loaded);
+        Assert.False(File.Exists(Path.Combine(rig.BundlesFolder, codeBundle)));
+    }
+
+    [Fact]
+    public void A_package_signed_by_a_key_the_launcher_does_not_trust_never_reaches_the_runtime()
+    {
+        using var content = new GameContentCopy();
+        using var package = new PublishedPackage(content: content.Folder);
+        using var stranger = ResourcePackages.Building.SigningKey.Generate();
+        using var rig = new LaunchRig(package.Host, [stranger.PublicKey]);
+
+        rig.Launch();
+        rig.RunUntilPrompt();
+
+        Assert.Equal("Retry", rig.SureLabel);
+        Assert.Contains(rig.LogLines(), line => line.StartsWith("资源包初始化失败", StringComparison.Ordinal));
+        Assert.Empty(GameCode.RuntimeOf(rig.Engine).Loaded);
+        Assert.Empty(GameCode.RuntimeOf(rig.Engine).Supplemented);
+    }
 }

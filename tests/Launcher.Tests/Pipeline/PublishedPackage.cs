@@ -22,6 +22,7 @@ internal sealed class PublishedPackage : IDisposable
     public void PublishContent(string version, string content)
     {
         var result = PackageBuilder.Publish(new PackageBuildRequest(content, "DefaultPackage", version, "android", "Release", AppVersion) { SigningKey = Key }, Root);
+        Manifest = result.Manifest;
         BundleNames = result.Manifest.Bundles.Select(b => b.Name).ToList();
     }
 
@@ -34,6 +35,12 @@ internal sealed class PublishedPackage : IDisposable
     public string Host => Server.BaseUri.ToString().TrimEnd('/');
 
     public IReadOnlyList<string> BundleNames { get; private set; } = [];
+
+    /// <summary>The manifest of the version published last.</summary>
+    public PackageManifest? Manifest { get; private set; }
+
+    /// <summary>The published bytes of a bundle.</summary>
+    public byte[] BundleBytes(string name) => File.ReadAllBytes(Directory.GetFiles(Root, name, SearchOption.AllDirectories).Single());
 
     /// <summary>Another server on the same root, with a journal of its own.</summary>
     public ResourceServerHost StartServer(FaultSettings? faults = null) => ResourceServerHost.StartAsync(Root, faults).GetAwaiter().GetResult();
@@ -56,6 +63,7 @@ internal sealed class PublishedPackage : IDisposable
             File.WriteAllBytes(Path.Combine(content, $"part{i}", $"data{i}.bytes"), bytes);
         }
         var result = PackageBuilder.Publish(new PackageBuildRequest(content, "DefaultPackage", version, "android", "Release", AppVersion) { SigningKey = Key }, Root);
+        Manifest = result.Manifest;
         BundleNames = result.Manifest.Bundles.Select(b => b.Name).ToList();
     }
 
