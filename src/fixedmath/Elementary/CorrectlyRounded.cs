@@ -24,7 +24,9 @@ internal static partial class CorrectlyRounded
 
     private static bool IsNegative(double x) => BitConverter.DoubleToInt64Bits(x) < 0;
 
-    private static double WithSignOf(double magnitude, double sign) => IsNegative(sign) ? -magnitude : magnitude;
+    /// <summary>magnitude with its sign flipped when sign is negative (the sign of a non-negative magnitude set), without a branch on random signs.</summary>
+    private static double WithSignOf(double magnitude, double sign) => BitConverter.Int64BitsToDouble(
+        BitConverter.DoubleToInt64Bits(magnitude) ^ (BitConverter.DoubleToInt64Bits(sign) & long.MinValue));
 
     public static double Exp(double x)
     {
@@ -232,11 +234,38 @@ internal static partial class CorrectlyRounded
             return WithSignOf(HalfPi, x);
         }
 
-        // asin a = atan(a/√(1 − a²)).
+        if (QuickAsin(ax, out double r, out double rl))
+        {
+            return WithSignOf(r, x);
+        }
+
+        // asin a = atan(a/√(1 − a²)), the pair evaluation for the inputs the quick one cannot round.
         double sh = FastAtan.Cosine(ax, out double sl);
         double vh = DoubleDouble.Divide(ax, 0, sh, sl, out double vl);
         double hi = FastAtan.Atan(vh, vl, out double lo);
         return DoubleDouble.RoundsTo(hi, lo, hi * FastAtan.Error) ? WithSignOf(hi, x) : Accurate.Asin(x);
+    }
+
+    /// <summary>
+    /// asin a for 2^-27 ≤ a &lt; 1 through the table expansion, when it can be rounded: directly up to
+    /// 1/2, above as π/2 − 2·asin z with z = √((1 − a)/2). There asin z ≤ π/6 ≤ the result, so the
+    /// doubled error of asin z stays within twice its relative bound; the pair π/2 adds 2^-107.
+    /// </summary>
+    private static bool QuickAsin(double a, out double hi, out double lo)
+    {
+        if (a <= 0.5)
+        {
+            hi = FastAsin.Asin(a, 0, out lo);
+        }
+        else
+        {
+            double zh = FastAsin.HalfVersine(a, out double zl);
+            double sh = FastAsin.Asin(zh, zl, out double sl);
+            hi = DoubleDouble.TwoSum(FastAtan.HalfPi.Hi, -2 * sh, out double e);
+            hi = DoubleDouble.FastTwoSum(hi, e + FastAtan.HalfPi.Lo - 2 * sl, out lo);
+        }
+
+        return DoubleDouble.RoundsTo(hi, lo, hi * (2 * FastAsin.Error));
     }
 
     public static double Acos(double x)
@@ -262,6 +291,10 @@ internal static partial class CorrectlyRounded
         else if (x == -1)
         {
             return Pi;
+        }
+        else if (QuickAcos(x, ax, out hi, out lo))
+        {
+            return hi;
         }
         else
         {
@@ -348,6 +381,42 @@ internal static partial class CorrectlyRounded
         }
 
         return Accurate.Atan2(y, x);
+    }
+
+    /// <summary>
+    /// acos x for 2^-27 ≤ |x| &lt; 1 through the table expansion, when it can be rounded: π/2 ∓ asin |x|
+    /// up to 1/2, above 2·asin z (x &gt; 0) or π − 2·asin z (x &lt; 0) with z = √((1 − |x|)/2). In each
+    /// form the asin term is at most the result (π/6 against π/3, 2π/3), so the result errs by at most
+    /// twice the relative bound of asin; the pairs π/2 and π add 2^-106.
+    /// </summary>
+    private static bool QuickAcos(double x, double a, out double hi, out double lo)
+    {
+        double e;
+        if (a <= 0.5)
+        {
+            double sh = WithSignOf(FastAsin.Asin(a, 0, out double sl), x);
+            sl = WithSignOf(sl, x);
+
+            hi = DoubleDouble.TwoSum(FastAtan.HalfPi.Hi, -sh, out e);
+            hi = DoubleDouble.FastTwoSum(hi, e + FastAtan.HalfPi.Lo - sl, out lo);
+        }
+        else
+        {
+            double zh = FastAsin.HalfVersine(a, out double zl);
+            double sh = 2 * FastAsin.Asin(zh, zl, out double sl);
+            sl *= 2;
+            if (x > 0)
+            {
+                (hi, lo) = (sh, sl);
+            }
+            else
+            {
+                hi = DoubleDouble.TwoSum(FastAtan.Pi.Hi, -sh, out e);
+                hi = DoubleDouble.FastTwoSum(hi, e + FastAtan.Pi.Lo - sl, out lo);
+            }
+        }
+
+        return DoubleDouble.RoundsTo(hi, lo, hi * (2 * FastAsin.Error));
     }
 
     /// <summary>π − (hi + lo) as a pair, for 0 ≤ hi + lo ≤ π/2.</summary>
