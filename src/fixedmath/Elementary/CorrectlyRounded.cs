@@ -329,6 +329,22 @@ internal static partial class CorrectlyRounded
             return x;
         }
 
+        if (ax < 1.34217728e8)
+        {
+            if (ax <= 1)
+            {
+                double sh = FastAtan.Quick(ax, 0, out double sl);
+                if (DoubleDouble.RoundsTo(sh, sl, sh * (2 * FastAtan.QuickError)))
+                {
+                    return WithSignOf(sh, x);
+                }
+            }
+            else if (QuickAtanOfRatio(1, ax, true, false, out double r))
+            {
+                return WithSignOf(r, x);
+            }
+        }
+
         double hi = FastAtan.Atan(ax, 0, out double lo);
         return DoubleDouble.RoundsTo(hi, lo, hi * FastAtan.Error) ? WithSignOf(hi, x) : Accurate.Atan(x);
     }
@@ -367,6 +383,12 @@ internal static partial class CorrectlyRounded
         // The fast quotient needs both far from overflow and underflow and a ratio within 2^±60.
         if (ey > 100 && ey < 1900 && ex > 100 && ex < 1900 && ey - ex < 60 && ex - ey < 60)
         {
+            bool steep = ay > ax;
+            if (QuickAtanOfRatio(steep ? ax : ay, steep ? ay : ax, steep, x < 0, out double r))
+            {
+                return WithSignOf(r, y);
+            }
+
             double vh = DoubleDouble.Divide(ay, 0, ax, 0, out double vl);
             double hi = FastAtan.Atan(vh, vl, out double lo);
             if (x < 0)
@@ -417,6 +439,34 @@ internal static partial class CorrectlyRounded
         }
 
         return DoubleDouble.RoundsTo(hi, lo, hi * (2 * FastAsin.Error));
+    }
+
+    /// <summary>
+    /// The angle of atan(n/d) for 0 &lt; n ≤ d (both far from overflow and underflow), turned to
+    /// π/2 − it when <paramref name="inverted"/> and then to π − it when <paramref name="reflected"/>,
+    /// through the table expansion, when it can be rounded. The quotient's rounding error comes from
+    /// the exact product (n − p is exact, p lying within an ulp of n). Each turn subtracts from a
+    /// constant at least twice the angle it takes (π/2 against π/4, π against π/2), so the result errs
+    /// by no more than the relative bound of the arctangent, plus 2^-106 for each constant's pair.
+    /// </summary>
+    private static bool QuickAtanOfRatio(double n, double d, bool inverted, bool reflected, out double result)
+    {
+        double th = n / d;
+        double p = DoubleDouble.TwoProd(th, d, out double pe);
+        double hi = FastAtan.Quick(th, ((n - p) - pe) / d, out double lo);
+        if (inverted)
+        {
+            hi = DoubleDouble.TwoSum(FastAtan.HalfPi.Hi, -hi, out double e);
+            hi = DoubleDouble.FastTwoSum(hi, e + FastAtan.HalfPi.Lo - lo, out lo);
+        }
+
+        if (reflected)
+        {
+            hi = FromPi(hi, lo, out lo);
+        }
+
+        result = hi;
+        return DoubleDouble.RoundsTo(hi, lo, hi * (2 * FastAtan.QuickError));
     }
 
     /// <summary>π − (hi + lo) as a pair, for 0 ≤ hi + lo ≤ π/2.</summary>
