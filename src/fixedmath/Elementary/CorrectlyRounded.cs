@@ -201,6 +201,11 @@ internal static partial class CorrectlyRounded
 
         if (Abs(x) <= FastTrig.Limit && FastTrig.Reduce(x, out double rh, out double rl, out int quadrant))
         {
+            if (FastTrig.QuickTan(rh, rl, (quadrant & 1) == 1, out double quick))
+            {
+                return quick;
+            }
+
             double sh = FastTrig.SinOrCos(rh, rl, false, out double sl);
             double ch = FastTrig.SinOrCos(rh, rl, true, out double cl);
             // tan = sin/cos, or −cos/sin in odd quadrants; the quotient adds the two relative errors.

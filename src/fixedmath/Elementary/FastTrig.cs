@@ -136,6 +136,51 @@ internal static class FastTrig
         return FastTwoSum(hi, cosRest, out lo);
     }
 
+    /// <summary>
+    /// The first, plain-double try at tan r (or −cot r when <paramref name="cotangent"/>): sine and
+    /// cosine as in <see cref="QuickSinOrCos"/>, sharing t and the polynomials, then their pair
+    /// quotient (2^-104). The quotient adds the two relative errors; 3·QuickError covers them.
+    /// </summary>
+    public static bool QuickTan(double rh, double rl, bool cotangent, out double hi)
+    {
+        bool negative = rh < 0;
+        if (negative)
+        {
+            (rh, rl) = (-rh, -rl);
+        }
+
+        int j = (int)(rh * Points + 0.5);
+        double th = rh - j * (1.0 / Points);
+        double tHead = (th + Chop) - Chop;
+        double tLow = th - tHead;
+        double s = SinHi[j], c = CosHi[j];
+        double t2 = th * th;
+        double cosMinusOne = t2 * (-0.5 + t2 * (1.0 / 24 + t2 * (-1.0 / 720 + t2 * (1.0 / 40320)))) - th * rl;
+        double sinMinusT = th * t2 * (-1.0 / 6 + t2 * (1.0 / 120 + t2 * (-1.0 / 5040)));
+        double sh = FastTwoSum(s, CosHead[j] * tHead, out double e);
+        sh = FastTwoSum(sh, ((e + SinLo[j]) + (CosHead[j] * tLow + CosRest[j] * th)) + ((c * rl + s * cosMinusOne) + c * sinMinusT), out double sl);
+        double ch = FastTwoSum(c, -(SinHead[j] * tHead), out double f);
+        ch = FastTwoSum(ch, ((f + CosLo[j]) - (SinHead[j] * tLow + SinRest[j] * th)) + ((c * cosMinusOne - s * rl) - s * sinMinusT), out double cl);
+        double lo;
+        if (cotangent)
+        {
+            hi = Divide(ch, cl, sh, sl, out lo);
+            negative = !negative;
+        }
+        else
+        {
+            hi = Divide(sh, sl, ch, cl, out lo);
+        }
+
+        bool decided = RoundsTo(hi, lo, hi * (3 * QuickError));
+        if (negative)
+        {
+            hi = -hi;
+        }
+
+        return decided;
+    }
+
     /// <summary>sin r, or cos r when <paramref name="cosine"/>, as a pair for |r| ≤ π/4 + 2^-10.</summary>
     public static double SinOrCos(double rh, double rl, bool cosine, out double lo)
     {
