@@ -84,6 +84,12 @@ internal static partial class CorrectlyRounded
             return 0.0;
         }
 
+        double quick = FastExpLog.QuickLog(x, out double quickLo, out double quickErr);
+        if (DoubleDouble.RoundsTo(quick, quickLo, quickErr))
+        {
+            return quick;
+        }
+
         double hi = FastExpLog.Log(x, out double lo);
         return DoubleDouble.RoundsTo(hi, lo, Abs(hi) * FastExpLog.LogError) ? hi : Accurate.Log(x);
     }

@@ -39,6 +39,9 @@ internal static class FastExpLog
     private const int LogEntries = 512;
     private static readonly double[] InvC = new double[LogEntries], LogHi = new double[LogEntries], LogLo = new double[LogEntries];
 
+    /// <summary>1/c rounded to 10 fraction bits (so a 42-bit head of the mantissa times it is exact) and −ln of that as a pair.</summary>
+    private static readonly double[] InvShort = new double[LogEntries], LogShortHi = new double[LogEntries], LogShortLo = new double[LogEntries];
+
     static FastExpLog()
     {
         for (int j = 0; j < 128; j++)
@@ -59,7 +62,7 @@ internal static class FastExpLog
         {
             if (i == 0 || i == LogEntries - 1)
             {
-                InvC[i] = 1;
+                InvC[i] = InvShort[i] = 1;
                 continue;
             }
 
@@ -72,6 +75,9 @@ internal static class FastExpLog
             InvC[i] = 1 / c;
             var (hi, lo) = Accurate.LnOf(InvC[i]);
             (LogHi[i], LogLo[i]) = (-hi, -lo);
+            InvShort[i] = Math.Round(1024 / c) / 1024;
+            (hi, lo) = Accurate.LnOf(InvShort[i]);
+            (LogShortHi[i], LogShortLo[i]) = (-hi, -lo);
         }
     }
 
@@ -130,6 +136,53 @@ internal static class FastExpLog
         double s2 = TwoSum(s, qh, out double se2);
         double rest = se + se2 + pl + ql + th * tail + tl * (1 + rh + half);
         return FastTwoSum(s2, rest, out lo);
+    }
+
+    /// <summary>
+    /// The first, plain-double try at ln x for finite x &gt; 0, x ≠ 1: the reduction of <see cref="Log"/>
+    /// with the short 1/c, so r = m·(1/c) − 1 comes exact from a 42-bit head of m (its product exact,
+    /// the subtraction by Sterbenz) plus the tiny product of the rest, |r| ≤ 2^-9. Returns the pair and
+    /// the absolute error bound the caller tests it with.
+    /// <para>
+    /// The bound. E·ln2 (head) + L + r are exact pairs (|E·ln2| ≥ 0.69 exceeds |L| ≤ 0.41, and L,
+    /// when not zero, exceeds 2^-8.5 ≥ |r|). The rounded r² errs by 2^-72, the last addition of the
+    /// low sum (at most 2^-18.9) by 2^-71.9, the other terms (each at most 2^-29, truncation after r^8
+    /// below 2^-84) by less than 2^-78: together 2^-70.9, claimed as 2^-69. When L and E are zero the
+    /// result is within 1% of r and those two roundings are 2^-54·r² each, 2^-62 of the result:
+    /// 2^-60 relative is claimed instead.
+    /// </para>
+    /// </summary>
+    public static double QuickLog(double x, out double lo, out double err)
+    {
+        long bits = BitConverter.DoubleToInt64Bits(x);
+        int e = 0;
+        if (bits < 1L << 52)
+        {
+            bits = BitConverter.DoubleToInt64Bits(x * 18014398509481984.0);
+            e = -54;
+        }
+
+        e += (int)(bits >> 52) - 1023;
+        long fraction = bits & 0xFFFFFFFFFFFFF;
+        int i = (int)(fraction >> 43);
+        // Mantissas from 1.5 on are halved (upper half of the table), by arithmetic, not a branch.
+        int upper = i >> 8;
+        e += upper;
+        long mantBits = fraction | (long)(1023 - upper) << 52;
+        double mant = BitConverter.Int64BitsToDouble(mantBits);
+        double mHead = BitConverter.Int64BitsToDouble(mantBits & ~((1L << 11) - 1));
+        double inv = InvShort[i];
+        double rh = TwoSum(mHead * inv - 1, (mant - mHead) * inv, out double rl);
+
+        double ed = e;
+        double a = FastTwoSum(ed * Ln2Hi, LogShortHi[i], out double ae);
+        double b = FastTwoSum(a, rh, out double be);
+        double r2 = rh * rh;
+        double poly = rh * r2 * (1.0 / 3 - rh * (1.0 / 4 - rh * (1.0 / 5 - rh * (1.0 / 6 - rh * (1.0 / 7 - rh * (1.0 / 8))))));
+        double small = ((ae + be) + (ed * Ln2Lo + LogShortLo[i])) + ((rl - rh * rl) + poly);
+        double hi = FastTwoSum(b, small - 0.5 * r2, out lo);
+        err = a == 0 ? (hi < 0 ? -hi : hi) * 8.673617379884035e-19 : 1.6940658945086007e-21;
+        return hi;
     }
 
     /// <summary>
