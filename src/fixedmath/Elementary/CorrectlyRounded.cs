@@ -51,7 +51,7 @@ internal static partial class CorrectlyRounded
             return 1.0;
         }
 
-        double hi = FastExpLog.QuickExp(x, out double lo, out long m);
+        double hi = FastExpLog.QuickExp(x, 0, out double lo, out long m);
         if (m > -1021 && m < 1023)
         {
             if (DoubleDouble.RoundsTo(hi, lo, hi * FastExpLog.QuickExpError))
@@ -112,7 +112,16 @@ internal static partial class CorrectlyRounded
             return 0.0;
         }
 
-        // log10 x = ln x · (1/ln 10), the product of pairs adding below 2^-100 to the error of ln x.
+        // log10 x = ln x · (1/ln 10), the product of pairs adding below 2^-100 to the error of ln x,
+        // first from the plain-double logarithm (its absolute bound times 1/ln 10 < 0.435).
+        double qh = FastExpLog.QuickLog(x, out double ql, out double qErr);
+        double qp = DoubleDouble.TwoProd(qh, InverseLn10.Hi, out double qpe);
+        double quick = DoubleDouble.FastTwoSum(qp, qpe + qh * InverseLn10.Lo + ql * InverseLn10.Hi, out double quickLo);
+        if (DoubleDouble.RoundsTo(quick, quickLo, 0.435 * qErr + Abs(quick) * 7.888609052210118e-31))
+        {
+            return quick;
+        }
+
         double h = FastExpLog.Log(x, out double l);
         double p = DoubleDouble.TwoProd(h, InverseLn10.Hi, out double pe);
         double hi = DoubleDouble.FastTwoSum(p, pe + h * InverseLn10.Lo + l * InverseLn10.Hi, out double lo);

@@ -47,6 +47,9 @@ internal static class FastExpLog
         for (int j = 0; j < 128; j++)
         {
             (ExpHi[j], ExpLo[j]) = Accurate.Exp2Fraction(j, 128);
+            double split = 134217729.0 * ExpHi[j];
+            ExpHead[j] = split - (split - ExpHi[j]);
+            ExpRest[j] = (ExpHi[j] - ExpHead[j]) + ExpLo[j];
         }
 
         var (ln2Hi, ln2Lo) = Accurate.Ln2Pair();
@@ -82,29 +85,39 @@ internal static class FastExpLog
     }
 
     /// <summary>
-    /// Relative error bound of <see cref="QuickExp"/>: the one rounded product T·r (|T·r| ≤ 2^-7.5 of T,
-    /// half an ulp of it is 2^-61.5) dominates; the polynomial (truncation 2^-71.8, rounding 2^-69) and
-    /// the low sums add below 2^-67; 2^-59 leaves a factor of 5.
+    /// Relative error bound of <see cref="QuickExp"/>, 2^-65: T·r is an exact pair from the 26-bit
+    /// heads of T and r; T·(e^r − 1 − r) (at most 2^-17.9 of T, about four roundings) errs below 2^-69,
+    /// the six roundings of the low sum (its terms together at most 2^-17.8 of T) below 2^-68.3, the
+    /// products with the cut remainders and the reduction's low part below 2^-79, the omitted r^8
+    /// term below 2^-83 and the table below 2^-104. Together below 2^-67.6; 2^-65 leaves a factor of six.
     /// </summary>
-    public const double QuickExpError = 1.7347234759768071e-18;
+    public const double QuickExpError = 2.710505431213761e-20;
+
+    /// <summary>1.5·2^18: adding and subtracting it rounds |r| ≤ 2^-8 to a multiple of 2^-34, at most 26 bits.</summary>
+    private const double Chop = 393216.0;
+
+    /// <summary>2^(j/128) cut to 26 bits (exact times a 26-bit cut of r) and what the cut leaves, pair tail included.</summary>
+    private static readonly double[] ExpHead = new double[128], ExpRest = new double[128];
 
     /// <summary>
-    /// The first, plain-double try at e^x for |x| ≤ 745.2: the same reduction as <see cref="Exp"/>, but
-    /// the products rounded. Good enough to decide all but about one input in 60.
+    /// The first, plain-double try at e^(x + xLo) for |x| ≤ 745.2 and |xLo| ≤ 2^-40: the reduction of
+    /// <see cref="Exp"/>, then only the leading product T·r kept exact. Returns the pair for
+    /// 2^(j/128)·e^r and m; the caller scales.
     /// </summary>
-    public static double QuickExp(double x, out double lo, out long m)
+    public static double QuickExp(double x, double xLo, out double lo, out long m)
     {
         double kd = x * InvLn2N + Shifter - Shifter;
         long k = (long)kd;
         // Renormalised as in Exp: the constant's low part times k reaches 2^-32.
-        double rh = TwoSum(x - kd * LnNHi, -kd * LnNLo, out double rl);
+        double rh = TwoSum(x - kd * LnNHi, xLo - kd * LnNLo, out double rl);
         int j = (int)(k & 127);
         m = k >> 7;
         double th = ExpHi[j];
+        double rHead = (rh + Chop) - Chop;
         double q = rh * rh * (0.5 + rh * (1.0 / 6 + rh * (1.0 / 24 + rh * (1.0 / 120 + rh * (1.0 / 720 + rh * (1.0 / 5040))))));
-        double p = th * rh;
-        double s = FastTwoSum(th, p, out double e);
-        return FastTwoSum(s, e + (ExpLo[j] + th * (rl + q + rh * rl)), out lo);
+        double s = FastTwoSum(th, ExpHead[j] * rHead, out double e);
+        double rest = ((e + ExpLo[j]) + (ExpHead[j] * (rh - rHead) + ExpRest[j] * rh)) + th * ((rl + rh * rl) + q);
+        return FastTwoSum(s, rest, out lo);
     }
 
     /// <summary>
