@@ -349,6 +349,8 @@ internal static partial class CorrectlyRounded
             return x;
         }
 
+        // Up to 2^27 the reciprocal for the table stays well inside the range its exact product needs;
+        // the rare larger arguments keep the pair path.
         if (ax < 1.34217728e8)
         {
             if (ax <= 1)
