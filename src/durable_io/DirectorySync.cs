@@ -6,7 +6,7 @@ namespace DurableIo;
 /// Flushes a directory's entries to the disk, so a rename survives a power cut, not only a crash.
 /// Only Linux needs (and offers) this; elsewhere it does nothing.
 /// </summary>
-internal static partial class DirectorySync
+public static partial class DirectorySync
 {
     // O_RDONLY opens a directory on every Linux architecture; O_DIRECTORY's value differs between them.
     private const int ReadOnly = 0;

@@ -101,6 +101,9 @@ public sealed unsafe class RaylibPainter : IDisposable
             texture = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        // Filtering at an edge must not reach round to the opposite edge (the default repeats), or a
+        // picture that fades out at its bottom shows a line of its top there.
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         _textures[id] = texture;
         return texture;
     }

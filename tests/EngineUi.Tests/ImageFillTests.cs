@@ -71,6 +71,20 @@ public class ImageFillTests
     }
 
     [Fact]
+    public void Texture_ids_and_text_block_ids_never_meet_so_a_painter_cannot_show_one_for_the_other()
+    {
+        // Painters keep one upload per id for both kinds; a shared id drew a picture where a label belongs.
+        var textures = new HashSet<long>();
+        var texts = new HashSet<long>();
+        for (int i = 0; i < 100; i++)
+        {
+            textures.Add(new UiTexture(1, 1, new byte[4]).Id);
+            texts.Add(new Engine.Text.TextImage(1, 1, new byte[1], 1, []).Id);
+        }
+        Assert.Empty(textures.Intersect(texts));
+    }
+
+    [Fact]
     public void Fill_and_slice_values_are_checked_in_code_and_in_files()
     {
         using var scene = new UiScene();

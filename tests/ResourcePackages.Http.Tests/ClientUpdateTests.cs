@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using ResourcePackages.Client;
 using ResourcePackages.Format;
 using ResourcePackages.Http.Tests.Support;
+using ResourcePackages.Building;
 
 namespace ResourcePackages.Http.Tests;
 

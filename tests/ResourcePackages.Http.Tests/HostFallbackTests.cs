@@ -4,6 +4,7 @@ using ResourcePackages.Client;
 using ResourcePackages.Format;
 using ResourcePackages.Http.Tests.Support;
 using ResourceServer;
+using ResourcePackages.Building;
 
 namespace ResourcePackages.Http.Tests;
 
@@ -68,7 +69,7 @@ public sealed class HostFallbackTests : IAsyncLifetime
         "malformed version file" => "v2 v3\n"u8.ToArray(),
         "version file over the size limit, streamed" => new byte[PackageNames.VersionFileSizeLimit + 1],
         "manifest with a broken signature" => Resealed(File.ReadAllBytes(_v2.ManifestFilePath), p => p.Replace("\"v2\"", "\"v2\" ")),
-        "unsigned manifest" => ManifestEnvelope.Seal(_v2.Manifest, null),
+        "unsigned manifest" => ManifestSealing.Seal(_v2.Manifest, null),
         "manifest of another version" => File.ReadAllBytes(_v1.ManifestFilePath),
         "manifest over the size limit, streamed" => new byte[PackageNames.ManifestSizeLimit + 1],
         _ => throw new ArgumentException(fault),

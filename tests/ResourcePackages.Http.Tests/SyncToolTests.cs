@@ -3,7 +3,10 @@ using ResourceServer;
 
 namespace ResourcePackages.Http.Tests;
 
-/// <summary>`package_builder sync` as a whole process over loopback: what it trusts and what it says about it.</summary>
+/// <summary>
+/// `package_builder sync` as a whole process over loopback: what it trusts and what it says about it,
+/// and what it leaves in the cache once it has exited, which is what the next run starts from.
+/// </summary>
 public sealed class SyncToolTests : IAsyncLifetime
 {
     private readonly TempFolder _temp = new();
@@ -56,5 +59,28 @@ public sealed class SyncToolTests : IAsyncLifetime
         Assert.Contains($"fetched and verified {victim}", verifying.Output);
         ClientSession.AssertCacheHoldsOnlyVerified(session.BundlesFolder);
         Assert.Equal(File.ReadAllBytes(Path.Combine(_publisher.PackageFolder, victim)), File.ReadAllBytes(cached));
+    }
+
+    [Fact]
+    public void After_sync_exits_every_bundle_is_stamped_and_no_temporary_stamp_file_is_left()
+    {
+        // Enough fresh bytes that writing them to the device takes longer than the process needs to exit.
+        _publisher.WriteFile("video/intro.bytes", 48 << 20, seed: 7);
+        var v2 = _publisher.Publish("v2");
+        string cacheRoot = Path.Combine(_temp.Path, "cache");
+        string packageFolder = Path.Combine(cacheRoot, TestPublisher.Package);
+        // What an earlier run that died while writing its stamps leaves behind.
+        Directory.CreateDirectory(packageFolder);
+        File.WriteAllText(Path.Combine(packageFolder, "verified.stamps.0123456789abcdef0123456789abcdef.tmp"), "half a stamp");
+        string keyFile = Path.Combine(_temp.Path, "trusted.pem");
+        File.WriteAllText(keyFile, _publisher.Key.ExportPublicPem());
+
+        var run = PackageTool.Run("sync", "--cache", cacheRoot, "--main", _server.PackageBaseUrl, "--app-version", TestPublisher.AppVersion, "--trusted-key", keyFile);
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        string stamps = Path.Combine(packageFolder, "verified.stamps");
+        Assert.True(File.Exists(stamps), $"no stamps file after sync exited:\n{run.Output}");
+        Assert.Equal(v2.Manifest.Bundles.Select(b => b.Name).Order(), File.ReadAllLines(stamps).Select(l => l.Split(' ')[0]));
+        Assert.Empty(Directory.GetFiles(packageFolder, "*.tmp"));
     }
 }

@@ -103,7 +103,7 @@ public sealed class BuilderTests : IDisposable
         var old = ContentFolder.Publish(content, output, "v0", _key);
         var unnumbered = new PackageManifest(old.Manifest.Package, "v0", old.Manifest.Platform, old.Manifest.Build, old.Manifest.AppVersion,
             old.Manifest.Bundles, old.Manifest.Assets);
-        File.WriteAllBytes(old.ManifestFilePath, ManifestEnvelope.Seal(unnumbered, _key));
+        File.WriteAllBytes(old.ManifestFilePath, ManifestSealing.Seal(unnumbered, _key));
         Assert.DoesNotContain("sequence", System.Text.Encoding.UTF8.GetString(unnumbered.ToJsonBytes()));
 
         var v1 = ContentFolder.Publish(content, output, "v1", _key);

@@ -1,6 +1,7 @@
 using ResourcePackages.Client;
 using ResourcePackages.Format;
 using ResourcePackages.Tests.Support;
+using ResourcePackages.Building;
 
 namespace ResourcePackages.Tests;
 

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using ResourcePackages.Format;
 using ResourcePackages.Tests.Support;
+using ResourcePackages.Building;
 
 namespace ResourcePackages.Tests;
 
@@ -27,7 +28,7 @@ public sealed class ManifestSigningTests : IDisposable
     public void A_signed_manifest_opens_with_any_trusted_key_in_the_list_and_keeps_every_entry()
     {
         using var retired = SigningKey.Generate();
-        byte[] envelope = ManifestEnvelope.Seal(_manifest, _key);
+        byte[] envelope = ManifestSealing.Seal(_manifest, _key);
 
         var opened = ManifestEnvelope.Open(envelope, [retired.PublicKey, TrustedKey.FromPem(_key.ExportPublicPem())]);
 
@@ -50,7 +51,7 @@ public sealed class ManifestSigningTests : IDisposable
     [MemberData(nameof(Tampered))]
     public void A_tampered_or_unsigned_envelope_is_refused_with_the_reason(string reason, Func<JsonObject, JsonObject> tamper)
     {
-        var envelope = JsonNode.Parse(ManifestEnvelope.Seal(_manifest, _key))!.AsObject();
+        var envelope = JsonNode.Parse(ManifestSealing.Seal(_manifest, _key))!.AsObject();
         byte[] bytes = Encoding.UTF8.GetBytes(tamper(envelope).ToJsonString());
 
         var error = Assert.Throws<PackageFormatException>(() => ManifestEnvelope.Open(bytes, [_key.PublicKey]));
@@ -60,7 +61,7 @@ public sealed class ManifestSigningTests : IDisposable
     [Fact]
     public void Unsigned_envelopes_open_only_where_allowed_and_oversized_ones_never()
     {
-        byte[] unsigned = ManifestEnvelope.Seal(_manifest, null);
+        byte[] unsigned = ManifestSealing.Seal(_manifest, null);
         Assert.Throws<PackageFormatException>(() => ManifestEnvelope.Open(unsigned, [_key.PublicKey]));
         Assert.Equal(_manifest.Version, ManifestEnvelope.Open(unsigned, [], allowUnsigned: true).Version);
 

@@ -2,6 +2,7 @@ using Operations;
 using ResourcePackages.Client;
 using ResourcePackages.Format;
 using ResourcePackages.Tests.Support;
+using ResourcePackages.Building;
 
 namespace ResourcePackages.Tests;
 
@@ -133,7 +134,7 @@ public sealed class PlayModeTests : IDisposable
         hosts.Serve("DefaultPackage.version", "v1\n"u8.ToArray());
         switch (fault)
         {
-            case "untrusted key": hosts.Serve(file, ManifestEnvelope.Seal(v1.Manifest, other)); break;
+            case "untrusted key": hosts.Serve(file, ManifestSealing.Seal(v1.Manifest, other)); break;
             case "renamed manifest": hosts.Serve(file, File.ReadAllBytes(v2.ManifestFilePath)); break;
             case "malformed version": hosts.Serve(file, "v1 v2\n"u8.ToArray()); break;
             case "missing manifest": hosts.Faults = (seen, _) => seen.File == file ? new FakeHosts.Fault { Status = 404 } : null; break;

@@ -1,6 +1,7 @@
 using ResourcePackages.Client;
 using ResourcePackages.Format;
 using ResourcePackages.Tests.Support;
+using ResourcePackages.Building;
 
 namespace ResourcePackages.Tests;
 
@@ -61,7 +62,7 @@ public sealed class RollbackTests : IDisposable
         var old = Publish("v0", seed: 10);
         var unnumbered = new PackageManifest("DefaultPackage", "v0", old.Manifest.Platform, old.Manifest.Build, old.Manifest.AppVersion,
             old.Manifest.Bundles, old.Manifest.Assets);
-        File.WriteAllBytes(old.ManifestFilePath, ManifestEnvelope.Seal(unnumbered, _key));
+        File.WriteAllBytes(old.ManifestFilePath, ManifestSealing.Seal(unnumbered, _key));
         Publish("v1", seed: 11);
 
         var run = Launch();

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using ResourcePackages.Format;
+using ResourcePackages.Building;
 
 namespace PackageBuilderTool;
 

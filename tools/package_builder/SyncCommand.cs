@@ -26,10 +26,15 @@ internal static class SyncCommand
         var concurrency = new Option<int>("--concurrency") { Description = "Files downloading at once.", DefaultValueFactory = _ => 18 };
         var retries = new Option<int>("--retries") { Description = "Further attempts for a failed file.", DefaultValueFactory = _ => 3 };
         var timeout = new Option<int>("--timeout") { Description = "Seconds without data before a request fails.", DefaultValueFactory = _ => 12 };
+        var durableWait = new Option<int>("--durable-wait")
+        {
+            Description = "Seconds to wait, after the download, for the fetched files to reach the device and be stamped (a file not stamped is hashed again by the next run).",
+            DefaultValueFactory = _ => 30,
+        };
         var verify = new Option<bool>("--verify") { Description = "Hash every cached file instead of trusting those whose length and time stamp are as last verified." };
         var command = new Command("sync", "Bring a package cache up to date from a main and a fallback host, with the launcher's client and settings.")
         {
-            cache, main, fallback, platform, build, appVersion, package, trusted, concurrency, retries, timeout, verify,
+            cache, main, fallback, platform, build, appVersion, package, trusted, concurrency, retries, timeout, verify, durableWait,
         };
         command.SetAction(parse =>
         {
@@ -46,7 +51,8 @@ internal static class SyncCommand
                 var hosts = new FolderUrlHosts($"{mainBase.TrimEnd('/')}/{folder}", $"{fallbackBase.TrimEnd('/')}/{folder}");
                 var keys = parse.GetValue(trusted)!.Select(f => TrustedKey.Load(f.FullName)).ToList();
                 var settings = new SyncSettings(parse.GetValue(cache)!.FullName, parse.GetValue(package)!, hosts, keys,
-                    parse.GetValue(concurrency), parse.GetValue(retries), parse.GetValue(timeout), parse.GetValue(verify));
+                    parse.GetValue(concurrency), parse.GetValue(retries), parse.GetValue(timeout), parse.GetValue(verify),
+                    TimeSpan.FromSeconds(Math.Max(0, parse.GetValue(durableWait))));
                 return Run(settings);
             }
             catch (Exception ex) when (ex is PackageFormatException or IOException or UnauthorizedAccessException)
@@ -58,7 +64,7 @@ internal static class SyncCommand
     }
 
     private sealed record SyncSettings(string CacheRoot, string Package, IRemoteHosts Hosts, IReadOnlyList<TrustedKey> Keys,
-        int Concurrency, int Retries, int Timeout, bool Verify);
+        int Concurrency, int Retries, int Timeout, bool Verify, TimeSpan DurableWait);
 
     private static int Run(SyncSettings s)
     {
@@ -78,6 +84,9 @@ internal static class SyncCommand
         if (!Wait(queue, package.UpdateManifestTo(version, s.Timeout), $"update the manifest to {version}", out error))
             return ToolOutput.Fail(error);
 
+        // Parsing a manifest of thousands of bundles leaves megabytes of large arrays that only a full
+        // collection frees; freed now, the download reuses that memory instead of adding to it.
+        GC.Collect();
         var manifest = package.ActiveManifest!;
         var downloader = package.CreateDownloader(s.Concurrency, s.Retries, s.Timeout);
         int alreadyThere = manifest.Bundles.Count - downloader.FilesToFetch;
@@ -100,15 +109,19 @@ internal static class SyncCommand
                 var bar = ctx.AddTask("downloading", maxValue: Math.Max(1, downloader.BytesToFetch));
                 downloader.ProgressChanged += (_, _, _, _, _, current) => bar.Value = current;
                 downloader.Begin();
+                var heap = new YoungHeapLimit();
                 while (!downloader.IsDone)
                 {
                     queue.Pump();
+                    heap.Check();
                     Thread.Sleep(15);
                 }
                 queue.Pump();
                 if (downloader.Status == AsyncOperationStatus.Succeed)
                     bar.Value = bar.MaxValue;
             });
+        // Before the last word: whatever made it is flushed and stamped, or the run says it was not.
+        bool durable = system.WhenCacheDurable().Wait(s.DurableWait);
         if (downloader.Status != AsyncOperationStatus.Succeed)
         {
             foreach (var failure in failures)
@@ -122,15 +135,19 @@ internal static class SyncCommand
         var check = package.CreateDownloader(1, 0, s.Timeout);
         if (check.FilesToFetch != 0)
             return ToolOutput.Fail($"{check.FilesToFetch} bundles are still missing after the download");
+        if (!durable)
+            ToolOutput.Line($"the fetched files were not all on the device after {s.DurableWait.TotalSeconds:0} s; the next run hashes those again");
         ToolOutput.Line($"cache {Path.Combine(s.CacheRoot, s.Package)} is up to date with {s.Package} {version}");
         return 0;
     }
 
     private static bool Wait(MainThreadQueue queue, PackageOperation op, string what, out string error)
     {
+        var heap = new YoungHeapLimit();
         while (!op.IsDone)
         {
             queue.Pump();
+            heap.Check();
             Thread.Sleep(5);
         }
         error = op.Status == AsyncOperationStatus.Succeed ? "" : $"could not {what}: {op.Error}";

@@ -14,5 +14,5 @@ public sealed record PackageBuildRequest(
     string Build = "Release",
     string AppVersion = "1.0.0")
 {
-    public Format.SigningKey? SigningKey { get; init; }
+    public SigningKey? SigningKey { get; init; }
 }

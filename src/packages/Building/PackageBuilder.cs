@@ -121,7 +121,7 @@ public static class PackageBuilder
                     $"version {manifest.Version} of {manifest.Package} is already published with different content ({Path.GetFileName(path)}); " +
                     "clients that hold it would never see the change: give the package a new version");
         }
-        AtomicFile.Write(path, ManifestEnvelope.Seal(manifest, key));
+        AtomicFile.Write(path, ManifestSealing.Seal(manifest, key));
     }
 
     private static bool SignedAsWanted(byte[] envelope, SigningKey? key)

@@ -20,6 +20,20 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
 {
     private readonly record struct ResumePoint(long Offset, string? Validator);
 
+    private const long WriteBackStep = 8L << 20;
+
+    // Creating, renaming and removing names in one folder takes that folder's lock in the kernel; with
+    // 18 downloads finishing small files at once, the threads spin for it there and burn more CPU than
+    // the copying and hashing. Taken here first, the waits are cheap and the kernel sees one at a time.
+    private static readonly object NameChanges = new();
+
+    // The copy buffers are large-object-heap arrays, which only a full collection frees. The shared
+    // pool keeps them per thread and per core, so downloads that hop threads kept renting new ones and
+    // the heap grew by megabytes over a sync of thousands of files; a pool of its own hands every
+    // returned buffer to the next download, whichever thread it runs on, and a sync holds about one per
+    // file in flight.
+    private static readonly ArrayPool<byte> CopyBuffers = ArrayPool<byte>.Create(4 * 1024 * 1024, 64);
+
     /// <summary>Bytes of this bundle on disk so far; moves back when a download restarts.</summary>
     public long BytesOnDisk { get; private set; }
 
@@ -138,12 +152,12 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
     private async Task<FileStream> OpenPartAsync(long start, IncrementalHash hash, CancellationToken cancellation)
     {
         if (start == 0)
-            return Disk(() => PartFile.CreateNew(Part), "open");
+            return Disk(() => { lock (NameChanges) return PartFile.CreateNew(Part); }, "open");
         var part = Disk(() => PartFile.OpenExisting(Part), "open")
             ?? throw new IOException("the partial file was not a regular file and was removed; the download starts over");
         try
         {
-            byte[] buffer = ArrayPool<byte>.Shared.Rent(128 * 1024);
+            byte[] buffer = CopyBuffers.Rent(128 * 1024);
             try
             {
                 long left = start;
@@ -158,7 +172,7 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
             }
             finally
             {
-                ArrayPool<byte>.Shared.Return(buffer);
+                CopyBuffers.Return(buffer);
             }
             return part;
         }
@@ -171,10 +185,11 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
 
     private async Task CopyAsync(Stream body, FileStream output, IncrementalHash hash, long start, IdleTimer timer, CancellationToken cancellation)
     {
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
+        byte[] buffer = CopyBuffers.Rent(bufferSize);
         try
         {
             long total = start;
+            long writtenBack = start;
             int read;
             while ((read = await body.ReadAsync(buffer.AsMemory(0, bufferSize), timer.Token).ConfigureAwait(false)) > 0)
             {
@@ -186,18 +201,29 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
                     SetOnDisk(0);
                     throw new InvalidDataException($"sent more than the {bundle.Length} bytes the manifest says; the reply was refused");
                 }
-                await DiskAsync(() => output.WriteAsync(buffer.AsMemory(0, read), cancellation).AsTask(), "write").ConfigureAwait(false);
+                // A write into the page cache takes microseconds: done in place, not handed to another
+                // pool thread and back for every chunk.
+                Disk(() => { output.Write(buffer, 0, read); return 0; }, "write");
                 hash.AppendData(buffer, 0, read);
                 total += read;
                 SetOnDisk(total);
+                if (total - writtenBack >= WriteBackStep)
+                {
+                    // A large file goes to the device as it arrives, so its flush at the end is short.
+                    FileSystemFlush.StartWriteBack(output.SafeFileHandle, writtenBack, total - writtenBack);
+                    writtenBack = total;
+                }
             }
             await DiskAsync(() => output.FlushAsync(cancellation), "write").ConfigureAwait(false);
+            // The rest goes to the device now too, while other files still download; the fsync that
+            // makes it durable (see BundleVerifier) then mostly waits for the journal, not for data.
+            FileSystemFlush.StartWriteBack(output.SafeFileHandle, writtenBack, total - writtenBack);
             if (total < bundle.Length)
                 throw new IOException($"ended after {total} of {bundle.Length} bytes; the rest is fetched on the next attempt");
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            CopyBuffers.Return(buffer);
         }
     }
 
@@ -210,8 +236,11 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
             SetOnDisk(0);
             throw new InvalidDataException("arrived with a SHA-256 other than the manifest's; it was discarded");
         }
-        Disk(() => { File.Move(Part, cache.BundlePath(bundle.Name), overwrite: true); return 0; }, "rename");
-        AtomicFile.TryDelete(ValidatorPath);
+        lock (NameChanges)
+        {
+            Disk(() => { File.Move(Part, cache.BundlePath(bundle.Name), overwrite: true); return 0; }, "rename");
+            AtomicFile.TryDelete(ValidatorPath);
+        }
     }
 
     private void StoreValidator(EntityTagHeaderValue? etag)
@@ -219,10 +248,21 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
         // Only a strong validator proves that later bytes belong to the same file. It needs no flush:
         // one lost or emptied by a power cut fails to parse and the part restarts, and a part whose
         // tail never reached the device fails the hash of the whole file and is discarded.
-        if (etag is { IsWeak: false })
-            Disk(() => { AtomicFile.Write(ValidatorPath, System.Text.Encoding.UTF8.GetBytes(etag.Tag), flushToDisk: false); return 0; }, "write");
-        else
+        // Nor a temporary file and a rename: a torn write loses the closing quote (or everything) and
+        // no longer parses, which also restarts the part. Created exclusively, so never through a link.
+        lock (NameChanges)
+        {
             AtomicFile.TryDelete(ValidatorPath);
+            if (etag is { IsWeak: false })
+            {
+                Disk(() =>
+                {
+                    using var file = new FileStream(ValidatorPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
+                    file.Write(System.Text.Encoding.UTF8.GetBytes(etag.Tag));
+                    return 0;
+                }, "write");
+            }
+        }
     }
 
     private void SetOnDisk(long bytes)

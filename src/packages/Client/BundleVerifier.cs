@@ -10,20 +10,26 @@ namespace ResourcePackages.Client;
 /// in a file, so a launch over a large cache does not read every byte of it again. Damage that keeps
 /// length and time stamp is still caught: every load hashes the bytes it hands out.
 ///
-/// Bundles are written without a flush per file. A stamp is a claim that the bytes on the device
-/// hash to the manifest's value, so it is only written for a file known durable: files verified in
-/// this run (downloaded, or hashed through the page cache) are stamped after one flush of the cache's
-/// file system, done in the background. A file whose flush did not happen (a killed process, a power
-/// cut, a failed flush) has no stamp, and the next run hashes it again before trusting it.
+/// Bundles are written without waiting for the device. A stamp is a claim that the bytes on the
+/// device hash to the manifest's value, so it is only written for a file known durable: each file
+/// downloaded in this run is flushed (fsync) in the background as soon as it is in place, while the
+/// rest still downloads, and files hashed through the page cache are flushed when the stamps are
+/// saved. Only the cache's own files are flushed, never the whole file system. A file whose flush
+/// did not happen (a killed process, a power cut, a failed flush) has no stamp, and the next run
+/// hashes it again before trusting it.
 /// </summary>
 internal sealed class BundleVerifier
 {
     public const string StampFileName = "verified.stamps";
     private const int StampFileLimit = 8 * 1024 * 1024;
+    private const int FlushesAtOnce = 16;
 
     private readonly ConcurrentDictionary<string, Stamp> _known = new(StringComparer.Ordinal);
     private readonly object _saveLock = new();
     private Task _saving = Task.CompletedTask;
+    private readonly SemaphoreSlim _flushSlots = new(FlushesAtOnce);
+    private readonly ConcurrentDictionary<Task, byte> _flushing = new();
+    private readonly ConcurrentDictionary<string, string> _lastSaved = new(StringComparer.Ordinal);
 
     // Inherited: read from the stamps file of an earlier run, as opposed to hashed by this process.
     private sealed record Stamp(long Length, DateTime Modified, string Sha256, bool Durable, bool Inherited = false);
@@ -71,17 +77,41 @@ internal sealed class BundleVerifier
         return sha == bundle.Sha256 ? Verdict.Hashed : Verdict.Wrong;
     }
 
-    /// <summary>Records a file this process has just verified while writing it.</summary>
+    /// <summary>Records a file this process has just verified while writing it, and starts putting it on the device.</summary>
     public void Remember(string path, string sha256)
     {
         var file = new FileInfo(path);
-        if (file.Exists)
-            _known[path] = new Stamp(file.Length, file.LastWriteTimeUtc, sha256, Durable: false);
+        if (!file.Exists)
+            return;
+        var stamp = new Stamp(file.Length, file.LastWriteTimeUtc, sha256, Durable: false);
+        _known[path] = stamp;
+        var flush = Task.Run(() => FlushInBackgroundAsync(path, stamp));
+        _flushing.TryAdd(flush, 0);
+        flush.ContinueWith(done => _flushing.TryRemove(done, out _), TaskScheduler.Default);
+    }
+
+    private async Task FlushInBackgroundAsync(string path, Stamp stamp)
+    {
+        await _flushSlots.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            // Only the stamp that was flushed: a file rewritten meanwhile keeps its own, pending one.
+            if (FlushFiles([path]))
+                _known.TryUpdate(path, stamp with { Durable = true }, stamp);
+        }
+        finally
+        {
+            _flushSlots.Release();
+        }
     }
 
     public void Forget(string path) => _known.TryRemove(path, out _);
 
-    public void ForgetAll() => _known.Clear();
+    public void ForgetAll()
+    {
+        _known.Clear();
+        _lastSaved.Clear();
+    }
 
     /// <summary>Reads the stamps a previous run left for this cache; a damaged stamp file only costs a re-hash.</summary>
     public void LoadStamps(PackageCache cache)
@@ -130,11 +160,12 @@ internal sealed class BundleVerifier
 
     private void SaveNow(PackageCache cache)
     {
+        // The downloads' own flushes first: they started as each file landed, most are done by now.
+        Task.WaitAll(_flushing.Keys.ToArray());
         string prefix = cache.BundlesFolder + Path.DirectorySeparatorChar;
         var pending = _known.Where(k => !k.Value.Durable && k.Key.StartsWith(prefix, StringComparison.Ordinal) && File.Exists(k.Key)).ToList();
         if (pending.Count > 0 && FlushFiles(pending.Select(k => k.Key).ToList()))
         {
-            // Only the stamp that was flushed: a file rewritten meanwhile keeps its own, pending one.
             foreach (var (path, stamp) in pending)
                 _known.TryUpdate(path, stamp with { Durable = true }, stamp);
         }
@@ -142,9 +173,16 @@ internal sealed class BundleVerifier
             .Where(k => k.Value.Durable && k.Key.StartsWith(prefix, StringComparison.Ordinal) && File.Exists(k.Key))
             .Select(k => $"{Path.GetFileName(k.Key)} {k.Value.Length} {k.Value.Modified.Ticks} {k.Value.Sha256}\n")
             .Order(StringComparer.Ordinal);
+        string text = string.Concat(lines);
+        string stampPath = Path.Combine(cache.Folder, StampFileName);
+        if (_lastSaved.TryGetValue(cache.Folder, out var saved) && saved == text && File.Exists(stampPath))
+            return;
         try
         {
-            AtomicFile.Write(Path.Combine(cache.Folder, StampFileName), System.Text.Encoding.UTF8.GetBytes(string.Concat(lines)));
+            // The renames that named the files, before a stamp names them.
+            DirectorySync.Flush(cache.BundlesFolder);
+            AtomicFile.Write(stampPath, System.Text.Encoding.UTF8.GetBytes(text));
+            _lastSaved[cache.Folder] = text;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

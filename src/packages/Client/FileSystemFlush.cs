@@ -1,44 +1,68 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace ResourcePackages.Client;
 
 /// <summary>
-/// Makes files that were written without a flush durable in one pass: on Linux one syncfs of the
-/// file system that holds them (data, inodes and the renames that named them), elsewhere an fsync
-/// of each file. Costs what the device needs to take the bytes, once, instead of a stall per file.
+/// Puts the cache's own files on the device, and nothing else: an fsync of each file (the folder
+/// that names them goes through <see cref="DirectorySync"/>). A flush of the whole file system
+/// would also wait for every other process's dirty data, so its cost would depend on the
+/// neighbours, not on the update. Files have their write-back started while they are still being
+/// written, so the final fsync finds little left to do and the device works while the network does.
 /// </summary>
 internal static class FileSystemFlush
 {
+    private const uint WriteBackStart = 2;     // SYNC_FILE_RANGE_WRITE: start write-back, do not wait
+
     /// <summary>True when every file is known to be on the device; false when that could not be made sure.</summary>
     public static bool Flush(IReadOnlyList<string> files)
     {
-        if (files.Count == 0)
-            return true;
         try
         {
-            if (OperatingSystem.IsLinux() && SyncFileSystemOf(files[0]))
-                return true;
             foreach (var path in files)
-            {
-                using var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1);
-                stream.Flush(flushToDisk: true);
-            }
+                FlushFile(path);
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return false;
         }
     }
 
-    private static bool SyncFileSystemOf(string path)
+    public static void FlushFile(string path)
     {
-        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (OperatingSystem.IsLinux())
+        {
+            // Read access is enough for fsync here.
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            WithDescriptor(handle, fd => fsync(fd) == 0 ? 0 : throw Failure("flush", path));
+            return;
+        }
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1);
+        stream.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Asks the device to start taking these bytes now, without waiting; a hint only.</summary>
+    public static void StartWriteBack(SafeFileHandle handle, long offset, long count)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            WithDescriptor(handle, fd => sync_file_range(fd, offset, count, WriteBackStart));
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    private static int WithDescriptor(SafeFileHandle handle, Func<int, int> action)
+    {
         bool added = false;
         handle.DangerousAddRef(ref added);
         try
         {
-            return syncfs((int)handle.DangerousGetHandle()) == 0;
+            return action((int)handle.DangerousGetHandle());
         }
         finally
         {
@@ -47,6 +71,12 @@ internal static class FileSystemFlush
         }
     }
 
+    private static IOException Failure(string what, string path) =>
+        new($"could not {what} {path}: error {Marshal.GetLastPInvokeError()}");
+
     [DllImport("libc", SetLastError = true)]
-    private static extern int syncfs(int fd);
+    private static extern int fsync(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int sync_file_range(int fd, long offset, long count, uint flags);
 }

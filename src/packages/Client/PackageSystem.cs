@@ -41,6 +41,7 @@ public sealed class PackageSystem
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             MaxConnectionsPerServer = 32,
+            SslOptions = { EnabledSslProtocols = Options.SslProtocols },
         };
         Http = new HttpClient(handler, disposeHandler: Options.HttpHandler is null) { Timeout = Timeout.InfiniteTimeSpan };
         Fetcher = new RemoteFetcher(Http, Options.Log);

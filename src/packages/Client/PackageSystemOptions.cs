@@ -19,6 +19,12 @@ public sealed record PackageSystemOptions
     /// <summary>The device's persistent data directory; the cache's default root lives below it.</summary>
     public string? PersistentDataDirectory { get; init; }
 
+    /// <summary>
+    /// The TLS versions the plain HTTP stack may speak with secure hosts. None leaves the choice to the
+    /// operating system. Ignored when <see cref="HttpHandler"/> is given.
+    /// </summary>
+    public System.Security.Authentication.SslProtocols SslProtocols { get; init; } = System.Security.Authentication.SslProtocols.None;
+
     /// <summary>The HTTP stack to use; null makes a plain one. Tests pass their own.</summary>
     public HttpMessageHandler? HttpHandler { get; init; }
 

@@ -18,7 +18,7 @@ internal static class PartFile
     {
         PackageCache.RemoveUnlessRegular(path);
         AtomicFile.TryDelete(path);
-        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: true);
+        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: false);
     }
 
     /// <summary>The existing part for reading and appending, or null when it is not a regular file (it is then removed).</summary>

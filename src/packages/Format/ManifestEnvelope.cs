@@ -11,24 +11,6 @@ public static class ManifestEnvelope
 {
     public const int CurrentEnvelopeVersion = 1;
 
-    /// <summary>Signs the manifest with <paramref name="key"/>; no key gives an unsigned envelope (editor simulation only).</summary>
-    public static byte[] Seal(PackageManifest manifest, SigningKey? key)
-    {
-        byte[] payload = manifest.ToJsonBytes();
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            json.WriteStartObject();
-            json.WriteNumber("envelope", CurrentEnvelopeVersion);
-            json.WriteString("keyId", key?.KeyId ?? "");
-            json.WriteString("signature", key is null ? "" : Convert.ToBase64String(key.Sign(payload)));
-            json.WriteString("payload", Convert.ToBase64String(payload));
-            json.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
-    }
-
     /// <summary>
     /// Checks the signature against the trusted keys and only then reads the payload. An unsigned
     /// envelope passes only when <paramref name="allowUnsigned"/> is set.

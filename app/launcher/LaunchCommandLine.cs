@@ -1,0 +1,139 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using Engine;
+using Engine.Hosting;
+using Launcher;
+using ResourcePackages.Client;
+using ResourcePackages.Format;
+
+namespace LauncherApp;
+
+/// <summary>The launcher's own options (the engine's host flags are read by the host itself).</summary>
+internal static class LaunchCommandLine
+{
+    /// <summary>The outcome of reading the command line: settings to run with, or an exit code to end with.</summary>
+    internal sealed record Outcome(LaunchSettings? Settings, int ExitCode);
+
+    private static readonly Option<string> Main = new("--main-host") { Description = "Main resource host, e.g. https://res.example (default: the embedded sample host)." };
+    private static readonly Option<string> Fallback = new("--fallback-host") { Description = "Fallback resource host (default: the main host)." };
+    private static readonly Option<string> Mode = new("--play-mode") { Description = "How the package is prepared: host, offline or editor (default: the launch scene's, host)." };
+    private static readonly Option<string[]> Keys = new("--trusted-key") { Description = "A public key file (PEM) that manifests may be signed with; repeat to trust several. Needed with --main-host.", AllowMultipleArgumentsPerToken = false };
+    private static readonly Option<string> DataDir = new("--data-dir") { Description = "Persistent data directory (default: the user's data folder)." };
+    private static readonly Option<string> Language = new("--language") { Description = "The device's system language, as a code (ja, zh-Hans, pt) or a name (Japanese); the \"Language\" preference still comes first." };
+    private static readonly Option<bool> Insecure = new("--allow-insecure-hosts") { Description = "Accept plain-http hosts that are not loopback." };
+    private static readonly Option<bool> ExitWhenLoaded = new("--exit-when-loaded") { Description = "Quit once every loading item is complete." };
+
+    private static readonly Option[] All = [Main, Fallback, Mode, Keys, DataDir, Language, Insecure, ExitWhenLoaded];
+
+    /// <summary>
+    /// Splits one command line between the launcher and the engine host: the launcher's options (with
+    /// their values) and --help go to the launcher, everything else to the host, which refuses what it
+    /// does not know. So a player writes both kinds in any order, without a separator.
+    /// </summary>
+    public static (string[] Launcher, string[] Host) Split(IReadOnlyList<string> args)
+    {
+        var launcher = new List<string>();
+        var host = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg.Split('=', ':')[0];
+            var option = All.FirstOrDefault(o => o.Name == name);
+            if (arg is "--help" or "-h" or "-?" or "--version") launcher.Add(arg);
+            else if (option is null) host.Add(arg);
+            else
+            {
+                launcher.Add(arg);
+                bool takesValue = option.ValueType != typeof(bool);
+                if (takesValue && name == arg && i + 1 < args.Count) launcher.Add(args[++i]);
+            }
+        }
+        return (launcher.ToArray(), host.ToArray());
+    }
+
+    public static Outcome Read(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var root = new RootCommand("The game's launcher: brings the game's resources up to date from the resource hosts and shows every step on its loading page.");
+        foreach (var option in All) root.Options.Add(option);
+        var parse = root.Parse(args.ToArray());
+        if (parse.Errors.Count > 0) return Fail(error, string.Join("\n", parse.Errors.Select(e => e.Message)));
+        // --help and --version answer and end; the root command has no action of its own.
+        if (parse.Action is not null)
+        {
+            parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            if (parse.Action is HelpAction) output.WriteLine(HostOptions.Usage);
+            return new Outcome(null, 0);
+        }
+        try
+        {
+            return new Outcome(Check(parse), 0);
+        }
+        catch (ArgumentException ex)
+        {
+            return Fail(error, ex.Message);
+        }
+    }
+
+    private static LaunchSettings Check(ParseResult parse)
+    {
+        string? main = parse.GetValue(Main), fallback = parse.GetValue(Fallback);
+        if (main is null && fallback is not null) throw new ArgumentException("--fallback-host needs --main-host");
+        var keys = (parse.GetValue(Keys) ?? []).Select(LoadKey).ToList();
+        if (main is not null && keys.Count == 0)
+            throw new ArgumentException("--main-host needs at least one --trusted-key: without one no manifest can be verified");
+        var settings = new LaunchSettings
+        {
+            MainHost = main,
+            FallbackHost = main is null ? null : fallback ?? main,
+            PlayMode = ParseMode(parse.GetValue(Mode)),
+            TrustedKeys = keys,
+            DataDirectory = Path.GetFullPath(parse.GetValue(DataDir) ?? ApplicationInfo.DefaultDataDirectory(LauncherProgram.AppName)),
+            SystemLanguage = ParseLanguage(parse.GetValue(Language)),
+            AllowInsecureHosts = parse.GetValue(Insecure),
+            ExitWhenLoaded = parse.GetValue(ExitWhenLoaded),
+        };
+        if (main is not null)
+        {
+            new LauncherOptions { MainHost = main, FallbackHost = settings.FallbackHost!, AllowInsecureHosts = settings.AllowInsecureHosts, PlayMode = settings.PlayMode }.Validate();
+        }
+        return settings;
+    }
+
+    private static TrustedKey LoadKey(string path)
+    {
+        try
+        {
+            return TrustedKey.Load(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or PackageFormatException)
+        {
+            throw new ArgumentException($"--trusted-key {path}: {ex.Message}");
+        }
+    }
+
+    private static PackagePlayMode? ParseMode(string? text) => text switch
+    {
+        null => null,
+        "host" => PackagePlayMode.Host,
+        "offline" => PackagePlayMode.Offline,
+        "editor" => PackagePlayMode.EditorSimulate,
+        _ => throw new ArgumentException($"--play-mode is host, offline or editor, not \"{text}\""),
+    };
+
+    /// <summary>A code of the launcher's languages (exact case, as the texts compare them) or a language's name.</summary>
+    private static DeviceLanguage? ParseLanguage(string? text)
+    {
+        if (text is null) return null;
+        foreach (var (language, code) in HotLanguage.langMap)
+            if (code == text && language != DeviceLanguage.Chinese) return language;
+        if (text.All(char.IsLetter) && Enum.TryParse<DeviceLanguage>(text, ignoreCase: false, out var named)) return named;
+        throw new ArgumentException($"--language \"{text}\" is neither a launcher language code (en, ja, zh-Hans, pt, ...) nor a language name (English, Japanese, ...)");
+    }
+
+    private static Outcome Fail(TextWriter error, string message)
+    {
+        error.WriteLine($"error: {message}");
+        error.WriteLine("Run with --help for the options.");
+        return new Outcome(null, 2);
+    }
+}

@@ -1,0 +1,1 @@
+return LauncherApp.LauncherProgram.Run(args);

@@ -1,0 +1,125 @@
+using System.Globalization;
+using Engine;
+using Engine.Text;
+using Engine.Ui;
+using static Launcher.Tests.LauncherUi.LauncherUiHost;
+
+namespace Launcher.Tests.LauncherUi;
+
+/// <summary>
+/// Every launcher text of every language, drawn where the loading interface puts it: each glyph must
+/// come from a font, and each text must fit its box at phone and desktop window sizes. Failures are
+/// gathered, so one run lists every language and text that needs a shorter wording or a larger box.
+/// </summary>
+[Collection(Pipeline.LauncherCollection.Name)]
+public sealed class LauncherTextFitTests
+{
+    private static IEnumerable<(DeviceLanguage Language, string Code)> Languages =>
+        HotLanguage.langMap.Where(e => e.Key != DeviceLanguage.Chinese).Select(e => (e.Key, e.Value));
+
+    [Fact]
+    public void Every_text_of_every_language_has_a_glyph_for_each_character()
+    {
+        var missing = new List<string>();
+        foreach (var (table, map) in HotLanguageTablesTests.Tables)
+            foreach (var (language, code) in Languages)
+            {
+                var chars = FontChain.FindMissingGlyphs(map[language], code);
+                if (chars.Count > 0) missing.Add($"{table} {code}: {string.Join(" ", chars.Select(c => $"U+{c:X4}"))}");
+            }
+        Assert.True(missing.Count == 0, string.Join("\n", missing));
+    }
+
+    // The prompts as the launcher shows them: content, confirm label, cancel label (null: the defaults).
+    private static IEnumerable<(string Name, HotMessageInfo Info)> Prompts() =>
+    [
+        ("network failure", Pop("Network instability detected - unable to check for updates", "Retry", "")),
+        ("application replaced", Pop(HotLanguage.GetLocalized(HotLanguage.UpdateAppInterruptedMap), HotLanguage.GetLocalized(HotLanguage.Btn_ReStartMap), "")),
+        ("download consent", Pop(string.Format(CultureInfo.InvariantCulture, HotLanguage.GetLocalized(HotLanguage.ResourceUpdateMap), "12345.67"),
+            HotLanguage.GetLocalized(HotLanguage.Btn_UpdateMap), HotLanguage.GetLocalized(HotLanguage.Btn_QuitMap))),
+        ("restart after download", Pop(HotLanguage.GetLocalized(HotLanguage.Btn_ReStart_ContextMap), HotLanguage.GetLocalized(HotLanguage.Btn_ReStartMap), "")),
+        ("download failed", Pop(HotLanguage.GetLocalized(HotLanguage.Btn_False_ContextMap), HotLanguage.GetLocalized(HotLanguage.Btn_ReStartMap), "")),
+        ("repair", Pop(HotLanguage.GetLocalized(HotLanguage.FixGameMap), null, null)),
+        // The restart label beside a cancel button is the narrowest box it can get.
+        ("restart beside cancel", Pop("-", HotLanguage.GetLocalized(HotLanguage.Btn_ReStartMap), HotLanguage.GetLocalized(HotLanguage.Btn_CancelMap))),
+    ];
+
+    private static HotMessageInfo Pop(string content, string? sure, string? cancel)
+        => new() { dialogType = DialogType.Pop, content = content, sureStr = sure, cancelStr = cancel };
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void Every_prompt_of_every_language_fits_the_message_box(int width, int height)
+    {
+        using var ui = new LauncherUiHost(width: width, height: height);
+        var system = UiSystem.For(ui.Engine);
+        var faults = new List<string>();
+        foreach (var (_, code) in Languages)
+        {
+            ui.Engine.Prefs.SetString(HotLanguage.LanguagePreferenceKey, code);
+            system.DefaultLanguage = code;
+            foreach (var (name, info) in Prompts())
+            {
+                ui.Show(info);
+                foreach (var path in new[] { Content, Sure + "/Sure_Text", Cancel + "/Cancel_Text" })
+                {
+                    var label = ui.Host.Component<TextLabel>(path);
+                    if (!label.IsActiveAndEnabled) continue;
+                    var box = label.GetComponent<RectArea>()!.Rect;
+                    var image = label.ImageFor(box);
+                    if (image.MissingGlyphs.Count > 0)
+                        faults.Add($"{code} {name} {path}: no glyph for {string.Join(" ", image.MissingGlyphs.Select(c => $"U+{c:X4}"))}");
+                    // A text image keeps a transparent pixel on every side; the text itself must fit.
+                    if (image.Width - 2 > MathF.Ceiling(box.Width) || image.Height - 2 > MathF.Ceiling(box.Height))
+                        faults.Add($"{code} {name} {label.Name}: {image.Width}x{image.Height} in {box.Width}x{box.Height}: \"{label.Text}\"");
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    // The page's lines at their longest: a long resource version, the progress line with wide figures.
+    private static IEnumerable<(string Path, string Text)> PageTexts()
+    {
+        var progress = HotLanguage.GetLocalized(HotLanguage.LoadingResMap) + "\n1023.99 MB/1023.99 MB   1023.99 KB / s   99.9%";
+        yield return (LoadingPageTests.Version, HotLanguage.GetLocalized(HotLanguage.AppVersionMap) + "10.12.3");
+        yield return (LoadingPageTests.ResVersion, HotLanguage.GetLocalized(HotLanguage.ResourceVersionMap) + "sample-dd8a63f06e03");
+        yield return (LoadingPageTests.Fix + "/Text", HotLanguage.GetLocalized(HotLanguage.FixBtnTextMap));
+        yield return (LoadingPageTests.Hint, progress);
+        foreach (var table in new[] { HotLanguage.HitTxt_PreparingMap, HotLanguage.HitTxt_CheckingMap, HotLanguage.HitTxt_FetchingMap,
+                     HotLanguage.HitTxt_DownloadingMap, HotLanguage.HitTxt_ExtractingMap, HotLanguage.HitTxt_LoadingMap })
+            yield return (LoadingPageTests.Hint, HotLanguage.GetLocalized(table));
+    }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void Every_page_line_of_every_language_fits_the_loading_page(int width, int height)
+    {
+        using var ui = new LauncherUiHost(width: width, height: height);
+        var system = UiSystem.For(ui.Engine);
+        var faults = new List<string>();
+        foreach (var (_, code) in Languages)
+        {
+            ui.Engine.Prefs.SetString(HotLanguage.LanguagePreferenceKey, code);
+            system.DefaultLanguage = code;
+            foreach (var (path, text) in PageTexts())
+            {
+                var label = ui.Host.Component<TextLabel>(path);
+                label.Text = text;
+                ui.Host.Step();
+                var box = label.GetComponent<RectArea>()!.Rect;
+                var image = label.ImageFor(box);
+                if (image.MissingGlyphs.Count > 0)
+                    faults.Add($"{code} {label.Name}: no glyph for {string.Join(" ", image.MissingGlyphs.Select(c => $"U+{c:X4}"))}");
+                // The page's labels shrink to fit; cut text, or text past its box, is a fault.
+                if (image.IsCut || image.Width - 2 > MathF.Ceiling(box.Width) || image.Height - 2 > MathF.Ceiling(box.Height))
+                    faults.Add($"{code} {label.Name}: {image.Width}x{image.Height} at {image.FontSize} in {box.Width}x{box.Height}: \"{text}\"");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+}

@@ -1,0 +1,167 @@
+using Engine;
+using HotUpdate;
+using ResourceServer;
+
+namespace Launcher.Tests.Pipeline;
+
+/// <summary>The launch, the check and the download against the project's resource server on loopback.</summary>
+[Collection(LauncherCollection.Name)]
+public sealed class UpdatePipelineTests
+{
+    private const string NetworkFailure = "Network instability detected - unable to check for updates";
+    private const string VersionKey = "DownLoadAddressablesManager-Application-version";
+
+    [Fact]
+    public void A_fresh_installation_downloads_every_bundle_completes_once_and_a_second_launch_fetches_nothing()
+    {
+        using var package = new PublishedPackage();
+        string data = Path.Combine(Path.GetTempPath(), "launcher-fresh-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var rig = new LaunchRig(package.Host, [package.Key.PublicKey], data))
+            {
+                rig.Launch();
+                rig.RunUntilComplete();
+                Assert.Equal(LoadingState.ReadyLoadingAssets, rig.States[0]);
+                var order = rig.States.Distinct().ToList();
+                Assert.Equal([LoadingState.ReadyLoadingAssets, LoadingState.CheckUpdateAssets, LoadingState.FecthUpdateAssets,
+                    LoadingState.DownUpdateAssets, LoadingState.DownUpdateAssetsFinish], order);
+                Assert.Equal(1f, LoadingItemBase.LoadingRate);
+                Assert.All(package.BundleNames, name => Assert.True(File.Exists(Path.Combine(rig.BundlesFolder, name)), name));
+                Assert.Contains("GetDownloadSizeAsync:" + new DirectoryInfo(rig.BundlesFolder).GetFiles("*.bundle").Sum(f => f.Length) + " bytes", rig.LogLines());
+                // A fresh installation records no application version; the temporary folder goes a second after the download.
+                Assert.False(rig.Engine.Prefs.HasKey(VersionKey));
+                string temp = Path.Combine(data, "qx", "1.0.0");
+                rig.RunUntil(() => !Directory.Exists(temp), what: "the removal of the temporary folder");
+                rig.Host.StepSeconds(0.5);
+                Assert.Equal(1, rig.Completions);
+            }
+            // A server of its own, so no late line of the first launch's requests lands in its journal.
+            var second = package.StartServer();
+            try
+            {
+                using var again = new LaunchRig(second.BaseUri.ToString().TrimEnd('/'), [package.Key.PublicKey], data);
+                again.Launch();
+                again.RunUntilComplete();
+                Assert.DoesNotContain(LoadingState.DownUpdateAssets, again.States);
+                Assert.DoesNotContain(second.Requests, r => r.FileName.EndsWith(".bundle", StringComparison.Ordinal));
+                Assert.Null(DownLoadAddressablesManager.Instance.DownloaderOp);
+            }
+            finally
+            {
+                PublishedPackage.Stop(second);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    public static TheoryData<string?, string, bool> VersionCases => new()
+    {
+        { null, "1.0.3", false },
+        { "1.0.3", "1.0.3", false },
+        { "1.0.2", "1.0.3", true },
+        { "1.0.3-rc", "1.0.3-RC", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(VersionCases))]
+    public void A_replaced_application_wipes_the_cache_stores_its_version_and_asks_for_a_restart(string? stored, string running, bool replaced)
+    {
+        using var package = new PublishedPackage(appVersion: running);
+        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey], appVersion: running);
+        if (stored is not null) rig.Engine.Prefs.SetString(VersionKey, stored);
+        Directory.CreateDirectory(rig.BundlesFolder);
+        string stale = Path.Combine(rig.BundlesFolder, new string('a', 64) + ".bundle");
+        File.WriteAllBytes(stale, [1, 2, 3]);
+        rig.Launch();
+        if (!replaced)
+        {
+            rig.RunUntilComplete();
+            Assert.Equal(stored ?? "", rig.Engine.Prefs.GetString(VersionKey));
+            Assert.Equal(stored is not null, rig.Engine.Prefs.HasKey(VersionKey));
+            return;
+        }
+        rig.RunUntilPrompt();
+        rig.RunUntil(() => rig.LogLines().Contains("清理成功！"), what: "the cache removal");
+        Assert.Equal("Update app and clear cache completed, Please restart the game.", rig.PromptText);
+        Assert.Equal("Restart App", rig.SureLabel);
+        Assert.False(rig.CancelShown);
+        Assert.True(MainUtility.Instance!.IsFixGame);
+        Assert.False(File.Exists(stale));
+        Assert.Equal(running, rig.Engine.Prefs.GetString(VersionKey));
+        rig.Host.StepSeconds(1);
+        Assert.Equal(0, rig.Completions);
+        Assert.DoesNotContain(LoadingState.CheckUpdateAssets, rig.States);
+
+        rig.Press(LaunchRig.Sure);
+        Assert.True(rig.Engine.App.QuitRequested);
+        // The quit flushed the store: a fresh read of the file finds the new version.
+        var reread = new PreferenceStore(rig.Engine.Prefs.FilePath, rig.Engine.Log);
+        Assert.Equal(running, reread.GetString(VersionKey));
+    }
+
+    [Theory]
+    [InlineData("launch")]
+    [InlineData("check")]
+    public void Each_network_failure_waits_for_Retry_and_each_Retry_asks_again_once(string phase)
+    {
+        using var package = new PublishedPackage();
+        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey]);
+        var fault = new FaultSettings { ErrorStatus = 503, FilePattern = "*.version" };
+        if (phase == "launch") package.Server.Faults.Apply(fault);
+        else MainEnum.HotUpdateAssetsStateChange += state =>
+        {
+            if (state == LoadingState.ReadyLoadingAssets) package.Server.Faults.Apply(fault);
+        };
+        rig.Launch();
+        string failureLine = phase == "launch" ? "资源包初始化失败 RequestPackageVersionAsync：" : "RequestPackageVersionAsync.Status == AsyncOperationStatus.Failed";
+        int Failures() => rig.LogLines().Count(l => l.StartsWith(failureLine, StringComparison.Ordinal));
+
+        rig.RunUntilPrompt();
+        Assert.Equal(NetworkFailure, rig.PromptText);
+        Assert.Equal("Retry", rig.SureLabel);
+        Assert.False(rig.CancelShown);
+        if (phase == "check")
+        {
+            // The check's phase reaches the page on every frame, the open prompt notwithstanding.
+            int before = rig.States.Count(s => s == LoadingState.CheckUpdateAssets);
+            rig.Host.Step(10);
+            Assert.Equal(before + 10, rig.States.Count(s => s == LoadingState.CheckUpdateAssets));
+        }
+        rig.Host.StepSeconds(0.5);
+        Assert.Equal(1, Failures());
+
+        rig.Press(LaunchRig.Sure);
+        rig.RunUntil(() => Failures() == 2 && rig.PromptShown, what: "the second failure");
+        rig.Host.StepSeconds(0.5);
+        Assert.Equal(2, Failures());
+
+        package.Server.Faults.Clear();
+        rig.Press(LaunchRig.Sure);
+        rig.RunUntilComplete();
+        Assert.Equal(2, Failures());
+        Assert.Equal(1, rig.States.Count(s => s == LoadingState.ReadyLoadingAssets));
+    }
+
+    [Fact]
+    public void Retry_after_a_failed_package_initialisation_initialises_again()
+    {
+        using var package = new PublishedPackage();
+        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey]);
+        // The cache's folder is taken by a file: the host-mode initialisation cannot use it.
+        string cacheRoot = Path.Combine(rig.DataDirectory, "packages");
+        File.WriteAllText(cacheRoot, "not a folder");
+        rig.Launch();
+        rig.RunUntilPrompt();
+        Assert.Equal(NetworkFailure, rig.PromptText);
+        Assert.Contains(rig.LogLines(), l => l.StartsWith("资源包初始化失败 InitializeAsync：", StringComparison.Ordinal));
+
+        File.Delete(cacheRoot);
+        rig.Press(LaunchRig.Sure);
+        rig.RunUntilComplete();
+        Assert.Equal(1, rig.LogLines().Count(l => l.StartsWith("资源包初始化失败", StringComparison.Ordinal)));
+    }
+}

@@ -1,0 +1,184 @@
+using System.Security.Cryptography;
+using Launcher.Tests.Pipeline;
+using ResourceServer;
+
+namespace Launcher.Tests.Process;
+
+/// <summary>The launcher application as a user runs it: its options, its data folder, and being killed mid-update.</summary>
+public sealed class LauncherProcessTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    public static TheoryData<string[], string> BadOptions => new()
+    {
+        { ["--play-mode", "fast"], "--play-mode is host, offline or editor" },
+        { ["--main-host", "https://res.example"], "needs at least one --trusted-key" },
+        { ["--main-host", "https://res.example", "--trusted-key", "/nonexistent/key.pem"], "--trusted-key /nonexistent/key.pem" },
+        { ["--fallback-host", "https://res.example"], "--fallback-host needs --main-host" },
+        { ["--language", "Klingon"], "--language \"Klingon\"" },
+        { ["--language", "JA"], "--language \"JA\"" },
+        { ["--window", "wide"], "--window is WIDTHxHEIGHT" },
+        { ["--no-such-option"], "--no-such-option" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOptions))]
+    public void A_bad_option_ends_with_exit_code_2_and_says_what_is_wrong(string[] args, string message)
+    {
+        using var launcher = new LauncherProcess(["--headless", .. args]);
+        Assert.Equal(2, launcher.WaitForExit(Limit));
+        Assert.Contains(message, launcher.Errors);
+    }
+
+    [Fact]
+    public void A_plain_http_host_off_loopback_is_refused_unless_allowed()
+    {
+        using var key = ResourcePackages.Building.SigningKey.Generate();
+        string keyFile = Path.Combine(Path.GetTempPath(), "launcher-key-" + Guid.NewGuid().ToString("N") + ".pem");
+        File.WriteAllText(keyFile, key.ExportPublicPem());
+        try
+        {
+            using var launcher = new LauncherProcess("--headless", "--main-host", "http://res.example", "--trusted-key", keyFile);
+            Assert.Equal(2, launcher.WaitForExit(Limit));
+            Assert.Contains("plain http", launcher.Errors);
+        }
+        finally
+        {
+            File.Delete(keyFile);
+        }
+    }
+
+    [Fact]
+    public void An_unusable_data_folder_ends_with_a_clear_error()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "launcher-not-a-folder-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "");
+        try
+        {
+            using var launcher = new LauncherProcess("--headless", "--data-dir", Path.Combine(file, "data"));
+            Assert.Equal(1, launcher.WaitForExit(Limit));
+            Assert.Contains($"the data folder {Path.Combine(file, "data")} cannot be used", launcher.Errors);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void With_no_host_it_serves_the_sample_package_itself_once_built_and_keeps_its_key_private()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "launcher-embedded-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string[] args = ["--headless", "--exit-when-loaded", "--data-dir", data];
+            string keyFile = Path.Combine(data, "sample-host", "signing-key.pem");
+            string? firstKey = null;
+            for (int run = 0; run < 2; run++)
+            {
+                using var launcher = new LauncherProcess(args);
+                Assert.Equal(0, launcher.WaitForExit(Limit));
+                Assert.True(launcher.HasLine("[info] all loading items complete"), string.Join("\n", launcher.Output) + launcher.Errors);
+                Assert.Contains(launcher.Output, l => l.Contains("[info] no resource host given: serving the sample package sample-", StringComparison.Ordinal));
+                // The first run downloads the sample; the second finds it verified in the cache.
+                Assert.Equal(run == 0, launcher.HasLine("[info] dowload begin:"));
+                if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+                string key = File.ReadAllText(keyFile);
+                Assert.Equal(firstKey ?? key, key);
+                firstKey = key;
+            }
+            Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "packages", "DefaultPackage", "bundles"), "*.bundle"));
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Killed_at_seeded_moments_of_a_throttled_update_it_resumes_and_completes_without_fetching_a_verified_bundle_again(int seed)
+    {
+        using var package = new PublishedPackage(bundles: 6, bundleSize: 200_000);
+        var throttle = new FaultSettings { ThrottleBytesPerSecond = 100_000, FilePattern = "*.bundle" };
+        string keyFile = Path.Combine(Path.GetTempPath(), "launcher-key-" + Guid.NewGuid().ToString("N") + ".pem");
+        File.WriteAllText(keyFile, package.Key.ExportPublicPem());
+        string data = Path.Combine(Path.GetTempPath(), "launcher-killed-" + Guid.NewGuid().ToString("N"));
+        string bundles = Path.Combine(data, "packages", "DefaultPackage", "bundles");
+        var random = new Random(seed);
+        var verified = new HashSet<string>();
+        var resumable = new HashSet<string>();
+        try
+        {
+            for (int round = 0; round < 3; round++)
+            {
+                bool final = round == 2;
+                // A server per launch: once it has stopped, its journal holds that launch's requests and no other's.
+                var server = package.StartServer(throttle);
+                try
+                {
+                    using var launcher = new LauncherProcess("--headless", "--exit-when-loaded", "--main-host", server.BaseUri.ToString().TrimEnd('/'),
+                        "--trusted-key", keyFile, "--data-dir", data);
+                    if (final)
+                    {
+                        Assert.Equal(0, launcher.WaitForExit(Limit));
+                        Assert.True(launcher.HasLine("[info] all loading items complete"), string.Join("\n", launcher.Output));
+                    }
+                    else
+                    {
+                        bool downloading = launcher.WaitForLine("dowload begin:", Limit);
+                        Assert.True(downloading || round > 0, "the first launch must download: " + launcher.Errors);
+                        if (downloading)
+                        {
+                            Thread.Sleep(TimeSpan.FromSeconds(0.4 + random.NextDouble() * 0.8));
+                            launcher.Kill();
+                        }
+                        else Assert.Equal(0, launcher.WaitForExit(Limit));
+                        if (round == 0) Assert.NotEqual(package.BundleNames.Count, VerifiedBundles(bundles).Count());
+                    }
+                }
+                finally
+                {
+                    PublishedPackage.Stop(server);
+                }
+                // A part with bytes and a strong tag is resumed with a range, not fetched from the start.
+                foreach (var name in resumable)
+                {
+                    var first = server.Requests.FirstOrDefault(r => r.FileName == name);
+                    if (first is not null) Assert.StartsWith("bytes=", first.Range);
+                }
+                Assert.DoesNotContain(server.Requests, r => verified.Contains(r.FileName));
+                foreach (var name in VerifiedBundles(bundles)) verified.Add(name);
+                resumable = Directory.Exists(bundles)
+                    ? Directory.GetFiles(bundles, "*.bundle.part").Where(p => new FileInfo(p).Length > 0 && File.Exists(Path.ChangeExtension(p, ".etag")))
+                        .Select(p => Path.GetFileName(p)[..^".part".Length]).ToHashSet()
+                    : [];
+                if (round == 0) Assert.NotEmpty(resumable);
+                AssertOnlyIntactBundles(bundles, package);
+            }
+            Assert.Equal(package.BundleNames.OrderBy(n => n), VerifiedBundles(bundles).OrderBy(n => n));
+            Assert.Empty(Directory.GetFiles(bundles, "*.part"));
+        }
+        finally
+        {
+            File.Delete(keyFile);
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static IEnumerable<string> VerifiedBundles(string folder) =>
+        Directory.Exists(folder) ? Directory.GetFiles(folder, "*.bundle").Select(f => Path.GetFileName(f)) : [];
+
+    /// <summary>Every file under a bundle name is that bundle, whole: its name is its content's hash.</summary>
+    private static void AssertOnlyIntactBundles(string folder, PublishedPackage package)
+    {
+        foreach (var name in VerifiedBundles(folder))
+        {
+            Assert.Contains(name, package.BundleNames);
+            string hash = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(folder, name))));
+            Assert.Equal(name, hash + ".bundle");
+        }
+    }
+}
