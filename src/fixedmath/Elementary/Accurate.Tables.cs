@@ -30,6 +30,22 @@ internal static partial class Accurate
     public static (double Hi, double Lo) AtanOf(int j, int n) =>
         DoubleDouble.FromFixed(AtanFixed((new BigInteger(j) << TableBits) / n, 1, TableBits, out _), TableBits);
 
+    /// <summary>asin(j/n) as a pair, for j/n ≤ 1/2: atan(c/√(1 − c²)).</summary>
+    public static (double Hi, double Lo) AsinOf(int j, int n)
+    {
+        BigInteger c = (new BigInteger(j) << TableBits) / n;
+        BigInteger s = Isqrt((BigInteger.One << (2 * TableBits)) - c * c);
+        return DoubleDouble.FromFixed(AtanFixed((c << TableBits) / s, 2, TableBits, out _), TableBits);
+    }
+
+    /// <summary>1/√(1 − (j/n)²) as a pair, for j &lt; n.</summary>
+    public static (double Hi, double Lo) InverseCosineOf(int j, int n)
+    {
+        BigInteger c = (new BigInteger(j) << TableBits) / n;
+        BigInteger s = Isqrt((BigInteger.One << (2 * TableBits)) - c * c);
+        return DoubleDouble.FromFixed((BigInteger.One << (2 * TableBits)) / s, TableBits);
+    }
+
     /// <summary>π·num/den as a pair.</summary>
     public static (double Hi, double Lo) PiPair(int num, int den) =>
         DoubleDouble.FromFixed(Pi(TableBits) * num / den, TableBits);

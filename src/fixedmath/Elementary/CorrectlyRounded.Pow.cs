@@ -78,12 +78,40 @@ internal static partial class CorrectlyRounded
             return (ax > 1) == (y > 0) ? double.PositiveInfinity : 0.0;
         }
 
-        if (TryFastPow(ax, y, out double fast))
+        if (TryQuickPow(ax, y, out double fast) || TryFastPow(ax, y, out fast))
         {
             return fast;
         }
 
         return TryExactPow(ax, y, out double exact) ? exact : Accurate.PowPositive(ax, y);
+    }
+
+    /// <summary>
+    /// The first, plain-double try: e^(y·ln x) from the plain-double logarithm and exponential. An
+    /// absolute error δ of the logarithm moves the exponent by |y|·δ and the result by that much
+    /// relative (times 1 + 2^-60); the product's pair adds 2^-105 of |y·ln x| ≤ 708, the exponential
+    /// its own bound. Exact and halfway powers never pass the rounding test.
+    /// </summary>
+    private static bool TryQuickPow(double ax, double y, out double result)
+    {
+        result = 0;
+        double lh = FastExpLog.QuickLog(ax, out double ll, out double logErr);
+        double wh = DoubleDouble.TwoProd(y, lh, out double we);
+        wh = DoubleDouble.FastTwoSum(wh, we + y * ll, out double wl);
+        if (!(Abs(wh) < 708) || Abs(wh) < 1e-15)
+        {
+            return false;
+        }
+
+        double hi = FastExpLog.QuickExp(wh, wl, out double lo, out long m);
+        double err = FastExpLog.QuickExpError + 1.0000000000000009 * Abs(y) * logErr + 2.0194839173657902e-28;
+        if (m > -1021 && m < 1023 && DoubleDouble.RoundsTo(hi, lo, hi * err))
+        {
+            result = hi * PowerOfTwo(m);
+            return true;
+        }
+
+        return false;
     }
 
     /// <summary>

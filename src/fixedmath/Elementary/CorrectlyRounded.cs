@@ -24,7 +24,9 @@ internal static partial class CorrectlyRounded
 
     private static bool IsNegative(double x) => BitConverter.DoubleToInt64Bits(x) < 0;
 
-    private static double WithSignOf(double magnitude, double sign) => IsNegative(sign) ? -magnitude : magnitude;
+    /// <summary>magnitude with its sign flipped when sign is negative (the sign of a non-negative magnitude set), without a branch on random signs.</summary>
+    private static double WithSignOf(double magnitude, double sign) => BitConverter.Int64BitsToDouble(
+        BitConverter.DoubleToInt64Bits(magnitude) ^ (BitConverter.DoubleToInt64Bits(sign) & long.MinValue));
 
     public static double Exp(double x)
     {
@@ -49,7 +51,7 @@ internal static partial class CorrectlyRounded
             return 1.0;
         }
 
-        double hi = FastExpLog.QuickExp(x, out double lo, out long m);
+        double hi = FastExpLog.QuickExp(x, 0, out double lo, out long m);
         if (m > -1021 && m < 1023)
         {
             if (DoubleDouble.RoundsTo(hi, lo, hi * FastExpLog.QuickExpError))
@@ -82,6 +84,12 @@ internal static partial class CorrectlyRounded
             return 0.0;
         }
 
+        double quick = FastExpLog.QuickLog(x, out double quickLo, out double quickErr);
+        if (DoubleDouble.RoundsTo(quick, quickLo, quickErr))
+        {
+            return quick;
+        }
+
         double hi = FastExpLog.Log(x, out double lo);
         return DoubleDouble.RoundsTo(hi, lo, Abs(hi) * FastExpLog.LogError) ? hi : Accurate.Log(x);
     }
@@ -104,7 +112,16 @@ internal static partial class CorrectlyRounded
             return 0.0;
         }
 
-        // log10 x = ln x · (1/ln 10), the product of pairs adding below 2^-100 to the error of ln x.
+        // log10 x = ln x · (1/ln 10), the product of pairs adding below 2^-100 to the error of ln x,
+        // first from the plain-double logarithm (its absolute bound times 1/ln 10 < 0.435).
+        double qh = FastExpLog.QuickLog(x, out double ql, out double qErr);
+        double qp = DoubleDouble.TwoProd(qh, InverseLn10.Hi, out double qpe);
+        double quick = DoubleDouble.FastTwoSum(qp, qpe + qh * InverseLn10.Lo + ql * InverseLn10.Hi, out double quickLo);
+        if (DoubleDouble.RoundsTo(quick, quickLo, 0.435 * qErr + Abs(quick) * 7.888609052210118e-31))
+        {
+            return quick;
+        }
+
         double h = FastExpLog.Log(x, out double l);
         double p = DoubleDouble.TwoProd(h, InverseLn10.Hi, out double pe);
         double hi = DoubleDouble.FastTwoSum(p, pe + h * InverseLn10.Lo + l * InverseLn10.Hi, out double lo);
@@ -199,6 +216,11 @@ internal static partial class CorrectlyRounded
 
         if (Abs(x) <= FastTrig.Limit && FastTrig.Reduce(x, out double rh, out double rl, out int quadrant))
         {
+            if (FastTrig.QuickTan(rh, rl, (quadrant & 1) == 1, out double quick))
+            {
+                return quick;
+            }
+
             double sh = FastTrig.SinOrCos(rh, rl, false, out double sl);
             double ch = FastTrig.SinOrCos(rh, rl, true, out double cl);
             // tan = sin/cos, or −cos/sin in odd quadrants; the quotient adds the two relative errors.
@@ -232,11 +254,38 @@ internal static partial class CorrectlyRounded
             return WithSignOf(HalfPi, x);
         }
 
-        // asin a = atan(a/√(1 − a²)).
+        if (QuickAsin(ax, out double r, out double rl))
+        {
+            return WithSignOf(r, x);
+        }
+
+        // asin a = atan(a/√(1 − a²)), the pair evaluation for the inputs the quick one cannot round.
         double sh = FastAtan.Cosine(ax, out double sl);
         double vh = DoubleDouble.Divide(ax, 0, sh, sl, out double vl);
         double hi = FastAtan.Atan(vh, vl, out double lo);
         return DoubleDouble.RoundsTo(hi, lo, hi * FastAtan.Error) ? WithSignOf(hi, x) : Accurate.Asin(x);
+    }
+
+    /// <summary>
+    /// asin a for 2^-27 ≤ a &lt; 1 through the table expansion, when it can be rounded: directly up to
+    /// 1/2, above as π/2 − 2·asin z with z = √((1 − a)/2). There asin z ≤ π/6 ≤ the result, so the
+    /// doubled error of asin z stays within twice its relative bound; the pair π/2 adds 2^-107.
+    /// </summary>
+    private static bool QuickAsin(double a, out double hi, out double lo)
+    {
+        if (a <= 0.5)
+        {
+            hi = FastAsin.Asin(a, 0, out lo);
+        }
+        else
+        {
+            double zh = FastAsin.HalfVersine(a, out double zl);
+            double sh = FastAsin.Asin(zh, zl, out double sl);
+            hi = DoubleDouble.TwoSum(FastAtan.HalfPi.Hi, -2 * sh, out double e);
+            hi = DoubleDouble.FastTwoSum(hi, e + FastAtan.HalfPi.Lo - 2 * sl, out lo);
+        }
+
+        return DoubleDouble.RoundsTo(hi, lo, hi * (2 * FastAsin.Error));
     }
 
     public static double Acos(double x)
@@ -262,6 +311,10 @@ internal static partial class CorrectlyRounded
         else if (x == -1)
         {
             return Pi;
+        }
+        else if (QuickAcos(x, ax, out hi, out lo))
+        {
+            return hi;
         }
         else
         {
@@ -294,6 +347,24 @@ internal static partial class CorrectlyRounded
         if (ax < Tiny)
         {
             return x;
+        }
+
+        // Up to 2^27 the reciprocal for the table stays well inside the range its exact product needs;
+        // the rare larger arguments keep the pair path.
+        if (ax < 1.34217728e8)
+        {
+            if (ax <= 1)
+            {
+                double sh = FastAtan.Quick(ax, 0, out double sl);
+                if (DoubleDouble.RoundsTo(sh, sl, sh * (2 * FastAtan.QuickError)))
+                {
+                    return WithSignOf(sh, x);
+                }
+            }
+            else if (QuickAtanOfRatio(1, ax, true, false, out double r))
+            {
+                return WithSignOf(r, x);
+            }
         }
 
         double hi = FastAtan.Atan(ax, 0, out double lo);
@@ -334,6 +405,12 @@ internal static partial class CorrectlyRounded
         // The fast quotient needs both far from overflow and underflow and a ratio within 2^±60.
         if (ey > 100 && ey < 1900 && ex > 100 && ex < 1900 && ey - ex < 60 && ex - ey < 60)
         {
+            bool steep = ay > ax;
+            if (QuickAtanOfRatio(steep ? ax : ay, steep ? ay : ax, steep, x < 0, out double r))
+            {
+                return WithSignOf(r, y);
+            }
+
             double vh = DoubleDouble.Divide(ay, 0, ax, 0, out double vl);
             double hi = FastAtan.Atan(vh, vl, out double lo);
             if (x < 0)
@@ -348,6 +425,70 @@ internal static partial class CorrectlyRounded
         }
 
         return Accurate.Atan2(y, x);
+    }
+
+    /// <summary>
+    /// acos x for 2^-27 ≤ |x| &lt; 1 through the table expansion, when it can be rounded: π/2 ∓ asin |x|
+    /// up to 1/2, above 2·asin z (x &gt; 0) or π − 2·asin z (x &lt; 0) with z = √((1 − |x|)/2). In each
+    /// form the asin term is at most the result (π/6 against π/3, 2π/3), so the result errs by at most
+    /// twice the relative bound of asin; the pairs π/2 and π add 2^-106.
+    /// </summary>
+    private static bool QuickAcos(double x, double a, out double hi, out double lo)
+    {
+        double e;
+        if (a <= 0.5)
+        {
+            double sh = WithSignOf(FastAsin.Asin(a, 0, out double sl), x);
+            sl = WithSignOf(sl, x);
+
+            hi = DoubleDouble.TwoSum(FastAtan.HalfPi.Hi, -sh, out e);
+            hi = DoubleDouble.FastTwoSum(hi, e + FastAtan.HalfPi.Lo - sl, out lo);
+        }
+        else
+        {
+            double zh = FastAsin.HalfVersine(a, out double zl);
+            double sh = 2 * FastAsin.Asin(zh, zl, out double sl);
+            sl *= 2;
+            if (x > 0)
+            {
+                (hi, lo) = (sh, sl);
+            }
+            else
+            {
+                hi = DoubleDouble.TwoSum(FastAtan.Pi.Hi, -sh, out e);
+                hi = DoubleDouble.FastTwoSum(hi, e + FastAtan.Pi.Lo - sl, out lo);
+            }
+        }
+
+        return DoubleDouble.RoundsTo(hi, lo, hi * (2 * FastAsin.Error));
+    }
+
+    /// <summary>
+    /// The angle of atan(n/d) for 0 &lt; n ≤ d (both far from overflow and underflow), turned to
+    /// π/2 − it when <paramref name="inverted"/> and then to π − it when <paramref name="reflected"/>,
+    /// through the table expansion, when it can be rounded. The quotient's rounding error comes from
+    /// the exact product (n − p is exact, p lying within an ulp of n). Each turn subtracts from a
+    /// constant at least twice the angle it takes (π/2 against π/4, π against π/2), so the result errs
+    /// by no more than the relative bound of the arctangent, plus 2^-106 for each constant's pair.
+    /// </summary>
+    private static bool QuickAtanOfRatio(double n, double d, bool inverted, bool reflected, out double result)
+    {
+        double th = n / d;
+        double p = DoubleDouble.TwoProd(th, d, out double pe);
+        double hi = FastAtan.Quick(th, ((n - p) - pe) / d, out double lo);
+        if (inverted)
+        {
+            hi = DoubleDouble.TwoSum(FastAtan.HalfPi.Hi, -hi, out double e);
+            hi = DoubleDouble.FastTwoSum(hi, e + FastAtan.HalfPi.Lo - lo, out lo);
+        }
+
+        if (reflected)
+        {
+            hi = FromPi(hi, lo, out lo);
+        }
+
+        result = hi;
+        return DoubleDouble.RoundsTo(hi, lo, hi * (2 * FastAtan.QuickError));
     }
 
     /// <summary>π − (hi + lo) as a pair, for 0 ≤ hi + lo ≤ π/2.</summary>

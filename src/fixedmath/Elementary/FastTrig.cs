@@ -25,6 +25,12 @@ internal static class FastTrig
     private static readonly double P1, P2, P3;
     private static readonly double[] SinHi = new double[Entries], SinLo = new double[Entries], CosHi = new double[Entries], CosLo = new double[Entries];
 
+    /// <summary>The table values cut to 26 bits (exact times a 26-bit cut of t) and what the cut leaves, pair tail included.</summary>
+    private static readonly double[] SinHead = new double[Entries], SinRest = new double[Entries], CosHead = new double[Entries], CosRest = new double[Entries];
+
+    /// <summary>1.5·2^18: adding and subtracting it rounds |t| ≤ 2^-9 to a multiple of 2^-34, at most 26 bits.</summary>
+    private const double Chop = 393216.0;
+
     static FastTrig()
     {
         var (hi, lo) = Accurate.PiPair(1, 2);
@@ -37,7 +43,16 @@ internal static class FastTrig
         {
             var (s, c) = Accurate.SinCosOf(j, Points);
             (SinHi[j], SinLo[j], CosHi[j], CosLo[j]) = (s.Hi, s.Lo, c.Hi, c.Lo);
+            (SinHead[j], SinRest[j]) = Cut(s.Hi, s.Lo);
+            (CosHead[j], CosRest[j]) = Cut(c.Hi, c.Lo);
         }
+    }
+
+    private static (double Head, double Remainder) Cut(double hi, double lo)
+    {
+        double split = 134217729.0 * hi;
+        double head = split - (split - hi);
+        return (head, (hi - head) + lo);
     }
 
     /// <summary>
@@ -64,26 +79,21 @@ internal static class FastTrig
     }
 
     /// <summary>
-    /// Relative error bound of <see cref="QuickSinOrCos"/>: the one rounded product C·t or S·t
-    /// (|t| ≤ 2^-9, so half an ulp of it is at most 2^-63) dominates. Relative to the result that is
-    /// below 2^-62.5 for cos r (≥ 0.7) and below 2^-60 for sin r with |r| ≥ 1/8 − 2^-9 (≥ 2^-3.1);
-    /// smaller sines are not tried. The polynomials and low sums add below 2^-70; 2^-57 leaves a factor of 8.
+    /// Relative error bound of <see cref="QuickSinOrCos"/>, 2^-65. The low part of r enters to first
+    /// order (through cos and −sin at r, to 2^-19 of itself). t = r − j/256 is exact and its
+    /// product with the table value's 26-bit head is exact, so T + head·t_head is an exact pair. For a
+    /// sine the result is at least half of S and at least C·2^-9.02; for a cosine at least 0.7. Then
+    /// T·(cos t − 1) (|cos t − 1| ≤ 2^-19, four roundings) errs below 2^-69 of the result, the
+    /// other's T·(sin t − t) (≤ 2^-29.6) below 2^-71.6, the products with the 2^-27-small cut
+    /// remainders and t's low part below 2^-79, the seven roundings of the low sum (its terms
+    /// together at most 2^-17.8 of the result) below 2^-68, truncation, table and reduction below
+    /// 2^-84. Together below 2^-67.2; 2^-65 leaves a factor of four.
     /// </summary>
-    public const double QuickError = 6.9388939039072284e-18;
+    public const double QuickError = 2.710505431213761e-20;
 
-    /// <summary>
-    /// The first, plain-double try at sin r or cos r: <see cref="SinOrCos"/> with its products rounded.
-    /// Returns false for sines of |r| below 1/8, which go straight to the pair evaluation.
-    /// </summary>
+    /// <summary>The first, plain-double try at sin r or cos r: <see cref="SinOrCos"/> with only its leading product kept exact.</summary>
     public static bool QuickSinOrCos(double rh, double rl, bool cosine, out double hi, out double lo)
     {
-        hi = lo = 0;
-        double ar = rh < 0 ? -rh : rh;
-        if (!cosine && ar < 0.125)
-        {
-            return false;
-        }
-
         hi = QuickValue(rh, rl, cosine, out lo);
         return RoundsTo(hi, lo, (hi < 0 ? -hi : hi) * QuickError);
     }
@@ -98,6 +108,8 @@ internal static class FastTrig
 
         int j = (int)(rh * Points + 0.5);
         double th = rh - j * (1.0 / Points);
+        double tHead = (th + Chop) - Chop;
+        double tLow = th - tHead;
         double s = SinHi[j], c = CosHi[j];
         double t2 = th * th;
         double cosMinusOne = t2 * (-0.5 + t2 * (1.0 / 24 + t2 * (-1.0 / 720 + t2 * (1.0 / 40320))));
@@ -105,8 +117,10 @@ internal static class FastTrig
         double hi;
         if (!cosine)
         {
-            hi = FastTwoSum(s, c * th, out double e);
-            hi = FastTwoSum(hi, e + (SinLo[j] + c * rl + CosLo[j] * th + s * cosMinusOne + c * sinMinusT), out lo);
+            // sin(a + t) = S + C·t + S·(cos t − 1) + C·(sin t − t)
+            hi = FastTwoSum(s, CosHead[j] * tHead, out double e);
+            double rest = ((e + SinLo[j]) + (CosHead[j] * tLow + CosRest[j] * th)) + ((c * rl + s * (cosMinusOne - th * rl)) + c * sinMinusT);
+            hi = FastTwoSum(hi, rest, out lo);
             if (negative)
             {
                 lo = -lo;
@@ -116,8 +130,55 @@ internal static class FastTrig
             return hi;
         }
 
-        hi = FastTwoSum(c, -(s * th), out double f);
-        return FastTwoSum(hi, f + (CosLo[j] - s * rl - SinLo[j] * th + c * cosMinusOne - s * sinMinusT), out lo);
+        // cos(a + t) = C − S·t + C·(cos t − 1) − S·(sin t − t)
+        hi = FastTwoSum(c, -(SinHead[j] * tHead), out double f);
+        double cosRest = ((f + CosLo[j]) - (SinHead[j] * tLow + SinRest[j] * th)) + ((c * (cosMinusOne - th * rl) - s * rl) - s * sinMinusT);
+        return FastTwoSum(hi, cosRest, out lo);
+    }
+
+    /// <summary>
+    /// The first, plain-double try at tan r (or −cot r when <paramref name="cotangent"/>): sine and
+    /// cosine as in <see cref="QuickSinOrCos"/>, sharing t and the polynomials, then their pair
+    /// quotient (2^-104). The quotient adds the two relative errors; 3·QuickError covers them.
+    /// </summary>
+    public static bool QuickTan(double rh, double rl, bool cotangent, out double hi)
+    {
+        bool negative = rh < 0;
+        if (negative)
+        {
+            (rh, rl) = (-rh, -rl);
+        }
+
+        int j = (int)(rh * Points + 0.5);
+        double th = rh - j * (1.0 / Points);
+        double tHead = (th + Chop) - Chop;
+        double tLow = th - tHead;
+        double s = SinHi[j], c = CosHi[j];
+        double t2 = th * th;
+        double cosMinusOne = t2 * (-0.5 + t2 * (1.0 / 24 + t2 * (-1.0 / 720 + t2 * (1.0 / 40320)))) - th * rl;
+        double sinMinusT = th * t2 * (-1.0 / 6 + t2 * (1.0 / 120 + t2 * (-1.0 / 5040)));
+        double sh = FastTwoSum(s, CosHead[j] * tHead, out double e);
+        sh = FastTwoSum(sh, ((e + SinLo[j]) + (CosHead[j] * tLow + CosRest[j] * th)) + ((c * rl + s * cosMinusOne) + c * sinMinusT), out double sl);
+        double ch = FastTwoSum(c, -(SinHead[j] * tHead), out double f);
+        ch = FastTwoSum(ch, ((f + CosLo[j]) - (SinHead[j] * tLow + SinRest[j] * th)) + ((c * cosMinusOne - s * rl) - s * sinMinusT), out double cl);
+        double lo;
+        if (cotangent)
+        {
+            hi = Divide(ch, cl, sh, sl, out lo);
+            negative = !negative;
+        }
+        else
+        {
+            hi = Divide(sh, sl, ch, cl, out lo);
+        }
+
+        bool decided = RoundsTo(hi, lo, hi * (3 * QuickError));
+        if (negative)
+        {
+            hi = -hi;
+        }
+
+        return decided;
     }
 
     /// <summary>sin r, or cos r when <paramref name="cosine"/>, as a pair for |r| ≤ π/4 + 2^-10.</summary>
