@@ -106,14 +106,6 @@ public sealed class LoadDll : Component
             aotDllBytes[i] = null;
         }
         Engine.Log.Error($"game code asset \"{location}\" cannot be loaded, the game is not started: {reason}");
-        var engine = Engine;
-        MessageBoxView.Instace?.Show(new HotMessageInfo
-        {
-            dialogType = DialogType.Pop,
-            content = HotLanguage.GetLocalized(HotLanguage.Btn_False_ContextMap),
-            sureStr = HotLanguage.GetLocalized(HotLanguage.Btn_ReStartMap),
-            cancelStr = "",
-            sureCallback = () => MainUtility.SaveAndQuit(engine),
-        });
+        MainUtility.ShowRestartPrompt(Engine, HotLanguage.GetLocalized(HotLanguage.Btn_False_ContextMap));
     }
 }

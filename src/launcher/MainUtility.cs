@@ -137,6 +137,20 @@ public sealed class MainUtility : Component
     }
 
     /// <summary>The debug client's exception box: every exception in the engine log opens a prompt that reloads the launch scene.</summary>
+    /// <summary>
+    /// The dead end of the update pipeline: one "Restart App" button that saves the preference store
+    /// and quits (there is no way on from here without a new start).
+    /// </summary>
+    internal static void ShowRestartPrompt(GameEngine engine, string content) =>
+        MessageBoxView.Instace?.Show(new HotMessageInfo
+        {
+            dialogType = DialogType.Pop,
+            content = content,
+            sureStr = HotLanguage.GetLocalized(HotLanguage.Btn_ReStartMap),
+            cancelStr = "",
+            sureCallback = () => SaveAndQuit(engine),
+        });
+
     internal void ShowExceptionBox(string message, string stackTrace, LogType type)
     {
         if (type != LogType.Exception) return;

@@ -93,22 +93,10 @@ public sealed class DownLoadAddressablesManager
                 yield break;
             }
             bChechDll = false;
-            ShowQuitPrompt(engine, HotLanguage.GetLocalized(HotLanguage.Btn_ReStart_ContextMap));
+            MainUtility.ShowRestartPrompt(engine, HotLanguage.GetLocalized(HotLanguage.Btn_ReStart_ContextMap));
             yield break;
         }
-        ShowQuitPrompt(engine, HotLanguage.GetLocalized(HotLanguage.Btn_False_ContextMap));
-    }
-
-    private static void ShowQuitPrompt(GameEngine engine, string content)
-    {
-        MessageBoxView.Instace?.Show(new HotMessageInfo
-        {
-            dialogType = DialogType.Pop,
-            content = content,
-            sureStr = HotLanguage.GetLocalized(HotLanguage.Btn_ReStartMap),
-            cancelStr = "",
-            sureCallback = () => MainUtility.SaveAndQuit(engine),
-        });
+        MainUtility.ShowRestartPrompt(engine, HotLanguage.GetLocalized(HotLanguage.Btn_False_ContextMap));
     }
 
     /// <summary>Puts the sampling state where a download would have left it, for checking the progress line.</summary>

@@ -110,14 +110,7 @@ public sealed class RequestAssetLoadingItem : LoadingItemBase
         MainUtility.Instance!.DoNextFrame(() =>
         {
             MainUtility.Instance!.IsFixGame = true;
-            MessageBoxView.Instace?.Show(new HotMessageInfo
-            {
-                dialogType = DialogType.Pop,
-                content = HotLanguage.GetLocalized(HotLanguage.UpdateAppInterruptedMap),
-                sureStr = HotLanguage.GetLocalized(HotLanguage.Btn_ReStartMap),
-                cancelStr = "",
-                sureCallback = () => MainUtility.SaveAndQuit(engine),
-            });
+            MainUtility.ShowRestartPrompt(engine, HotLanguage.GetLocalized(HotLanguage.UpdateAppInterruptedMap));
         });
     }
 
