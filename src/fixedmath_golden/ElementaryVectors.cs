@@ -12,7 +12,8 @@ public static class ElementaryVectors
 {
     public const string RelativePath = "tests/golden/vectors/elementary.mpfr.gz";
 
-    private static readonly Dictionary<string, Func<double, double, double>> Functions = new(StringComparer.Ordinal)
+    /// <summary>The functions the vectors name, each through the seam the library uses.</summary>
+    public static readonly IReadOnlyDictionary<string, Func<double, double, double>> Functions = new Dictionary<string, Func<double, double, double>>(StringComparer.Ordinal)
     {
         ["exp"] = (x, _) => PlatformMath.Exp(x),
         ["log"] = (x, _) => PlatformMath.Log(x),
@@ -30,10 +31,26 @@ public static class ElementaryVectors
     /// <summary>Every line's result against the library; returns the line count, the mismatch count and the first mismatches.</summary>
     public static (int Lines, int Failed, IReadOnlyList<string> Shown) Check(string path, int show)
     {
-        using var gzip = new GZipStream(File.OpenRead(path), CompressionMode.Decompress);
-        using var reader = new StreamReader(gzip);
         var mismatches = new List<string>();
         int lines = 0, failed = 0;
+        foreach (var (name, x, y, expected) in Read(path))
+        {
+            long got = BitConverter.DoubleToInt64Bits(Functions[name](x, y));
+            lines++;
+            if (got != expected && failed++ < show)
+            {
+                mismatches.Add($"{name}({x.ToString("R", CultureInfo.InvariantCulture)}, {y.ToString("R", CultureInfo.InvariantCulture)}): expected 0x{expected:X16}, got 0x{got:X16}");
+            }
+        }
+
+        return (lines, failed, mismatches);
+    }
+
+    /// <summary>The vectors of the file: function, arguments and MPFR's result bits; a malformed line is an error naming it.</summary>
+    public static IEnumerable<(string Name, double X, double Y, long Expected)> Read(string path)
+    {
+        using var gzip = new GZipStream(File.OpenRead(path), CompressionMode.Decompress);
+        using var reader = new StreamReader(gzip);
         while (reader.ReadLine() is { } line)
         {
             if (line.Length == 0 || line[0] == '#')
@@ -42,22 +59,13 @@ public static class ElementaryVectors
             }
 
             var f = line.Split('\t');
-            if (f.Length is < 3 or > 4 || !Functions.TryGetValue(f[0], out var function))
+            if (f.Length is < 3 or > 4 || !Functions.ContainsKey(f[0]))
             {
                 throw new InvalidDataException($"{path}: malformed line '{line}'");
             }
 
-            double x = Bits(f[1]), y = f.Length == 4 ? Bits(f[2]) : 0;
-            long expected = long.Parse(f[^1], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-            long got = BitConverter.DoubleToInt64Bits(function(x, y));
-            lines++;
-            if (got != expected && failed++ < show)
-            {
-                mismatches.Add($"{f[0]}({x.ToString("R", CultureInfo.InvariantCulture)}, {y.ToString("R", CultureInfo.InvariantCulture)}): expected 0x{expected:X16}, got 0x{got:X16}");
-            }
+            yield return (f[0], Bits(f[1]), f.Length == 4 ? Bits(f[2]) : 0, long.Parse(f[^1], NumberStyles.HexNumber, CultureInfo.InvariantCulture));
         }
-
-        return (lines, failed, mismatches);
     }
 
     private static double Bits(string hex) =>

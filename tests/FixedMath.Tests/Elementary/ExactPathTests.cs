@@ -32,7 +32,7 @@ public sealed class ExactPathTests
     {
         var checkedPerFunction = Exact.Keys.ToDictionary(k => k, _ => 0, StringComparer.Ordinal);
         var mismatches = new List<string>();
-        foreach (var (name, x, y, expected) in MpfrVectorTests.Read(MpfrVectorTests.Locate()))
+        foreach (var (name, x, y, expected) in FixedMath.Golden.ElementaryVectors.Read(MpfrVectorTests.Locate()))
         {
             if (Exact[name](x, y) is not { } value)
             {
