@@ -29,17 +29,17 @@ public sealed class SpineTests : IDisposable
     }
 
     /// <summary>Items as the controller starts them: activated, bookkeeping reset, started in list order.</summary>
-    private static TestItem[] Start(params (int Rate, int[] DependsOn, bool AtOnce)[] specs)
+    private static TestItem[] Start(params (int Rate, int[] DependsOn, bool AtOnce)[] configs)
     {
-        var items = new TestItem[specs.Length];
-        for (int i = 0; i < specs.Length; i++)
+        var items = new TestItem[configs.Length];
+        for (int i = 0; i < configs.Length; i++)
         {
             var obj = new SceneObject("item" + i);
             obj.SetActive(false);
             items[i] = obj.AddComponent<TestItem>();
-            items[i].FinishesAtOnce = specs[i].AtOnce;
+            items[i].FinishesAtOnce = configs[i].AtOnce;
         }
-        for (int i = 0; i < specs.Length; i++) items[i].Configure(specs[i].Rate, specs[i].DependsOn.Select(d => (LoadingItemBase)items[d]).ToArray());
+        for (int i = 0; i < configs.Length; i++) items[i].Configure(configs[i].Rate, configs[i].DependsOn.Select(d => (LoadingItemBase)items[d]).ToArray());
         MainLanch.AllRate = 0;
         foreach (var item in items) item.SceneObject.SetActive(true);
         LoadingItemBase.AllLoadingItemBases.Clear();
