@@ -167,17 +167,7 @@ internal static class FastExpLog
     /// </summary>
     public static double QuickLog(double x, out double lo, out double err)
     {
-        long bits = BitConverter.DoubleToInt64Bits(x);
-        int e = 0;
-        if (bits < 1L << 52)
-        {
-            bits = BitConverter.DoubleToInt64Bits(x * 18014398509481984.0);
-            e = -54;
-        }
-
-        e += (int)(bits >> 52) - 1023;
-        long fraction = bits & 0xFFFFFFFFFFFFF;
-        int i = (int)(fraction >> 43);
+        int i = SplitForLog(x, out int e, out long fraction);
         // Mantissas from 1.5 on are halved (upper half of the table), by arithmetic, not a branch.
         int upper = i >> 8;
         e += upper;
@@ -204,28 +194,8 @@ internal static class FastExpLog
     /// </summary>
     public static double Log(double x, out double lo)
     {
-        long bits = BitConverter.DoubleToInt64Bits(x);
-        int e = 0;
-        if (bits < 1L << 52)
-        {
-            // Subnormal: scale up by 2^54 exactly.
-            bits = BitConverter.DoubleToInt64Bits(x * 18014398509481984.0);
-            e = -54;
-        }
-
-        e += (int)(bits >> 52) - 1023;
-        long fraction = bits & 0xFFFFFFFFFFFFF;
-        int i = (int)(fraction >> 43);
-        long exponentField = 1023;
-        if (i >= LogEntries / 2)
-        {
-            exponentField = 1022;
-            e++;
-        }
-
-        double mant = BitConverter.Int64BitsToDouble(fraction | exponentField << 52);
-        double p = TwoProd(mant, InvC[i], out double pe);
-        double rh = TwoSum(p - 1, pe, out double rl);
+        int i = SplitForLog(x, out int e, out long fraction);
+        double rh = ReduceForLog(i, fraction, ref e, out double rl);
 
         double sq = TwoProd(rh, rh, out double sqe);
         double ed = e;
@@ -247,27 +217,8 @@ internal static class FastExpLog
     /// <summary>ln x to about 2^-84 relative, for the exponent of pow (the same reduction as <see cref="Log"/>).</summary>
     public static double LogPrecise(double x, out double lo)
     {
-        long bits = BitConverter.DoubleToInt64Bits(x);
-        int e = 0;
-        if (bits < 1L << 52)
-        {
-            bits = BitConverter.DoubleToInt64Bits(x * 18014398509481984.0);
-            e = -54;
-        }
-
-        e += (int)(bits >> 52) - 1023;
-        long fraction = bits & 0xFFFFFFFFFFFFF;
-        int i = (int)(fraction >> 43);
-        long exponentField = 1023;
-        if (i >= LogEntries / 2)
-        {
-            exponentField = 1022;
-            e++;
-        }
-
-        double mant = BitConverter.Int64BitsToDouble(fraction | exponentField << 52);
-        double p = TwoProd(mant, InvC[i], out double pe);
-        double rh = TwoSum(p - 1, pe, out double rl);
+        int i = SplitForLog(x, out int e, out long fraction);
+        double rh = ReduceForLog(i, fraction, ref e, out double rl);
 
         double sq = TwoProd(rh, rh, out double sqe);
         double r3 = TwoProd(sq, rh, out double r3e);
@@ -285,5 +236,42 @@ internal static class FastExpLog
         double poly = r4 * (-1.0 / 4 + rh * (1.0 / 5 - rh * (1.0 / 6 - rh * (1.0 / 7 - rh * (1.0 / 8 - rh * (1.0 / 9 - rh * (1.0 / 10 - rh * (1.0 / 11))))))));
         double small = el + (ele + ed * Ln2Lo2) + LogLo[i] + rl - 0.5 * sqe - rh * rl + sq * rl + t3e + poly;
         return FastTwoSum(d, ae + be + ce + de + small, out lo);
+    }
+
+    /// <summary>
+    /// x = 2^e·(1 + fraction/2^52) for finite x &gt; 0 (a subnormal scaled up by 2^54 exactly first);
+    /// returns the table index, the top 9 bits of the fraction.
+    /// </summary>
+    private static int SplitForLog(double x, out int e, out long fraction)
+    {
+        long bits = BitConverter.DoubleToInt64Bits(x);
+        e = 0;
+        if (bits < 1L << 52)
+        {
+            bits = BitConverter.DoubleToInt64Bits(x * 18014398509481984.0);
+            e = -54;
+        }
+
+        e += (int)(bits >> 52) - 1023;
+        fraction = bits & 0xFFFFFFFFFFFFF;
+        return (int)(fraction >> 43);
+    }
+
+    /// <summary>
+    /// The exact pair r = m·(1/c) − 1 of the pair logarithms: m is the mantissa, halved from 1.5 on
+    /// (with e raised), and 1/c the table's reciprocal for index i.
+    /// </summary>
+    private static double ReduceForLog(int i, long fraction, ref int e, out double rl)
+    {
+        long exponentField = 1023;
+        if (i >= LogEntries / 2)
+        {
+            exponentField = 1022;
+            e++;
+        }
+
+        double mant = BitConverter.Int64BitsToDouble(fraction | exponentField << 52);
+        double p = TwoProd(mant, InvC[i], out double pe);
+        return TwoSum(p - 1, pe, out rl);
     }
 }
