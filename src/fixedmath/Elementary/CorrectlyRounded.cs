@@ -156,21 +156,7 @@ internal static partial class CorrectlyRounded
             return x;
         }
 
-        if (Abs(x) <= FastTrig.Limit && FastTrig.Reduce(x, out double rh, out double rl, out int quadrant))
-        {
-            if (FastTrig.QuickSinOrCos(rh, rl, (quadrant & 1) == 1, out double hi, out double lo))
-            {
-                return quadrant >= 2 ? -hi : hi;
-            }
-
-            hi = FastTrig.SinOrCos(rh, rl, (quadrant & 1) == 1, out lo);
-            if (DoubleDouble.RoundsTo(hi, lo, Abs(hi) * FastTrig.Error))
-            {
-                return quadrant >= 2 ? -hi : hi;
-            }
-        }
-
-        return Accurate.Sin(x);
+        return TryFastSinOrCos(x, cosine: false, out double result) ? result : Accurate.Sin(x);
     }
 
     public static double Cos(double x)
@@ -185,21 +171,34 @@ internal static partial class CorrectlyRounded
             return 1.0;
         }
 
-        if (Abs(x) <= FastTrig.Limit && FastTrig.Reduce(x, out double rh, out double rl, out int quadrant))
-        {
-            if (FastTrig.QuickSinOrCos(rh, rl, (quadrant & 1) == 0, out double hi, out double lo))
-            {
-                return quadrant == 1 || quadrant == 2 ? -hi : hi;
-            }
+        return TryFastSinOrCos(x, cosine: true, out double result) ? result : Accurate.Cos(x);
+    }
 
-            hi = FastTrig.SinOrCos(rh, rl, (quadrant & 1) == 0, out lo);
-            if (DoubleDouble.RoundsTo(hi, lo, Abs(hi) * FastTrig.Error))
+    /// <summary>
+    /// sin x (or cos x) from the reduction by π/2 when the quick try or the pair evaluation rounds
+    /// for sure: in quadrant q the value is ±sin r or ±cos r of the remainder r.
+    /// </summary>
+    private static bool TryFastSinOrCos(double x, bool cosine, out double result)
+    {
+        result = 0;
+        if (Abs(x) > FastTrig.Limit || !FastTrig.Reduce(x, out double rh, out double rl, out int quadrant))
+        {
+            return false;
+        }
+
+        bool ofRemainderCosine = ((quadrant & 1) == 1) != cosine;
+        bool negate = cosine ? quadrant == 1 || quadrant == 2 : quadrant >= 2;
+        if (!FastTrig.QuickSinOrCos(rh, rl, ofRemainderCosine, out double hi, out double lo))
+        {
+            hi = FastTrig.SinOrCos(rh, rl, ofRemainderCosine, out lo);
+            if (!DoubleDouble.RoundsTo(hi, lo, Abs(hi) * FastTrig.Error))
             {
-                return quadrant == 1 || quadrant == 2 ? -hi : hi;
+                return false;
             }
         }
 
-        return Accurate.Cos(x);
+        result = negate ? -hi : hi;
+        return true;
     }
 
     public static double Tan(double x)
