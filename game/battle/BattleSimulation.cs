@@ -14,6 +14,8 @@ internal sealed class BattleSimulation
     internal const int FieldWidth = 720;
     internal const int FieldHeight = 1040;
 
+    private static readonly Fix32 Strong = Fx.Ratio(5, 4), Weak = Fx.Ratio(4, 5);
+
     private readonly BattleUnit[] _units;
     private BattleRandom _random;
 
@@ -145,6 +147,6 @@ internal sealed class BattleSimulation
             or (ElementType.Wind, ElementType.Water) or (ElementType.Light, ElementType.Dark) or (ElementType.Dark, ElementType.Light);
         bool weak = (attacker, target) is (ElementType.Fire, ElementType.Water) or (ElementType.Wind, ElementType.Fire)
             or (ElementType.Water, ElementType.Wind);
-        return strong ? Fx.Ratio(5, 4) : weak ? Fx.Ratio(4, 5) : Fix32.One;
+        return strong ? Strong : weak ? Weak : Fix32.One;
     }
 }

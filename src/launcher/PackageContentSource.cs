@@ -11,7 +11,9 @@ namespace Launcher;
 /// </summary>
 public sealed class PackageContentSource(ResourcePackage package) : IContentSource
 {
-    public string Label => $"package {package.Name} {package.ActiveVersion}";
+    private readonly ResourcePackage _package = package;
+
+    public string Label => $"package {_package.Name} {_package.ActiveVersion}";
 
     public byte[]? TryRead(string name, ContentKind kind)
     {
@@ -21,9 +23,9 @@ public sealed class PackageContentSource(ResourcePackage package) : IContentSour
             ContentKind.Template => AssetKind.ObjectTemplate,
             _ => (AssetKind?)null,
         };
-        if (assetKind is null || !package.IsValid) return null;
-        if (package.ActiveManifest?.FindAsset(name) is not { } entry || entry.Kind != assetKind) return null;
-        using var lease = package.LoadAsset(name, assetKind.Value);
+        if (assetKind is null || !_package.IsValid) return null;
+        if (_package.ActiveManifest?.FindAsset(name) is not { } entry || entry.Kind != assetKind) return null;
+        using var lease = _package.LoadAsset(name, assetKind.Value);
         return lease.Source.Bytes;
     }
 
@@ -34,6 +36,4 @@ public sealed class PackageContentSource(ResourcePackage package) : IContentSour
             if (source is PackageContentSource existing && existing._package == package) return;
         engine.Content.AddSource(new PackageContentSource(package));
     }
-
-    private ResourcePackage _package => package;
 }
