@@ -66,14 +66,7 @@ public sealed class LauncherTextFitTests
                 foreach (var path in new[] { Content, Sure + "/Sure_Text", Cancel + "/Cancel_Text" })
                 {
                     var label = ui.Host.Component<TextLabel>(path);
-                    if (!label.IsActiveAndEnabled) continue;
-                    var box = label.GetComponent<RectArea>()!.Rect;
-                    var image = label.ImageFor(box);
-                    if (image.MissingGlyphs.Count > 0)
-                        faults.Add($"{code} {name} {path}: no glyph for {string.Join(" ", image.MissingGlyphs.Select(c => $"U+{c:X4}"))}");
-                    // A text image keeps a transparent pixel on every side; the text itself must fit.
-                    if (image.Width - 2 > MathF.Ceiling(box.Width) || image.Height - 2 > MathF.Ceiling(box.Height))
-                        faults.Add($"{code} {name} {label.Name}: {image.Width}x{image.Height} in {box.Width}x{box.Height}: \"{label.Text}\"");
+                    if (label.IsActiveAndEnabled) CheckFits(label, $"{code} {name} {path}", cutIsFault: false, faults);
                 }
             }
         }
@@ -111,15 +104,21 @@ public sealed class LauncherTextFitTests
                 var label = ui.Host.Component<TextLabel>(path);
                 label.Text = text;
                 ui.Host.Step();
-                var box = label.GetComponent<RectArea>()!.Rect;
-                var image = label.ImageFor(box);
-                if (image.MissingGlyphs.Count > 0)
-                    faults.Add($"{code} {label.Name}: no glyph for {string.Join(" ", image.MissingGlyphs.Select(c => $"U+{c:X4}"))}");
-                // The page's labels shrink to fit; cut text, or text past its box, is a fault.
-                if (image.IsCut || image.Width - 2 > MathF.Ceiling(box.Width) || image.Height - 2 > MathF.Ceiling(box.Height))
-                    faults.Add($"{code} {label.Name}: {image.Width}x{image.Height} at {image.FontSize} in {box.Width}x{box.Height}: \"{text}\"");
+                // The page's labels shrink to fit, so cut text is a fault too.
+                CheckFits(label, $"{code} {label.Name}", cutIsFault: true, faults);
             }
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>Records a missing glyph, or a text that runs past its box (a text image keeps a transparent pixel on every side).</summary>
+    private static void CheckFits(TextLabel label, string where, bool cutIsFault, List<string> faults)
+    {
+        var box = label.GetComponent<RectArea>()!.Rect;
+        var image = label.ImageFor(box);
+        if (image.MissingGlyphs.Count > 0)
+            faults.Add($"{where}: no glyph for {string.Join(" ", image.MissingGlyphs.Select(c => $"U+{c:X4}"))}");
+        if ((cutIsFault && image.IsCut) || image.Width - 2 > MathF.Ceiling(box.Width) || image.Height - 2 > MathF.Ceiling(box.Height))
+            faults.Add($"{where}: {image.Width}x{image.Height} at {image.FontSize} in {box.Width}x{box.Height}: \"{label.Text}\"");
     }
 }
