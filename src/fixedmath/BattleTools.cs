@@ -87,7 +87,7 @@ public static class BattleTools
     public static float NormalizeAngle(float angle)
     {
         float m = PlatformMath.FloatRemainder(angle, 360f);
-        return m < 0f ? m + 360f : m;
+        return CanonicalNaN.Of(m < 0f ? m + 360f : m);
     }
 
     /// <summary>Direction from centre to target in degrees, counter-clockwise from +x, in [0, 360).</summary>
@@ -96,7 +96,7 @@ public static class BattleTools
         float dy = targetY - centerY;
         float dx = targetX - centerX;
         float a = (float)((float)PlatformMath.Atan2(dy, dx) * BattleMathf.i180PI);
-        return a < 0f ? a + 360f : a;
+        return CanonicalNaN.Of(a < 0f ? a + 360f : a);
     }
 
     public static bool IsHeroCard(int type) => type == (int)EnumCardType.Hero || (type >= 100 && type <= 199);

@@ -1,16 +1,18 @@
+using FixedMath;
+
 namespace BattleLogic.MathUtil;
 
 public partial struct BattleMathf
 {
-    public static float Lerp(float a, float b, float t) => (float)((b - a) * Clamp01(t)) + a;
+    public static float Lerp(float a, float b, float t) => CanonicalNaN.Of((float)((b - a) * Clamp01(t)) + a);
 
-    public static float LerpUnclamped(float a, float b, float t) => (float)((b - a) * t) + a;
+    public static float LerpUnclamped(float a, float b, float t) => CanonicalNaN.Of((float)((b - a) * t) + a);
 
     /// <summary>Interpolates along the shorter way round, in degrees.</summary>
     public static float LerpAngle(float a, float b, float t)
     {
         float r = WrapDelta(b - a);
-        return (float)(Clamp01(t) * r) + a;
+        return CanonicalNaN.Of((float)(Clamp01(t) * r) + a);
     }
 
     public static float MoveTowards(float current, float target, float maxDelta)
@@ -18,10 +20,10 @@ public partial struct BattleMathf
         float delta = target - current;
         if (MathF.Abs(delta) <= maxDelta)
         {
-            return target;
+            return CanonicalNaN.Of(target);
         }
 
-        return current + (float)(Sign(delta) * maxDelta);
+        return CanonicalNaN.Of(current + (float)(Sign(delta) * maxDelta));
     }
 
     /// <summary>Within reach, the target is returned as given, not wrapped into the current turn.</summary>
@@ -30,21 +32,21 @@ public partial struct BattleMathf
         float r = DeltaAngle(current, target);
         if (-maxDelta < r && r < maxDelta)
         {
-            return target;
+            return CanonicalNaN.Of(target);
         }
 
         return MoveTowards(current, current + r, maxDelta);
     }
 
     /// <summary>The shortest signed turn from current to target, in (−180, 180] degrees.</summary>
-    public static float DeltaAngle(float current, float target) => WrapDelta(target - current);
+    public static float DeltaAngle(float current, float target) => CanonicalNaN.Of(WrapDelta(target - current));
 
     public static float SmoothStep(float from, float to, float t)
     {
         float u = Clamp01(t);
         float cubic = (float)(u * (float)(u * (float)(u * -2f)));
         float s = (float)(u * (float)(u * 3f)) + cubic;
-        return (float)(s * to) + (float)((1f - s) * from);
+        return CanonicalNaN.Of((float)(s * to) + (float)((1f - s) * from));
     }
 
     public static float Gamma(float value, float absmax, float gamma)
@@ -57,16 +59,16 @@ public partial struct BattleMathf
 
         float q = Pow(a / absmax, gamma);
         float result = q * absmax;
-        return value < 0f ? -result : result;
+        return CanonicalNaN.Of(value < 0f ? -result : result);
     }
 
-    public static float Repeat(float t, float length) => t - (float)(MathF.Floor(t / length) * length);
+    public static float Repeat(float t, float length) => CanonicalNaN.Of(t - (float)(MathF.Floor(t / length) * length));
 
     public static float PingPong(float t, float length)
     {
         float twice = length + length;
         float w = t - (float)(MathF.Floor(t / twice) * twice);
-        return length - MathF.Abs(w - length);
+        return CanonicalNaN.Of(length - MathF.Abs(w - length));
     }
 
     public static float InverseLerp(float a, float b, float value)
@@ -82,7 +84,7 @@ public partial struct BattleMathf
             return 0f;
         }
 
-        return v > 1f ? 1f : v;
+        return v > 1f ? 1f : CanonicalNaN.Of(v);
     }
 
     /// <summary>Intersects the infinite lines through p1–p2 and p3–p4; parallel lines leave the result untouched.</summary>
@@ -98,7 +100,7 @@ public partial struct BattleMathf
 
         float cx = p3.x - p1.x, cy = p3.y - p1.y;
         float t = ((float)(cx * ey) - (float)(cy * ex)) / d;
-        result = new Vector2(p1.x + (float)(bx * t), p1.y + (float)(by * t));
+        result = Vector2.Result(p1.x + (float)(bx * t), p1.y + (float)(by * t));
         return true;
     }
 
@@ -126,7 +128,7 @@ public partial struct BattleMathf
             return false;
         }
 
-        result = new Vector2(p1.x + (float)(bx * t), p1.y + (float)(by * t));
+        result = Vector2.Result(p1.x + (float)(bx * t), p1.y + (float)(by * t));
         return true;
     }
 

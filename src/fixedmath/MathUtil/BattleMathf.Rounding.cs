@@ -1,3 +1,5 @@
+using FixedMath;
+
 namespace BattleLogic.MathUtil;
 
 public partial struct BattleMathf
@@ -7,12 +9,12 @@ public partial struct BattleMathf
         1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15,
     ];
 
-    public static float Ceil(float f) => MathF.Ceiling(f);
+    public static float Ceil(float f) => CanonicalNaN.Of(MathF.Ceiling(f));
 
-    public static float Floor(float f) => MathF.Floor(f);
+    public static float Floor(float f) => CanonicalNaN.Of(MathF.Floor(f));
 
     /// <summary>Halves to even, in double precision (−0.5 gives −0).</summary>
-    public static float Round(float f) => (float)RoundHalfToEven(f);
+    public static float Round(float f) => CanonicalNaN.Of((float)RoundHalfToEven(f));
 
     /// <summary>Rounds to <paramref name="len"/> decimal places, halves to even, through double precision.</summary>
     public static float Round(float f, int len)
@@ -30,7 +32,7 @@ public partial struct BattleMathf
 
         double power = PowersOfTen[len];
         double scaled = RoundHalfToEven(d * power);
-        return (float)(scaled / power);
+        return CanonicalNaN.Of((float)(scaled / power));
     }
 
     public static int CeilToInt(float f) => ToInt32Saturating(Math.Ceiling((double)f));
@@ -50,7 +52,7 @@ public partial struct BattleMathf
             return min;
         }
 
-        return value > max ? max : value;
+        return value > max ? max : CanonicalNaN.Of(value);
     }
 
     public static int Clamp(int value, int min, int max)
@@ -70,7 +72,7 @@ public partial struct BattleMathf
             return 0f;
         }
 
-        return value > 1f ? 1f : value;
+        return value > 1f ? 1f : CanonicalNaN.Of(value);
     }
 
     private static double RoundHalfToEven(double d)

@@ -25,47 +25,42 @@ public partial struct BattleMathf
     [ThreadStatic]
     private static byte[]? randomBuffer;
 
-    public static float Sin(float f) => (float)PlatformMath.Sin(f);
+    public static float Sin(float f) => CanonicalNaN.Of((float)PlatformMath.Sin(f));
 
-    public static float Cos(float f) => (float)PlatformMath.Cos(f);
+    public static float Cos(float f) => CanonicalNaN.Of((float)PlatformMath.Cos(f));
 
-    public static float Tan(float f) => (float)PlatformMath.Tan(f);
+    public static float Tan(float f) => CanonicalNaN.Of((float)PlatformMath.Tan(f));
 
-    public static float Asin(float f) => (float)PlatformMath.Asin(f);
+    public static float Asin(float f) => CanonicalNaN.Of((float)PlatformMath.Asin(f));
 
-    public static float Acos(float f) => (float)PlatformMath.Acos(f);
+    public static float Acos(float f) => CanonicalNaN.Of((float)PlatformMath.Acos(f));
 
-    public static float Atan(float f) => (float)PlatformMath.Atan(f);
+    public static float Atan(float f) => CanonicalNaN.Of((float)PlatformMath.Atan(f));
 
-    public static float Atan2(float y, float x) => (float)PlatformMath.Atan2(y, x);
+    public static float Atan2(float y, float x) => CanonicalNaN.Of((float)PlatformMath.Atan2(y, x));
 
-    public static float Exp(float power) => (float)PlatformMath.Exp(power);
+    public static float Exp(float power) => CanonicalNaN.Of((float)PlatformMath.Exp(power));
 
-    public static float Log(float f) => (float)PlatformMath.Log(f);
+    public static float Log(float f) => CanonicalNaN.Of((float)PlatformMath.Log(f));
 
-    public static float Log10(float f) => (float)PlatformMath.Log10(f);
+    public static float Log10(float f) => CanonicalNaN.Of((float)PlatformMath.Log10(f));
 
-    public static float Pow(float f, float p) => (float)PlatformMath.Pow(f, p);
+    public static float Pow(float f, float p) => CanonicalNaN.Of((float)PlatformMath.Pow(f, p));
 
     public static float Log(float f, float p)
     {
         double a = f, newBase = p;
-        if (double.IsNaN(a))
+        if (double.IsNaN(a) || double.IsNaN(newBase))
         {
-            return f;
-        }
-
-        if (double.IsNaN(newBase))
-        {
-            return p;
+            return CanonicalNaN.Single;
         }
 
         if (newBase == 1.0 || (a != 1.0 && (newBase == 0.0 || double.IsPositiveInfinity(newBase))))
         {
-            return float.NaN;
+            return CanonicalNaN.Single;
         }
 
-        return (float)(PlatformMath.Log(a) / PlatformMath.Log(newBase));
+        return CanonicalNaN.Of((float)(PlatformMath.Log(a) / PlatformMath.Log(newBase)));
     }
 
     /// <summary>The double-precision sine truncated straight to fixed point, without a float step.</summary>
@@ -73,15 +68,15 @@ public partial struct BattleMathf
 
     public static Fix32 CosFix32(float f) => new(PlatformMath.Cos(f));
 
-    public static float Sqrt(float f) => MathF.Sqrt(f);
+    public static float Sqrt(float f) => CanonicalNaN.Of(MathF.Sqrt(f));
 
-    public static float Abs(float f) => MathF.Abs(f);
+    public static float Abs(float f) => CanonicalNaN.Of(MathF.Abs(f));
 
     public static int Abs(int value) => value < 0 ? unchecked(-value) : value;
 
-    public static float Min(float a, float b) => a >= b ? b : a;
+    public static float Min(float a, float b) => CanonicalNaN.Of(a >= b ? b : a);
 
-    public static float Max(float a, float b) => a <= b ? b : a;
+    public static float Max(float a, float b) => CanonicalNaN.Of(a <= b ? b : a);
 
     public static int Min(int a, int b) => a < b ? a : b;
 
@@ -104,7 +99,7 @@ public partial struct BattleMathf
             }
         }
 
-        return result;
+        return CanonicalNaN.Of(result);
     }
 
     public static float Max(params float[] values)
@@ -124,7 +119,7 @@ public partial struct BattleMathf
             }
         }
 
-        return result;
+        return CanonicalNaN.Of(result);
     }
 
     public static int Min(params int[] values)

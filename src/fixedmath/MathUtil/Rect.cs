@@ -1,8 +1,11 @@
+using FixedMath;
+
 namespace BattleLogic.MathUtil;
 
 /// <summary>
 /// Axis-aligned single-precision rectangle kept as minimum corner and size (which may be negative).
 /// Containment is half-open: minimum edges belong to the rectangle, maximum edges do not.
+/// Computed edges and sizes have every NaN canonical; stored fields read back as stored.
 /// </summary>
 public struct Rect
 {
@@ -83,7 +86,7 @@ public struct Rect
         {
             float oldMax = xMax;
             m_XMin = value;
-            m_Width = oldMax - m_XMin;
+            m_Width = CanonicalNaN.Of(oldMax - m_XMin);
         }
     }
 
@@ -94,20 +97,20 @@ public struct Rect
         {
             float oldMax = yMax;
             m_YMin = value;
-            m_Height = oldMax - m_YMin;
+            m_Height = CanonicalNaN.Of(oldMax - m_YMin);
         }
     }
 
     public float xMax
     {
-        readonly get => m_Width + m_XMin;
-        set => m_Width = value - m_XMin;
+        readonly get => CanonicalNaN.Of(m_Width + m_XMin);
+        set => m_Width = CanonicalNaN.Of(value - m_XMin);
     }
 
     public float yMax
     {
-        readonly get => m_Height + m_YMin;
-        set => m_Height = value - m_YMin;
+        readonly get => CanonicalNaN.Of(m_Height + m_YMin);
+        set => m_Height = CanonicalNaN.Of(value - m_YMin);
     }
 
     public Vector2 min
@@ -132,11 +135,11 @@ public struct Rect
 
     public Vector2 center
     {
-        readonly get => new(m_XMin + (float)(m_Width * 0.5f), m_YMin + (float)(m_Height * 0.5f));
+        readonly get => Vector2.Result(m_XMin + (float)(m_Width * 0.5f), m_YMin + (float)(m_Height * 0.5f));
         set
         {
-            m_XMin = value.x + (float)(m_Width * -0.5f);
-            m_YMin = value.y + (float)(m_Height * -0.5f);
+            m_XMin = CanonicalNaN.Of(value.x + (float)(m_Width * -0.5f));
+            m_YMin = CanonicalNaN.Of(value.y + (float)(m_Height * -0.5f));
         }
     }
 
@@ -145,9 +148,10 @@ public struct Rect
 
     public static bool operator !=(Rect lhs, Rect rhs) => !(lhs == rhs);
 
-    public static Rect MinMaxRect(float xmin, float ymin, float xmax, float ymax) => new(xmin, ymin, xmax - xmin, ymax - ymin);
+    public static Rect MinMaxRect(float xmin, float ymin, float xmax, float ymax) =>
+        new(CanonicalNaN.Of(xmin), CanonicalNaN.Of(ymin), CanonicalNaN.Of(xmax - xmin), CanonicalNaN.Of(ymax - ymin));
 
-    public static Vector2 NormalizedToPoint(Rect rectangle, Vector2 normalizedRectCoordinates) => new(
+    public static Vector2 NormalizedToPoint(Rect rectangle, Vector2 normalizedRectCoordinates) => Vector2.Result(
         rectangle.xMin + (float)((rectangle.xMax - rectangle.xMin) * BattleMathf.Clamp01(normalizedRectCoordinates.x)),
         rectangle.yMin + (float)((rectangle.yMax - rectangle.yMin) * BattleMathf.Clamp01(normalizedRectCoordinates.y)));
 

@@ -1,9 +1,13 @@
+using System.Runtime.CompilerServices;
+using FixedMath;
+
 namespace BattleLogic.MathUtil;
 
 /// <summary>
 /// Single-precision 2D vector for presentation-side geometry. Every step is rounded to single
 /// precision in the order written (the casts stop any wider intermediate), because the
-/// fixed-point vectors normalise through these rules.
+/// fixed-point vectors normalise through these rules. Computed results have every NaN component
+/// canonical; the constructor, the fields, the indexer and the conversions keep the caller's bits.
 /// </summary>
 public struct Vector2
 {
@@ -57,7 +61,7 @@ public struct Vector2
         }
     }
 
-    public readonly float sqrMagnitude => (float)(x * x) + (float)(y * y);
+    public readonly float sqrMagnitude => CanonicalNaN.Of((float)(x * x) + (float)(y * y));
 
     public readonly float magnitude => BattleMathf.Sqrt(sqrMagnitude);
 
@@ -75,17 +79,17 @@ public struct Vector2
 
     public static implicit operator Vector3(Vector2 v) => new(v.x, v.y, 0f);
 
-    public static Vector2 operator +(Vector2 a, Vector2 b) => new(a.x + b.x, a.y + b.y);
+    public static Vector2 operator +(Vector2 a, Vector2 b) => Result(a.x + b.x, a.y + b.y);
 
-    public static Vector2 operator -(Vector2 a, Vector2 b) => new(a.x - b.x, a.y - b.y);
+    public static Vector2 operator -(Vector2 a, Vector2 b) => Result(a.x - b.x, a.y - b.y);
 
-    public static Vector2 operator -(Vector2 a) => new(-a.x, -a.y);
+    public static Vector2 operator -(Vector2 a) => Result(-a.x, -a.y);
 
-    public static Vector2 operator *(Vector2 a, float d) => new(a.x * d, a.y * d);
+    public static Vector2 operator *(Vector2 a, float d) => Result(a.x * d, a.y * d);
 
-    public static Vector2 operator *(float d, Vector2 a) => new(a.x * d, a.y * d);
+    public static Vector2 operator *(float d, Vector2 a) => Result(a.x * d, a.y * d);
 
-    public static Vector2 operator /(Vector2 a, float d) => new(a.x / d, a.y / d);
+    public static Vector2 operator /(Vector2 a, float d) => Result(a.x / d, a.y / d);
 
     public static bool operator ==(Vector2 lhs, Vector2 rhs) => SqrMagnitude(lhs - rhs) < EqualitySquared;
 
@@ -93,20 +97,20 @@ public struct Vector2
 
     public static float SqrMagnitude(Vector2 a) => a.sqrMagnitude;
 
-    public static float Dot(Vector2 lhs, Vector2 rhs) => (float)(lhs.x * rhs.x) + (float)(lhs.y * rhs.y);
+    public static float Dot(Vector2 lhs, Vector2 rhs) => CanonicalNaN.Of((float)(lhs.x * rhs.x) + (float)(lhs.y * rhs.y));
 
     public static float Distance(Vector2 a, Vector2 b) => (a - b).magnitude;
 
-    public static Vector2 Scale(Vector2 a, Vector2 b) => new(a.x * b.x, a.y * b.y);
+    public static Vector2 Scale(Vector2 a, Vector2 b) => Result(a.x * b.x, a.y * b.y);
 
-    public static Vector2 Min(Vector2 lhs, Vector2 rhs) => new(BattleMathf.Min(lhs.x, rhs.x), BattleMathf.Min(lhs.y, rhs.y));
+    public static Vector2 Min(Vector2 lhs, Vector2 rhs) => Result(BattleMathf.Min(lhs.x, rhs.x), BattleMathf.Min(lhs.y, rhs.y));
 
-    public static Vector2 Max(Vector2 lhs, Vector2 rhs) => new(BattleMathf.Max(lhs.x, rhs.x), BattleMathf.Max(lhs.y, rhs.y));
+    public static Vector2 Max(Vector2 lhs, Vector2 rhs) => Result(BattleMathf.Max(lhs.x, rhs.x), BattleMathf.Max(lhs.y, rhs.y));
 
     public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => LerpUnclamped(a, b, BattleMathf.Clamp01(t));
 
     public static Vector2 LerpUnclamped(Vector2 a, Vector2 b, float t) =>
-        new(a.x + (float)((b.x - a.x) * t), a.y + (float)((b.y - a.y) * t));
+        Result(a.x + (float)((b.x - a.x) * t), a.y + (float)((b.y - a.y) * t));
 
     /// <summary>Steps towards target by at most maxDistanceDelta; a negative step moves away.</summary>
     public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistanceDelta)
@@ -115,7 +119,7 @@ public struct Vector2
         float m = BattleMathf.Sqrt(d.sqrMagnitude);
         if (m <= maxDistanceDelta || m == 0f)
         {
-            return target;
+            return Result(target.x, target.y);
         }
 
         return current + (d / m * maxDistanceDelta);
@@ -128,7 +132,7 @@ public struct Vector2
             return vector.normalized * maxLength;
         }
 
-        return vector;
+        return Result(vector.x, vector.y);
     }
 
     public static Vector2 Reflect(Vector2 inDirection, Vector2 inNormal)
@@ -141,7 +145,7 @@ public struct Vector2
     public static float Angle(Vector2 from, Vector2 to)
     {
         float c = BattleMathf.Clamp(Dot(from.normalized, to.normalized), -1f, 1f);
-        return (float)(BattleMathf.Acos(c) * BattleMathf.Rad2Deg);
+        return CanonicalNaN.Of((float)(BattleMathf.Acos(c) * BattleMathf.Rad2Deg));
     }
 
     /// <summary>Critically damped follow of target; updates currentVelocity.</summary>
@@ -160,7 +164,7 @@ public struct Vector2
         Vector2 output = (current - change) + ((change + temp) * e);
         if (Dot(originalTo - current, output - originalTo) > 0f)
         {
-            output = originalTo;
+            output = Result(originalTo.x, originalTo.y);
             currentVelocity = (output - originalTo) / deltaTime;
         }
 
@@ -180,8 +184,8 @@ public struct Vector2
         float m = magnitude;
         if (m > kEpsilon)
         {
-            x /= m;
-            y /= m;
+            x = CanonicalNaN.Of(x / m);
+            y = CanonicalNaN.Of(y / m);
         }
         else
         {
@@ -192,8 +196,8 @@ public struct Vector2
 
     public void Scale(Vector2 scale)
     {
-        x *= scale.x;
-        y *= scale.y;
+        x = CanonicalNaN.Of(x * scale.x);
+        y = CanonicalNaN.Of(y * scale.y);
     }
 
     public override readonly bool Equals(object? other) => other is Vector2 v && x.Equals(v.x) && y.Equals(v.y);
@@ -201,4 +205,8 @@ public struct Vector2
     public override readonly int GetHashCode() => FloatHash.Of(x) ^ (FloatHash.Of(y) << 2);
 
     public override readonly string ToString() => $"({x}, {y})";
+
+    /// <summary>A computed vector: each NaN component becomes the canonical NaN.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector2 Result(float x, float y) => new(CanonicalNaN.Of(x), CanonicalNaN.Of(y));
 }

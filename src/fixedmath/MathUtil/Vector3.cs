@@ -1,8 +1,13 @@
+using System.Runtime.CompilerServices;
+using FixedMath;
+
 namespace BattleLogic.MathUtil;
 
 /// <summary>
 /// Single-precision 3D vector. Sums of three terms are always (x term + y term) + z term with every
 /// product rounded on its own: the fixed-point vectors normalise through these exact steps.
+/// Computed results have every NaN component canonical; the constructors, the fields, the indexer
+/// and the conversions keep the caller's bits.
 /// </summary>
 public struct Vector3
 {
@@ -72,23 +77,23 @@ public struct Vector3
         }
     }
 
-    public readonly float sqrMagnitude => SumOfProducts(x, x, y, y, z, z);
+    public readonly float sqrMagnitude => CanonicalNaN.Of(SumOfProducts(x, x, y, y, z, z));
 
     public readonly float magnitude => BattleMathf.Sqrt(sqrMagnitude);
 
     public readonly Vector3 normalized => Normalize(this);
 
-    public static Vector3 operator +(Vector3 a, Vector3 b) => new(a.x + b.x, a.y + b.y, a.z + b.z);
+    public static Vector3 operator +(Vector3 a, Vector3 b) => Result(a.x + b.x, a.y + b.y, a.z + b.z);
 
-    public static Vector3 operator -(Vector3 a, Vector3 b) => new(a.x - b.x, a.y - b.y, a.z - b.z);
+    public static Vector3 operator -(Vector3 a, Vector3 b) => Result(a.x - b.x, a.y - b.y, a.z - b.z);
 
-    public static Vector3 operator -(Vector3 a) => new(-a.x, -a.y, -a.z);
+    public static Vector3 operator -(Vector3 a) => Result(-a.x, -a.y, -a.z);
 
-    public static Vector3 operator *(Vector3 a, float d) => new(a.x * d, a.y * d, a.z * d);
+    public static Vector3 operator *(Vector3 a, float d) => Result(a.x * d, a.y * d, a.z * d);
 
-    public static Vector3 operator *(float d, Vector3 a) => new(a.x * d, a.y * d, a.z * d);
+    public static Vector3 operator *(float d, Vector3 a) => Result(a.x * d, a.y * d, a.z * d);
 
-    public static Vector3 operator /(Vector3 a, float d) => new(a.x / d, a.y / d, a.z / d);
+    public static Vector3 operator /(Vector3 a, float d) => Result(a.x / d, a.y / d, a.z / d);
 
     public static bool operator ==(Vector3 lhs, Vector3 rhs) => SqrMagnitude(lhs - rhs) < EqualitySquared;
 
@@ -104,32 +109,32 @@ public struct Vector3
         float m = value.magnitude;
         if (m > kEpsilon)
         {
-            return new Vector3(value.x / m, value.y / m, value.z / m);
+            return Result(value.x / m, value.y / m, value.z / m);
         }
 
         return zero;
     }
 
-    public static float Dot(Vector3 lhs, Vector3 rhs) => SumOfProducts(lhs.x, rhs.x, lhs.y, rhs.y, lhs.z, rhs.z);
+    public static float Dot(Vector3 lhs, Vector3 rhs) => CanonicalNaN.Of(SumOfProducts(lhs.x, rhs.x, lhs.y, rhs.y, lhs.z, rhs.z));
 
-    public static Vector3 Cross(Vector3 lhs, Vector3 rhs) => new(
+    public static Vector3 Cross(Vector3 lhs, Vector3 rhs) => Result(
         (float)(lhs.y * rhs.z) - (float)(lhs.z * rhs.y),
         (float)(lhs.z * rhs.x) - (float)(lhs.x * rhs.z),
         (float)(lhs.x * rhs.y) - (float)(lhs.y * rhs.x));
 
     public static float Distance(Vector3 a, Vector3 b) => (a - b).magnitude;
 
-    public static Vector3 Scale(Vector3 a, Vector3 b) => new(a.x * b.x, a.y * b.y, a.z * b.z);
+    public static Vector3 Scale(Vector3 a, Vector3 b) => Result(a.x * b.x, a.y * b.y, a.z * b.z);
 
     public static Vector3 Min(Vector3 lhs, Vector3 rhs) =>
-        new(BattleMathf.Min(lhs.x, rhs.x), BattleMathf.Min(lhs.y, rhs.y), BattleMathf.Min(lhs.z, rhs.z));
+        Result(BattleMathf.Min(lhs.x, rhs.x), BattleMathf.Min(lhs.y, rhs.y), BattleMathf.Min(lhs.z, rhs.z));
 
     public static Vector3 Max(Vector3 lhs, Vector3 rhs) =>
-        new(BattleMathf.Max(lhs.x, rhs.x), BattleMathf.Max(lhs.y, rhs.y), BattleMathf.Max(lhs.z, rhs.z));
+        Result(BattleMathf.Max(lhs.x, rhs.x), BattleMathf.Max(lhs.y, rhs.y), BattleMathf.Max(lhs.z, rhs.z));
 
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => LerpUnclamped(a, b, BattleMathf.Clamp01(t));
 
-    public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => new(
+    public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => Result(
         a.x + (float)((b.x - a.x) * t),
         a.y + (float)((b.y - a.y) * t),
         a.z + (float)((b.z - a.z) * t));
@@ -140,7 +145,7 @@ public struct Vector3
         float m = BattleMathf.Sqrt(d.sqrMagnitude);
         if (m <= maxDistanceDelta || m == 0f)
         {
-            return target;
+            return Result(target.x, target.y, target.z);
         }
 
         return current + (d / m * maxDistanceDelta);
@@ -153,7 +158,7 @@ public struct Vector3
             return vector.normalized * maxLength;
         }
 
-        return vector;
+        return Result(vector.x, vector.y, vector.z);
     }
 
     public static Vector3 Reflect(Vector3 inDirection, Vector3 inNormal)
@@ -166,7 +171,7 @@ public struct Vector3
     public static float Angle(Vector3 from, Vector3 to)
     {
         float c = BattleMathf.Clamp(Dot(from.normalized, to.normalized), -1f, 1f);
-        return (float)(BattleMathf.Acos(c) * BattleMathf.Rad2Deg);
+        return CanonicalNaN.Of((float)(BattleMathf.Acos(c) * BattleMathf.Rad2Deg));
     }
 
     public void Set(float newX, float newY, float newZ)
@@ -180,9 +185,9 @@ public struct Vector3
 
     public void Scale(Vector3 scale)
     {
-        x *= scale.x;
-        y *= scale.y;
-        z *= scale.z;
+        x = CanonicalNaN.Of(x * scale.x);
+        y = CanonicalNaN.Of(y * scale.y);
+        z = CanonicalNaN.Of(z * scale.z);
     }
 
     public override readonly bool Equals(object? other) =>
@@ -192,6 +197,10 @@ public struct Vector3
         FloatHash.Of(x) ^ (FloatHash.Of(y) << 2) ^ (FloatHash.Of(z) >> 2);
 
     public override readonly string ToString() => $"({x}, {y}, {z})";
+
+    /// <summary>A computed vector: each NaN component becomes the canonical NaN.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector3 Result(float x, float y, float z) => new(CanonicalNaN.Of(x), CanonicalNaN.Of(y), CanonicalNaN.Of(z));
 
     /// <summary>(a·b + c·d) + e·f, each product and sum rounded to single precision, no fused multiply-add.</summary>
     internal static float SumOfProducts(float a, float b, float c, float d, float e, float f)

@@ -41,8 +41,9 @@ public class RoundingOracleTests
         OracleRun.ForAll(Floats, Cases, "float-round", f =>
         {
             double nearest = Math.Round((double)f, MidpointRounding.ToEven);
-            // −0 is not below zero, so it takes the non-negative branch and comes out as +0.
-            float expected = f == 0f ? 0f : (float)nearest;
+            // −0 is not below zero, so it takes the non-negative branch and comes out as +0; any NaN
+            // comes out as the library's one NaN.
+            float expected = float.IsNaN(f) ? BitConverter.UInt32BitsToSingle(0x7FC00000) : f == 0f ? 0f : (float)nearest;
             Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(BattleMathf.Round(f)));
             Assert.Equal(ToIntRule(nearest), BattleMathf.RoundToInt(f));
             Assert.Equal(ToIntRule(Math.Floor(f)), BattleMathf.FloorToInt(f));
