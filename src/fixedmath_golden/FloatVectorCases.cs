@@ -77,7 +77,9 @@ internal static class FloatVectorCases
             var index = r.I();
             var value = r.F();
             o.Raw(TryRead(() => v[index]));
-            o.Raw(TryRead(() => { v[index] = value; return v.x + v.y; }));
+            // The sum is this case's own arithmetic, not the library's: it is made canonical the way the
+            // library's results are, or ∞ − ∞ would record the processor's default NaN.
+            o.Raw(TryRead(() => { v[index] = value; return CanonicalNaN.Of(v.x + v.y); }));
         });
     }
 
@@ -127,7 +129,7 @@ internal static class FloatVectorCases
             var index = r.I();
             var value = r.F();
             o.Raw(TryRead(() => v[index]));
-            o.Raw(TryRead(() => { v[index] = value; return (v.x + v.y) + v.z; }));
+            o.Raw(TryRead(() => { v[index] = value; return CanonicalNaN.Of((v.x + v.y) + v.z); }));
         });
     }
 
@@ -204,7 +206,7 @@ internal static class FloatVectorCases
     {
         try
         {
-            return Tokens.ForOutput().F(read()).ToString();
+            return new Tokens().F(read()).ToString();
         }
         catch (Exception e)
         {

@@ -19,7 +19,7 @@ public sealed record GoldenCase(
     /// <summary>Evaluates one stored input; a thrown exception is itself the result (see <see cref="ThrownResult"/>).</summary>
     public string Run(string input)
     {
-        var output = Tokens.ForOutput();
+        var output = new Tokens();
         try
         {
             Evaluate(new TokenReader(input), output);

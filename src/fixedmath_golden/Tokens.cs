@@ -5,30 +5,12 @@ namespace FixedMath.Golden;
 
 /// <summary>
 /// Writes the space-separated fields of one side of a golden line. Floats and doubles are written as
-/// their bit patterns so that NaN payloads, negative zero and the last bit all survive the round trip.
+/// their bit patterns so that NaN payloads, negative zero and the last bit all survive the round trip;
+/// inputs and results alike, since every NaN the library computes is its one canonical NaN.
 /// </summary>
 public sealed class Tokens
 {
     private readonly StringBuilder _text = new();
-    private readonly bool _canonicalNaN;
-
-    public Tokens()
-    {
-    }
-
-    private Tokens(bool canonicalNaN)
-    {
-        _canonicalNaN = canonicalNaN;
-    }
-
-    /// <summary>
-    /// Results are written with every NaN as "fNaN"/"dNaN": the sign and payload of a NaN that an
-    /// operation produces is the processor's choice (x64 gives the negative default NaN, Arm64 the
-    /// positive one), is not fixed by IEEE 754, and nothing in the library reads it — the hashes and
-    /// the equality treat all NaNs alike and the fixed-point conversions map every NaN to 0.
-    /// Inputs keep their exact bits.
-    /// </summary>
-    public static Tokens ForOutput() => new(canonicalNaN: true);
 
     public Tokens L(long value) => Add(value.ToString(CultureInfo.InvariantCulture));
 
@@ -36,9 +18,9 @@ public sealed class Tokens
 
     public Tokens B(bool value) => Add(value ? "1" : "0");
 
-    public Tokens F(float value) => _canonicalNaN && float.IsNaN(value) ? Add("fNaN") : Add("f" + BitConverter.SingleToUInt32Bits(value).ToString("X8", CultureInfo.InvariantCulture));
+    public Tokens F(float value) => Add("f" + BitConverter.SingleToUInt32Bits(value).ToString("X8", CultureInfo.InvariantCulture));
 
-    public Tokens D(double value) => _canonicalNaN && double.IsNaN(value) ? Add("dNaN") : Add("d" + BitConverter.DoubleToUInt64Bits(value).ToString("X16", CultureInfo.InvariantCulture));
+    public Tokens D(double value) => Add("d" + BitConverter.DoubleToUInt64Bits(value).ToString("X16", CultureInfo.InvariantCulture));
 
     public Tokens M(decimal value) => Add(value.ToString(CultureInfo.InvariantCulture));
 

@@ -84,7 +84,7 @@ internal static class Vector3F64Cases
         try
         {
             var v = op();
-            return Tokens.ForOutput().W(v).ToString();
+            return new Tokens().W(v).ToString();
         }
         catch (Exception e)
         {

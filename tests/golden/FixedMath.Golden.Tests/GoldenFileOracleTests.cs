@@ -127,4 +127,44 @@ public class GoldenFileOracleTests
         Assert.True(covered >= lines.Count / 4, $"the oracle covered only {covered} of {lines.Count} lines");
         Assert.True(wrong.Count == 0, string.Join('\n', wrong.Take(20)));
     }
+
+    [Fact]
+    public void Every_recorded_NaN_result_is_the_canonical_NaN_or_a_stored_input_read_back()
+    {
+        // A NaN with the processor's sign or a payload in a result would hold only on the machine that
+        // wrote the file; the library's results are canonical, and only a field that merely stores an
+        // input (a constructor, the indexer, a conversion) may hand a caller's NaN back unchanged.
+        var wrong = new List<string>();
+        var canonical = 0;
+        foreach (var line in GoldenFile.Read(GoldenFile.Locate()))
+        {
+            var inputs = line.Input.Split(' ').ToHashSet(StringComparer.Ordinal);
+            foreach (var field in line.Expected.Split(' '))
+            {
+                if (!IsNaNField(field))
+                {
+                    continue;
+                }
+                if (field is "f7FC00000" or "d7FF8000000000000")
+                {
+                    canonical++;
+                }
+                else if (!inputs.Contains(field))
+                {
+                    wrong.Add($"{line.Name}({line.Input}): result NaN {field}");
+                }
+            }
+        }
+        Assert.True(wrong.Count == 0, string.Join('\n', wrong.Take(20)));
+        Assert.True(canonical > 1000, $"only {canonical} NaN results recorded; the file should exercise NaNs widely");
+    }
+
+    private static bool IsNaNField(string field) => field switch
+    {
+        ['f', ..] when field.Length == 9 && uint.TryParse(field.AsSpan(1), System.Globalization.NumberStyles.AllowHexSpecifier, null, out var bits)
+            => float.IsNaN(BitConverter.UInt32BitsToSingle(bits)),
+        ['d', ..] when field.Length == 17 && ulong.TryParse(field.AsSpan(1), System.Globalization.NumberStyles.AllowHexSpecifier, null, out var bits)
+            => double.IsNaN(BitConverter.UInt64BitsToDouble(bits)),
+        _ => false,
+    };
 }

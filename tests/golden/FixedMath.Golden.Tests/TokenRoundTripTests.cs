@@ -24,16 +24,6 @@ public class TokenRoundTripTests
     }
 
     [Fact]
-    public void Results_record_every_NaN_alike_because_its_sign_is_the_processors_choice()
-    {
-        var x64DefaultNaN = BitConverter.UInt32BitsToSingle(0xFFC0_0000);
-        var arm64DefaultNaN = BitConverter.UInt32BitsToSingle(0x7FC0_0000);
-        Assert.Equal(Tokens.ForOutput().F(x64DefaultNaN).D(double.NaN).ToString(), Tokens.ForOutput().F(arm64DefaultNaN).D(-double.NaN).ToString());
-        Assert.Equal("fNaN dNaN", Tokens.ForOutput().F(x64DefaultNaN).D(double.NaN).ToString());
-        Assert.NotEqual(new Tokens().F(x64DefaultNaN).ToString(), new Tokens().F(arm64DefaultNaN).ToString());
-    }
-
-    [Fact]
     public void A_short_line_is_a_format_fault_not_a_result()
     {
         var goldenCase = GoldenCatalog.All.First(c => c.Name == "Fix32.Add");
