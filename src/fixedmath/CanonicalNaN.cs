@@ -11,16 +11,22 @@ namespace FixedMath;
 /// </summary>
 internal static class CanonicalNaN
 {
+    private const uint SingleBits = 0x7FC00000;
+
+    // The elementary functions return the same double NaN (a test holds the two together).
+    private const ulong DoubleBits = 0x7FF8000000000000;
+
     /// <summary>The quiet NaN with sign and payload clear, the single-precision twin of the double one.</summary>
-    public static readonly float Single = BitConverter.UInt32BitsToSingle(0x7FC00000);
+    public static float Single => BitConverter.UInt32BitsToSingle(SingleBits);
 
-    /// <summary>The elementary functions' NaN, so float and double results share one definition.</summary>
-    public static readonly double Double = Elementary.DoubleBits.CanonicalNaN;
+    public static double Double => BitConverter.UInt64BitsToDouble(DoubleBits);
 
-    // One self-compare per result; NaNs are rare, so the branch predicts well and nothing allocates.
+    // One self-compare per result; NaNs are rare, so the branch predicts well. The NaN is built from
+    // a constant rather than read from a static field: a field read would need the class-initialisation
+    // check on the rare path, and that call makes the JIT spill the caller's floats on the common one.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static float Of(float value) => float.IsNaN(value) ? Single : value;
+    public static float Of(float value) => float.IsNaN(value) ? BitConverter.UInt32BitsToSingle(SingleBits) : value;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static double Of(double value) => double.IsNaN(value) ? Double : value;
+    public static double Of(double value) => double.IsNaN(value) ? BitConverter.UInt64BitsToDouble(DoubleBits) : value;
 }

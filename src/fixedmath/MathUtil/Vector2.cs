@@ -99,13 +99,18 @@ public struct Vector2
 
     public static float Dot(Vector2 lhs, Vector2 rhs) => CanonicalNaN.Of((float)(lhs.x * rhs.x) + (float)(lhs.y * rhs.y));
 
-    public static float Distance(Vector2 a, Vector2 b) => (a - b).magnitude;
+    public static float Distance(Vector2 a, Vector2 b)
+    {
+        // The steps of (a − b).magnitude with one NaN check at the end: a NaN met on the way stays a NaN.
+        float dx = a.x - b.x, dy = a.y - b.y;
+        return CanonicalNaN.Of(MathF.Sqrt((float)(dx * dx) + (float)(dy * dy)));
+    }
 
     public static Vector2 Scale(Vector2 a, Vector2 b) => Result(a.x * b.x, a.y * b.y);
 
-    public static Vector2 Min(Vector2 lhs, Vector2 rhs) => Result(BattleMathf.Min(lhs.x, rhs.x), BattleMathf.Min(lhs.y, rhs.y));
+    public static Vector2 Min(Vector2 lhs, Vector2 rhs) => new(BattleMathf.Min(lhs.x, rhs.x), BattleMathf.Min(lhs.y, rhs.y));
 
-    public static Vector2 Max(Vector2 lhs, Vector2 rhs) => Result(BattleMathf.Max(lhs.x, rhs.x), BattleMathf.Max(lhs.y, rhs.y));
+    public static Vector2 Max(Vector2 lhs, Vector2 rhs) => new(BattleMathf.Max(lhs.x, rhs.x), BattleMathf.Max(lhs.y, rhs.y));
 
     public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => LerpUnclamped(a, b, BattleMathf.Clamp01(t));
 
@@ -115,14 +120,15 @@ public struct Vector2
     /// <summary>Steps towards target by at most maxDistanceDelta; a negative step moves away.</summary>
     public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistanceDelta)
     {
-        Vector2 d = target - current;
-        float m = BattleMathf.Sqrt(d.sqrMagnitude);
+        // The steps of current + (target − current) / m × maxDistanceDelta, checked for NaN once at the end.
+        float dx = target.x - current.x, dy = target.y - current.y;
+        float m = MathF.Sqrt((float)(dx * dx) + (float)(dy * dy));
         if (m <= maxDistanceDelta || m == 0f)
         {
             return Result(target.x, target.y);
         }
 
-        return current + (d / m * maxDistanceDelta);
+        return Result(current.x + (float)((dx / m) * maxDistanceDelta), current.y + (float)((dy / m) * maxDistanceDelta));
     }
 
     public static Vector2 ClampMagnitude(Vector2 vector, float maxLength)
@@ -181,7 +187,8 @@ public struct Vector2
 
     public void Normalize()
     {
-        float m = magnitude;
+        // A NaN length fails the test below, so only the quotients need the NaN check.
+        float m = MathF.Sqrt((float)(x * x) + (float)(y * y));
         if (m > kEpsilon)
         {
             x = CanonicalNaN.Of(x / m);

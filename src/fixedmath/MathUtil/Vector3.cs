@@ -106,7 +106,8 @@ public struct Vector3
     /// <summary>Lengths up to 1e-5 (inclusive) give the zero vector.</summary>
     public static Vector3 Normalize(Vector3 value)
     {
-        float m = value.magnitude;
+        // A NaN length fails the test below, so only the quotients need the NaN check.
+        float m = MathF.Sqrt(SumOfProducts(value.x, value.x, value.y, value.y, value.z, value.z));
         if (m > kEpsilon)
         {
             return Result(value.x / m, value.y / m, value.z / m);
@@ -122,15 +123,20 @@ public struct Vector3
         (float)(lhs.z * rhs.x) - (float)(lhs.x * rhs.z),
         (float)(lhs.x * rhs.y) - (float)(lhs.y * rhs.x));
 
-    public static float Distance(Vector3 a, Vector3 b) => (a - b).magnitude;
+    public static float Distance(Vector3 a, Vector3 b)
+    {
+        // The steps of (a − b).magnitude with one NaN check at the end: a NaN met on the way stays a NaN.
+        float dx = a.x - b.x, dy = a.y - b.y, dz = a.z - b.z;
+        return CanonicalNaN.Of(MathF.Sqrt(SumOfProducts(dx, dx, dy, dy, dz, dz)));
+    }
 
     public static Vector3 Scale(Vector3 a, Vector3 b) => Result(a.x * b.x, a.y * b.y, a.z * b.z);
 
     public static Vector3 Min(Vector3 lhs, Vector3 rhs) =>
-        Result(BattleMathf.Min(lhs.x, rhs.x), BattleMathf.Min(lhs.y, rhs.y), BattleMathf.Min(lhs.z, rhs.z));
+        new(BattleMathf.Min(lhs.x, rhs.x), BattleMathf.Min(lhs.y, rhs.y), BattleMathf.Min(lhs.z, rhs.z));
 
     public static Vector3 Max(Vector3 lhs, Vector3 rhs) =>
-        Result(BattleMathf.Max(lhs.x, rhs.x), BattleMathf.Max(lhs.y, rhs.y), BattleMathf.Max(lhs.z, rhs.z));
+        new(BattleMathf.Max(lhs.x, rhs.x), BattleMathf.Max(lhs.y, rhs.y), BattleMathf.Max(lhs.z, rhs.z));
 
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => LerpUnclamped(a, b, BattleMathf.Clamp01(t));
 
@@ -141,14 +147,18 @@ public struct Vector3
 
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistanceDelta)
     {
-        Vector3 d = target - current;
-        float m = BattleMathf.Sqrt(d.sqrMagnitude);
+        // The steps of current + (target − current) / m × maxDistanceDelta, checked for NaN once at the end.
+        float dx = target.x - current.x, dy = target.y - current.y, dz = target.z - current.z;
+        float m = MathF.Sqrt(SumOfProducts(dx, dx, dy, dy, dz, dz));
         if (m <= maxDistanceDelta || m == 0f)
         {
             return Result(target.x, target.y, target.z);
         }
 
-        return current + (d / m * maxDistanceDelta);
+        return Result(
+            current.x + (float)((dx / m) * maxDistanceDelta),
+            current.y + (float)((dy / m) * maxDistanceDelta),
+            current.z + (float)((dz / m) * maxDistanceDelta));
     }
 
     public static Vector3 ClampMagnitude(Vector3 vector, float maxLength)
