@@ -6,7 +6,8 @@ namespace BattleLogic.MathUtil;
 /// <summary>
 /// Single-precision helpers for the battle code. The trigonometric, exponential and logarithmic
 /// wrappers widen to double and call the library's correctly rounded functions (the same bits on
-/// every device); everything else is plain IEEE arithmetic in the order written.
+/// every device); everything else is plain IEEE arithmetic in the order written. A NaN result is
+/// always the canonical one, never the processor's or a NaN argument's own bits.
 /// </summary>
 public partial struct BattleMathf
 {
