@@ -88,6 +88,22 @@ internal static class DoubleDouble
         return (lo < 0 ? -lo : lo) + err < half;
     }
 
+    /// <summary>
+    /// <see cref="RoundsTo"/> for a positive hi of at least 2^-968 and a bound relative to it, in a
+    /// dozen instructions without a branch inside: half the gap below hi, 2^(e−53) or 2^(e−54)
+    /// when hi is a power of two, is the exponent of the double just below hi, and the gap above
+    /// is never narrower. The non-negative doubles |lo| and the room left by the bound compare as
+    /// their bit patterns. Rounding the room errs by 2^-105 of hi, so a bound passed in must exceed
+    /// the true one by that much (every caller's leaves a factor of three or more).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool RoundsToPositive(double hi, double lo, double relativeError)
+    {
+        long half = ((BitConverter.DoubleToInt64Bits(hi) - 1) & 0x7FF0000000000000) - (53L << 52);
+        double room = BitConverter.Int64BitsToDouble(half) - hi * relativeError;
+        return (BitConverter.DoubleToInt64Bits(lo) & long.MaxValue) < BitConverter.DoubleToInt64Bits(room);
+    }
+
     /// <summary>A constant from the exact path as hi + lo (hi the nearest double, lo the nearest to the rest).</summary>
     public static (double Hi, double Lo) FromFixed(BigInteger v, int f)
     {
