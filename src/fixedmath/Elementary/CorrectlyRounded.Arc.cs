@@ -23,13 +23,14 @@ internal static partial class CorrectlyRounded
             return AsinOutside(x);
         }
 
-        // Directly up to 1/2, above as π/2 − 2·asin z with z = √((1 − a)/2).
-        ref double turn = ref TurnAt(FastAsin.AsinTurns, (int)((HalfBits - bits) >> 63) & 4);
-        double sh = AsinTerm(bits, ref turn, out double rest);
-        double hi = Turned(ref turn, sh, rest, out double lo);
-        if (RoundsToPositive(hi, lo, 2 * FastAsin.Error))
+        // Directly up to 1/2, above as π/2 − 2·asin z with z = √((1 − a)/2); the sign comes with
+        // the turn, and the rounding test takes a negative bound for a negative result alike.
+        double head = AsinTerm(bits, out double rest, out int turn);
+        turn |= (int)((ulong)BitConverter.DoubleToInt64Bits(x) >> 63) << 3;
+        double hi = Turned(ref TurnAt(FastAsin.AsinTurns, turn), head, rest, out double lo);
+        if (TryRound(hi, lo, hi * (2 * FastAsin.Error), out double r))
         {
-            return WithSignOf(hi, x);
+            return r;
         }
 
         return AsinPair(x);
@@ -43,13 +44,12 @@ internal static partial class CorrectlyRounded
             return AcosOutside(x);
         }
 
-        int above = (int)((HalfBits - bits) >> 63) & 8, negative = (int)((ulong)BitConverter.DoubleToInt64Bits(x) >> 63) << 2;
-        ref double turn = ref TurnAt(FastAsin.AcosTurns, above | negative);
-        double sh = AsinTerm(bits, ref turn, out double rest);
-        double hi = Turned(ref turn, sh, rest, out double lo);
-        if (RoundsToPositive(hi, lo, 2 * FastAsin.Error))
+        double head = AsinTerm(bits, out double rest, out int turn);
+        turn = 2 * turn | (int)((ulong)BitConverter.DoubleToInt64Bits(x) >> 63) << 2;
+        double hi = Turned(ref TurnAt(FastAsin.AcosTurns, turn), head, rest, out double lo);
+        if (TryRound(hi, lo, hi * (2 * FastAsin.Error), out double r))
         {
-            return hi;
+            return r;
         }
 
         return AcosPair(x);
@@ -85,7 +85,7 @@ internal static partial class CorrectlyRounded
             // Non-negative doubles order as their bits: the smaller over the larger, then the turns.
             long steep = (bx - by) >> 63;
             int turn = ((int)steep & 8) | (int)((ulong)BitConverter.DoubleToInt64Bits(x) >> 63) << 2;
-            double n = BitConverter.Int64BitsToDouble(Math.Min(by, bx)), d = BitConverter.Int64BitsToDouble(Math.Max(by, bx));
+            double n = BitConverter.Int64BitsToDouble(steep != 0 ? bx : by), d = BitConverter.Int64BitsToDouble(steep != 0 ? by : bx);
             if (QuickAtanOfRatio(n, d, turn, out double r))
             {
                 return WithSignOf(r, y);
@@ -96,17 +96,24 @@ internal static partial class CorrectlyRounded
     }
 
     /// <summary>
-    /// asin z as a head and a rest, with z = a = |x| ≥ 2^-27 (from its bits) up to 1/2 and
-    /// z = √((1 − a)/2) above, as the turn's last double m (0 or 1) says. The square root is taken
-    /// either way, finite for every a &lt; 1, and z = m·√… + (a − m·a) picks it exactly.
+    /// asin z as a head and a rest, with z = a = |x| ≥ 2^-27 (from its bits) up to 1/2 (turn 0)
+    /// and z = √((1 − a)/2) above (turn 4). A jump on the half of the range costs less on random
+    /// inputs than taking the square root for all and choosing by the bits: the lower half then
+    /// neither waits for it nor carries its instructions.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static double AsinTerm(long bits, ref double turn, out double rest)
+    private static double AsinTerm(long bits, out double rest, out int turn)
     {
         double a = BitConverter.Int64BitsToDouble(bits);
-        double m = Unsafe.Add(ref turn, 3);
-        double s = FastAsin.HalfVersine(a, out double zl);
-        return FastAsin.Asin(m * s + (a - m * a), m * zl, out rest);
+        if (bits <= HalfBits)
+        {
+            turn = 0;
+            return FastAsin.Asin(a, 0, out rest);
+        }
+
+        turn = 4;
+        double zh = FastAsin.HalfVersine(a, out double zl);
+        return FastAsin.Asin(zh, zl, out rest);
     }
 
     /// <summary>The turn at <paramref name="index"/>, four doubles from there (the index is a multiple of four inside the table).</summary>
@@ -115,20 +122,24 @@ internal static partial class CorrectlyRounded
         ref Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(turns), index);
 
     /// <summary>
-    /// a + b·(head + rest) as a pair for the turn (a as a pair, b). For acos: π/2 ∓ asin |x| up to
+    /// a + b·(head + rest) for the turn (a as a pair, b) as a sum and a tail below 2^-15 of it, not
+    /// normalised: the rounding test takes it as it is. For acos: π/2 ∓ asin |x| up to
     /// 1/2, above 2·asin z (x &gt; 0) or π − 2·asin z (x &lt; 0) with z = √((1 − |x|)/2). In each
     /// form the asin term is at most the result (π/6 against π/3, 2π/3), so the result errs by at
     /// most twice the relative bound of asin; the same holds for asin's π/2 − 2·asin z (asin z ≤
     /// π/6 ≤ the result) and for the arctangent's turns. a + b·head is an exact fast sum (a is zero
-    /// or larger); the rest, below 2^-15 of the term, is added with the sum's error and a's tail in
-    /// two roundings (2^-69.5 of the result), and the pairs π/2 and π add 2^-106.
+    /// or larger); the rest, below 2^-15 of the term, is added to the sum's error and a's tail in
+    /// two roundings (2^-69.5 of the result), and the pairs π/2 and π add 2^-106. The bounds the
+    /// callers pass on to the rounding test are relative to the sum, which is within 2^-15 of the
+    /// result, and their margins (a factor of three at least) cover that and the test's own 2^-67.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Turned(ref double turn, double head, double rest, out double lo)
     {
         double b = Unsafe.Add(ref turn, 2);
         double hi = FastTwoSum(turn, b * head, out double e);
-        return FastTwoSum(hi, e + Unsafe.Add(ref turn, 1) + b * rest, out lo);
+        lo = e + Unsafe.Add(ref turn, 1) + b * rest;
+        return hi;
     }
 
     /// <summary>
@@ -146,8 +157,8 @@ internal static partial class CorrectlyRounded
         double th = n / d;
         double p = TwoProd(th, d, out double pe);
         double sh = FastAtan.Quick(th, ((n - p) - pe) / d, out double rest);
-        result = Turned(ref TurnAt(FastAtan.Turns, turn), sh, rest, out double lo);
-        return RoundsToPositive(result, lo, 2 * FastAtan.QuickError);
+        double hi = Turned(ref TurnAt(FastAtan.Turns, turn), sh, rest, out double lo);
+        return TryRound(hi, lo, hi * (2 * FastAtan.QuickError), out result);
     }
 
     /// <summary>The bits of <paramref name="ifSet"/> where <paramref name="mask"/> is all ones, of <paramref name="ifClear"/> where it is zero.</summary>

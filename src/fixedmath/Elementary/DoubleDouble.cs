@@ -89,19 +89,19 @@ internal static class DoubleDouble
     }
 
     /// <summary>
-    /// <see cref="RoundsTo"/> for a positive hi of at least 2^-968 and a bound relative to it, in a
-    /// dozen instructions without a branch inside: half the gap below hi, 2^(e−53) or 2^(e−54)
-    /// when hi is a power of two, is the exponent of the double just below hi, and the gap above
-    /// is never narrower. The non-negative doubles |lo| and the room left by the bound compare as
-    /// their bit patterns. Rounding the room errs by 2^-105 of hi, so a bound passed in must exceed
-    /// the true one by that much (every caller's leaves a factor of three or more).
+    /// The cheaper test of the first tries: rounds hi + (lo ± err) and answers with that double when
+    /// both ends agree. Rounding is monotone, so every real between the two computed ends rounds the
+    /// same way; the exact value lies between them when err exceeds the caller's proven bound by at
+    /// least 2^-52·(|lo| + err), which covers the roundings of lo ± err (every caller's margin over
+    /// its bound is far larger, its |lo| being below 2^-18 of hi). The pair need not be normalised,
+    /// and a NaN or an exact value on a midpoint (err &gt; 0) never passes. The caller keeps hi in the
+    /// normal range, or scales it there exactly afterwards.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool RoundsToPositive(double hi, double lo, double relativeError)
+    public static bool TryRound(double hi, double lo, double err, out double rounded)
     {
-        long half = ((BitConverter.DoubleToInt64Bits(hi) - 1) & 0x7FF0000000000000) - (53L << 52);
-        double room = BitConverter.Int64BitsToDouble(half) - hi * relativeError;
-        return (BitConverter.DoubleToInt64Bits(lo) & long.MaxValue) < BitConverter.DoubleToInt64Bits(room);
+        rounded = hi + (lo + err);
+        return rounded == hi + (lo - err);
     }
 
     /// <summary>A constant from the exact path as hi + lo (hi the nearest double, lo the nearest to the rest).</summary>

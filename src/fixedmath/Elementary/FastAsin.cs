@@ -22,24 +22,25 @@ internal static class FastAsin
     public const double Error = 2.710505431213761e-20;
 
     /// <summary>
-    /// The turns a + b·asin z as a, its pair tail, b and m, four doubles a turn, picked by an index
-    /// rather than by a jump on data that changes at random; a is zero or larger than the term, and
-    /// m is 1 where z = √((1 − |x|)/2), 0 where z = |x|. For asin |x|: directly up to 1/2,
-    /// π/2 − 2·asin z above. For acos x, by (above 1/2, negative): π/2 − asin |x|, π/2 + asin |x|,
-    /// 2·asin z, π − 2·asin z.
+    /// The turns a + b·asin z as a, its pair tail, b and a spare, four doubles a turn, picked by an
+    /// index rather than by a jump on data that changes at random; a is zero or larger than the
+    /// term. For asin x, by (negative, above 1/2): asin |x|, π/2 − 2·asin z, and both negated. For
+    /// acos x, by (above 1/2, negative): π/2 − asin |x|, π/2 + asin |x|, 2·asin z, π − 2·asin z.
     /// </summary>
     internal static readonly double[] AsinTurns =
     [
         0, 0, 1, 0,
-        FastAtan.HalfPi.Hi, FastAtan.HalfPi.Lo, -2, 1,
+        FastAtan.HalfPi.Hi, FastAtan.HalfPi.Lo, -2, 0,
+        0, 0, -1, 0,
+        -FastAtan.HalfPi.Hi, -FastAtan.HalfPi.Lo, 2, 0,
     ];
 
     internal static readonly double[] AcosTurns =
     [
         FastAtan.HalfPi.Hi, FastAtan.HalfPi.Lo, -1, 0,
         FastAtan.HalfPi.Hi, FastAtan.HalfPi.Lo, 1, 0,
-        0, 0, 2, 1,
-        FastAtan.Pi.Hi, FastAtan.Pi.Lo, -2, 1,
+        0, 0, 2, 0,
+        FastAtan.Pi.Hi, FastAtan.Pi.Lo, -2, 0,
     ];
 
     /// <summary>Largest argument below which the series is used, 2^-7.</summary>
