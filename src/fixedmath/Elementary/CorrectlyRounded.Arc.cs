@@ -181,15 +181,23 @@ internal static partial class CorrectlyRounded
         return ax < Tiny ? x : WithSignOf(HalfPi, x);
     }
 
-    /// <summary>asin a = atan(a/√(1 − a²)), the pair evaluation for the inputs the plain-double one cannot round.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static double AsinPair(double x)
+    private static double AsinPair(double x) => TryAsinPair(x, out double r) ? r : Accurate.Asin(x);
+
+    /// <summary>
+    /// asin a = atan(a/√(1 − a²)) for 2^-27 ≤ |x| &lt; 1, the pair evaluation for the inputs the
+    /// plain-double one cannot round, when it can be rounded itself. The argument pair comes from
+    /// the exact square (1 − a² is then an exact pair from 1/√2 on, within 2^-105 below), the pair
+    /// square root and quotient, within 2^-101.
+    /// </summary>
+    internal static bool TryAsinPair(double x, out double result)
     {
         double ax = Abs(x);
         double sh = FastAtan.Cosine(ax, out double sl);
         double vh = Divide(ax, 0, sh, sl, out double vl);
         double hi = FastAtan.Atan(vh, vl, out double lo);
-        return RoundsTo(hi, lo, hi * FastAtan.Error) ? WithSignOf(hi, x) : Accurate.Asin(x);
+        result = WithSignOf(hi, x);
+        return RoundsTo(hi, lo, hi * FastAtan.Error);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -211,9 +219,14 @@ internal static partial class CorrectlyRounded
         return RoundsTo(hi, lo, hi * TinyAcosError) ? hi : Accurate.Acos(x);
     }
 
-    /// <summary>acos x = atan(√(1 − x²)/x) for x &gt; 0, π − atan(√(1 − x²)/|x|) for x &lt; 0.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static double AcosPair(double x)
+    private static double AcosPair(double x) => TryAcosPair(x, out double r) ? r : Accurate.Acos(x);
+
+    /// <summary>
+    /// acos x = atan(√(1 − x²)/x) for x &gt; 0, π − atan(√(1 − x²)/|x|) for x &lt; 0, for
+    /// 2^-27 ≤ |x| &lt; 1, the pair evaluation as for asin.
+    /// </summary>
+    internal static bool TryAcosPair(double x, out double result)
     {
         double ax = Abs(x);
         double sh = FastAtan.Cosine(ax, out double sl);
@@ -224,7 +237,8 @@ internal static partial class CorrectlyRounded
             hi = FromPi(hi, lo, out lo);
         }
 
-        return RoundsTo(hi, lo, hi * FastAtan.Error) ? hi : Accurate.Acos(x);
+        result = hi;
+        return RoundsTo(hi, lo, hi * FastAtan.Error);
     }
 
     /// <summary>
@@ -255,10 +269,14 @@ internal static partial class CorrectlyRounded
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static double AtanPair(double x)
+    private static double AtanPair(double x) => TryAtanPair(x, out double r) ? r : Accurate.Atan(x);
+
+    /// <summary>The pair evaluation of atan x for 2^-27 ≤ |x| &lt; 2^60, when it can be rounded.</summary>
+    internal static bool TryAtanPair(double x, out double result)
     {
         double hi = FastAtan.Atan(Abs(x), 0, out double lo);
-        return RoundsTo(hi, lo, hi * FastAtan.Error) ? WithSignOf(hi, x) : Accurate.Atan(x);
+        result = WithSignOf(hi, x);
+        return RoundsTo(hi, lo, hi * FastAtan.Error);
     }
 
     /// <summary>Special values, arguments outside the fast quotient's range, and the pair evaluation.</summary>
@@ -292,24 +310,26 @@ internal static partial class CorrectlyRounded
             return WithSignOf(x > 0 ? 0.0 : Pi, y);
         }
 
-        double ay = Abs(y), ax = Abs(x);
-        int ey = (int)(BitConverter.DoubleToInt64Bits(ay) >> 52), ex = (int)(BitConverter.DoubleToInt64Bits(ax) >> 52);
-        if (ey > 100 && ey < 1900 && ex > 100 && ex < 1900 && ey - ex < 60 && ex - ey < 60)
-        {
-            double vh = Divide(ay, 0, ax, 0, out double vl);
-            double hi = FastAtan.Atan(vh, vl, out double lo);
-            if (x < 0)
-            {
-                hi = FromPi(hi, lo, out lo);
-            }
+        int ey = (int)(BitConverter.DoubleToInt64Bits(Abs(y)) >> 52), ex = (int)(BitConverter.DoubleToInt64Bits(Abs(x)) >> 52);
+        bool inWindow = ey > 100 && ey < 1900 && ex > 100 && ex < 1900 && ey - ex < 60 && ex - ey < 60;
+        return inWindow && TryAtan2Pair(y, x, out double r) ? r : Accurate.Atan2(y, x);
+    }
 
-            if (RoundsTo(hi, lo, hi * FastAtan.Error))
-            {
-                return WithSignOf(hi, y);
-            }
+    /// <summary>
+    /// The pair evaluation of atan2 for finite non-zero y and x whose exponents lie inside
+    /// (100, 1900) biased and within 60 of each other, when it can be rounded.
+    /// </summary>
+    internal static bool TryAtan2Pair(double y, double x, out double result)
+    {
+        double vh = Divide(Abs(y), 0, Abs(x), 0, out double vl);
+        double hi = FastAtan.Atan(vh, vl, out double lo);
+        if (x < 0)
+        {
+            hi = FromPi(hi, lo, out lo);
         }
 
-        return Accurate.Atan2(y, x);
+        result = WithSignOf(hi, y);
+        return RoundsTo(hi, lo, hi * FastAtan.Error);
     }
 
     /// <summary>π − (hi + lo) as a pair, for 0 ≤ hi + lo ≤ π/2.</summary>
