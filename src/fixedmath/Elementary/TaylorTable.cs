@@ -14,8 +14,11 @@ internal static class TaylorTable
 {
     internal const int Points = 512, Stride = 10, Degree = 7;
 
-    /// <summary>1.5·2^17: adding and subtracting it rounds |h| ≤ 2^-10 to a multiple of 2^-35, at most 26 bits.</summary>
+    /// <summary>1.5·2^17: adding and subtracting it rounds a value below 2^16 to a multiple of 2^-35.</summary>
     private const double Chop = 196608.0;
+
+    /// <summary>1.5·2^43: adding it rounds a value of [0, 1] to the nearest multiple of 1/512, whose number then fills the low bits.</summary>
+    private const double PointShifter = 13194139533312.0;
 
     /// <summary>
     /// Per point from <paramref name="first"/> to <paramref name="last"/>: f(c) as a pair, f'(c) as a
@@ -48,25 +51,33 @@ internal static class TaylorTable
     }
 
     /// <summary>
-    /// f(zh + zl) as a pair from the table, for zh at most 1/1024 from a built point's c (the index
-    /// is the caller's to keep inside the table: the reads are unchecked) and |zl| ≤ ulp(zh)/2.
-    /// h = zh − c is exact (both are multiples of ulp(zh)), f(c) + a1head·hhead is an exact pair; the
-    /// rest is summed in a tree and the higher terms in even and odd halves.
+    /// f(zh + zl) from the table as a head and a rest below 2^-19 of it, not yet normalised (the
+    /// caller's last sum does that), for zh at most 1/1024 from a built point's c, the nearest (the
+    /// index is the caller's to keep inside the table: the reads are unchecked), and |zl| ≤ ulp(zh)/2.
+    /// h = zh − c is exact (both are multiples of ulp(zh)), and so is its 26-bit cut hh = zc − c
+    /// (zc is zh rounded to a multiple of 2^-35, which c also is, so |hh| ≤ 2^-10); f(c) +
+    /// a1head·hh is an exact pair, the rest is summed in a tree and the higher terms in pairs of
+    /// even and odd ones weighted by h² and h⁴, the shortest chain of dependent operations.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static double Evaluate(double[] table, double zh, double zl, out double lo)
+    public static double Evaluate(double[] table, double zh, double zl, out double rest)
     {
-        int j = (int)(zh * Points + 0.5);
+        // Rounding through the shifter leaves the point's number in the low bits and its value in
+        // the double, without the two conversions (the first one saturating) a cast would cost.
+        double shifted = zh + PointShifter;
+        int j = (int)BitConverter.DoubleToInt64Bits(shifted);
         ref double a = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(table), j * Stride);
-        double h = zh - j * (1.0 / Points);
-        double hh = (h + Chop) - Chop;
-        double hl = h - hh;
+        double c = shifted - PointShifter;
+        double h = zh - c;
+        double zc = (zh + Chop) - Chop;
+        double hh = zc - c;
+        double hl = zh - zc;
         double a1 = Unsafe.Add(ref a, 2), a2 = Unsafe.Add(ref a, 4);
         double s = FastTwoSum(a, a1 * hh, out double e);
-        double h2 = h * h;
-        double q = h2 * ((a2 + h * Unsafe.Add(ref a, 5))
-            + h2 * ((Unsafe.Add(ref a, 6) + h * Unsafe.Add(ref a, 7)) + h2 * (Unsafe.Add(ref a, 8) + h * Unsafe.Add(ref a, 9))));
-        double rest = ((e + Unsafe.Add(ref a, 1)) + (a1 * hl + Unsafe.Add(ref a, 3) * h)) + (zl * (a1 + 2 * h * a2) + q);
-        return FastTwoSum(s, rest, out lo);
+        double h2 = h * h, h4 = h2 * h2;
+        double q = h2 * (((a2 + h * Unsafe.Add(ref a, 5)) + h2 * (Unsafe.Add(ref a, 6) + h * Unsafe.Add(ref a, 7)))
+            + h4 * (Unsafe.Add(ref a, 8) + h * Unsafe.Add(ref a, 9)));
+        rest = ((e + Unsafe.Add(ref a, 1)) + (a1 * hl + Unsafe.Add(ref a, 3) * h)) + (zl * (a1 + 2 * h * a2) + q);
+        return s;
     }
 }
