@@ -14,7 +14,8 @@ namespace FixedMath.Elementary;
 /// Every error bound below is relative to the result y, from two facts. Where V ≠ 0, |tan a| ≥
 /// tan(π/256) &gt; 2ρ, so |D·r| ≤ |V|/2 and |y| ≥ |V|·(1 − ρ²/2) − |V|/2, hence |V| ≤ 2|y| and
 /// |D·r| ≤ |y|·(1 + 2^-14). Where V = 0 (a multiple of π), D = ±1 exactly and y = ±sin r. The
-/// reduction's own error is absolute and enters each rounding test as a separate term.
+/// reduction's own error is absolute and enters each rounding test as a separate term; that term
+/// alone is wider than an ulp of any result below 2^-29, so no result outside the normal range passes.
 /// </remarks>
 internal static class FastTrig
 {
@@ -195,7 +196,7 @@ internal static class FastTrig
         double r2 = rh * rh;
         double rHead = Head(rh);
         result = Quick(k + offset, rh, rl, rHead, rh - rHead, CosMinusOne(rh, rl, r2), SinMinusR(rh, r2), out double lo);
-        return RoundsTo(result, lo, Magnitude(result) * QuickError + ShortReductionError);
+        return TryRound(result, lo, Magnitude(result) * QuickError + ShortReductionError, out result);
     }
 
     /// <summary>
@@ -214,7 +215,7 @@ internal static class FastTrig
         double sh = Quick(k, rh, rl, rHead, rLow, cm, sm, out double sl);
         double ch = Quick(k + Quarter, rh, rl, rHead, rLow, cm, sm, out double cl);
         result = Divide(sh, sl, ch, cl, out double lo);
-        return Magnitude(sh * ch) >= 1.52587890625e-5 && RoundsTo(result, lo, Magnitude(result) * (3 * QuickError));
+        return Magnitude(sh * ch) >= 1.52587890625e-5 && TryRound(result, lo, Magnitude(result) * (3 * QuickError), out result);
     }
 
     /// <summary>
@@ -231,14 +232,14 @@ internal static class FastTrig
             double r2 = rh * rh;
             double rHead = Head(rh);
             result = Quick(k + offset, rh, rl, rHead, rh - rHead, CosMinusOne(rh, rl, r2), SinMinusR(rh, r2), out lo);
-            if (RoundsTo(result, lo, Magnitude(result) * QuickError + PreciseReductionError))
+            if (TryRound(result, lo, Magnitude(result) * QuickError + PreciseReductionError, out result))
             {
                 return true;
             }
         }
 
         result = PairTrig.Value(k + offset, rh, rl, out lo);
-        return RoundsTo(result, lo, Magnitude(result) * PairTrig.Error + PreciseReductionError);
+        return TryRound(result, lo, Magnitude(result) * PairTrig.Error + PreciseReductionError, out result);
     }
 
     /// <summary>
@@ -259,7 +260,7 @@ internal static class FastTrig
             sh = Quick(k, rh, rl, rHead, rLow, cm, sm, out sl);
             ch = Quick(k + Quarter, rh, rl, rHead, rLow, cm, sm, out cl);
             result = Divide(sh, sl, ch, cl, out lo);
-            if (Magnitude(sh * ch) >= 1.52587890625e-5 && RoundsTo(result, lo, Magnitude(result) * (3 * QuickError)))
+            if (Magnitude(sh * ch) >= 1.52587890625e-5 && TryRound(result, lo, Magnitude(result) * (3 * QuickError), out result))
             {
                 return true;
             }
@@ -270,7 +271,7 @@ internal static class FastTrig
         result = Divide(sh, sl, ch, cl, out lo);
         double c = Magnitude(ch);
         return Magnitude(sh) >= Tiniest && c >= Tiniest
-            && RoundsTo(result, lo, Magnitude(result) * (3 * PairTrig.Error) + PreciseReductionError * (1 + Magnitude(result)) / c);
+            && TryRound(result, lo, Magnitude(result) * (3 * PairTrig.Error) + PreciseReductionError * (1 + Magnitude(result)) / c, out result);
     }
 
     /// <summary>2^-84: above it the reduction's error is below 2^-60 of sin r and cos r, so their products are negligible.</summary>
