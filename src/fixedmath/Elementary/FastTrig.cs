@@ -201,7 +201,9 @@ internal static class FastTrig
 
     /// <summary>
     /// tan x for x within <see cref="InShortRange"/> when the plain-double quotient rounds for sure:
-    /// sine and cosine share r and the polynomials, then their pair quotient (below 2^-100). With
+    /// sine and cosine share r and the polynomials, then their pair quotient, below 2^-100 (q = ah/bh
+    /// is within 2^-53, so ah − q·bh is exact; the remainder's four roundings err below 2^-102 of ah;
+    /// the correction, at most 2^-50 of q, takes two more roundings and drops bl/bh: 2^-102). With
     /// |sin·cos| ≥ 2^-16 the reduction's 2^-82 is below 2^-66 of each, so the quotient errs below
     /// 2·2^-62 + 2^-65 + 2^-100 &lt; 3·<see cref="QuickError"/>.
     /// </summary>
