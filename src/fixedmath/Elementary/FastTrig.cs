@@ -44,10 +44,11 @@ internal static class FastTrig
     /// (26-bit factors) and |V| ≥ |D_head·r_head| where V ≠ 0. V·(cos r − 1), at most |y|·ρ² =
     /// |y|·2^-14.69, takes six roundings (r², the bracket, its product, the rh·rl term, V_hi and the
     /// product with it): below |y|·2^-65.1. D·(sin r − r), at most |y|·2^-17.28, six more: 2^-67.7. The
-    /// two last additions of the low sum (its parts add up to |y|·2^-14.4): 2^-67.4. The terms of
+    /// two last additions of the low sum (its parts add up to |y|·2^-14.4): 2^-67.2. The terms of
     /// rl left out of the polynomials, ρ²/2·2^-53·|rh|: 2^-68.7. Truncation after r^6 and r^7:
-    /// 2^-73.1. The products with the 2^-26-small cut tails and D_rest's own rounding: below
-    /// 2^-78. The table: 2^-105. Together below 2^-64.5; 2^-62 leaves a factor of five.
+    /// 2^-73. The small terms (the products with the 2^-26-small cut tails, their three sums and
+    /// D_rest's own rounding, all of parts below 2^-25·|y|): below 2^-75.5. The table: 2^-105.
+    /// Together below 2^-64.5; 2^-62 leaves a factor of five.
     /// </summary>
     public const double QuickError = 2.168404344971009e-19;
 

@@ -24,9 +24,9 @@ internal static class PairTrig
     public const double Error = 3.1554436208840472e-30;
 
     // The brackets B_c (cos r − 1 = t·B_c) and B_s (sin r − r = r·t·B_s) in t = r² ≤ 2^-14.69: their
-    // first two coefficients as pairs, the rest in plain doubles, whose part of B_c or B_s is below
-    // 2^-23, so that its roundings stay below 2^-73 of the bracket. Truncated after t^4 (B_c: 2^-101
-    // of it; B_s: 2^-103).
+    // first two coefficients as pairs, the rest in plain doubles, whose share of the bracket is below
+    // 2^-38, so that their roundings stay below 2^-89 of it. Truncated after t^4 (B_c: 2^-101 of it;
+    // B_s: 2^-103).
     private static readonly (double Hi, double Lo) InvFactorial3 = Reciprocal(6), InvFactorial4 = Reciprocal(24), InvFactorial5 = Reciprocal(120);
 
     private static (double Hi, double Lo) Reciprocal(int n) => FromFixed((BigInteger.One << 200) / n, 200);
