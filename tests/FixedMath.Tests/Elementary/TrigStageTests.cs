@@ -53,6 +53,29 @@ public sealed class TrigStageTests
         Assert.True(quickAnswered >= quickTried * 0.97, $"the quick stage answered only {quickAnswered} of {quickTried}");
     }
 
+    /// <summary>
+    /// Arguments whose value lies within 2^-70 of a rounding boundary (found among seeded angles of
+    /// ±10; the first is one of the benchmark's inputs), with MPFR's result: too close for the
+    /// plain-double try, close enough that a 2^-70 pair stage left them to the exact path.
+    /// </summary>
+    [Theory]
+    [InlineData("sin", -0.33661902432172397, 0xBFD5239938FA2F1EUL)]
+    [InlineData("sin", -9.376144418202408, 0xBFA8E3FBAF07946AUL)]
+    [InlineData("sin", 5.95784158257667, 0xBFD474E440BE31CEUL)]
+    [InlineData("cos", -0.7144277127061169, 0x3FE82CCBE57070DAUL)]
+    [InlineData("cos", 6.262001644941979, 0x3FEFFE2978C0A4E2UL)]
+    [InlineData("cos", -3.2892347468478764, 0xBFEFA6E06EFED786UL)]
+    [InlineData("tan", -6.596898518780665, 0xBFD4C367E1AC1977UL)]
+    [InlineData("tan", -0.25317437492924455, 0xBFD08EF792A47CC0UL)]
+    [InlineData("tan", 9.213414974144388, 0xBFCB76F4E0F38BBCUL)]
+    public void Values_next_to_a_rounding_boundary_are_left_by_the_quick_stage_and_decided_by_the_pair_stage(string name, double x, ulong expected)
+    {
+        int offset = name == "cos" ? FastTrig.Quarter : 0;
+        Assert.False(name == "tan" ? FastTrig.TryQuickTan(x, out _) : FastTrig.TryQuick(x, offset, out _));
+        Assert.True(name == "tan" ? FastTrig.TryPreciseTan(x, out double pair) : FastTrig.TryPrecise(x, offset, out pair));
+        Assert.Equal(expected, (ulong)BitConverter.DoubleToInt64Bits(pair));
+    }
+
     [Fact]
     public void The_reduction_pieces_have_the_bits_their_exact_products_need_and_sum_to_pi_over_256()
     {
