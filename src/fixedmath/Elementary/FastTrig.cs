@@ -33,10 +33,10 @@ internal static class FastTrig
     /// <summary>256/π. Any nearby value only moves k, and r is computed for the k it gives.</summary>
     private const double StepsOverTwoPi = 81.487330863050417;
 
-    /// <summary>Above it the short reduction's k would pass 2^16.</summary>
+    /// <summary>The short reduction's range: |k| stays below 2^16 (41,722 at most).</summary>
     public const double ShortLimit = 512.0;
 
-    /// <summary>Above it the long reduction's k would pass 2^23.</summary>
+    /// <summary>The precise reduction's range: |k| stays below 2^23 (8,148,734 at most).</summary>
     public const double LongLimit = 1e5;
 
     /// <summary>
@@ -194,11 +194,37 @@ internal static class FastTrig
     public static bool TryQuick(double x, int offset, out double result)
     {
         int k = Reduce(x, out double rh, out double rl);
-        double r2 = rh * rh;
-        double rHead = Head(rh);
-        result = Quick(k + offset, rh, rl, rHead, rh - rHead, CosMinusOne(rh, rl, r2), SinMinusR(rh, r2), out double lo);
+        result = QuickAt(k + offset, rh, rl, out double lo);
         return TryRound(result, lo, Magnitude(result) * QuickError + ShortReductionError, out result);
     }
+
+    /// <summary><see cref="Quick"/> at step i with its polynomials and r's head computed here.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double QuickAt(int i, double rh, double rl, out double lo)
+    {
+        double r2 = rh * rh;
+        double rHead = Head(rh);
+        return Quick(i, rh, rl, rHead, rh - rHead, CosMinusOne(rh, rl, r2), SinMinusR(rh, r2), out lo);
+    }
+
+    /// <summary>
+    /// The plain-double tan from the steps k (sine) and k + <see cref="Quarter"/> (cosine), which
+    /// share r's head and the polynomials, when it rounds for sure; see <see cref="TryQuickTan"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryQuickTanAt(int k, double rh, double rl, out double result)
+    {
+        double r2 = rh * rh;
+        double rHead = Head(rh), rLow = rh - rHead;
+        double cm = CosMinusOne(rh, rl, r2), sm = SinMinusR(rh, r2);
+        double sh = Quick(k, rh, rl, rHead, rLow, cm, sm, out double sl);
+        double ch = Quick(k + Quarter, rh, rl, rHead, rLow, cm, sm, out double cl);
+        result = Divide(sh, sl, ch, cl, out double lo);
+        return Magnitude(sh * ch) >= TanFloor && TryRound(result, lo, Magnitude(result) * (3 * QuickError), out result);
+    }
+
+    /// <summary>2^-16: above it in both sine and cosine the short reduction's 2^-82 is below 2^-66 of each.</summary>
+    private const double TanFloor = 1.52587890625e-5;
 
     /// <summary>
     /// tan x for x within <see cref="InShortRange"/> when the plain-double quotient rounds for sure:
@@ -212,13 +238,7 @@ internal static class FastTrig
     public static bool TryQuickTan(double x, out double result)
     {
         int k = Reduce(x, out double rh, out double rl);
-        double r2 = rh * rh;
-        double rHead = Head(rh), rLow = rh - rHead;
-        double cm = CosMinusOne(rh, rl, r2), sm = SinMinusR(rh, r2);
-        double sh = Quick(k, rh, rl, rHead, rLow, cm, sm, out double sl);
-        double ch = Quick(k + Quarter, rh, rl, rHead, rLow, cm, sm, out double cl);
-        result = Divide(sh, sl, ch, cl, out double lo);
-        return Magnitude(sh * ch) >= 1.52587890625e-5 && TryRound(result, lo, Magnitude(result) * (3 * QuickError), out result);
+        return TryQuickTanAt(k, rh, rl, out result);
     }
 
     /// <summary>
@@ -232,9 +252,7 @@ internal static class FastTrig
         double lo;
         if (Magnitude(x) > ShortLimit)
         {
-            double r2 = rh * rh;
-            double rHead = Head(rh);
-            result = Quick(k + offset, rh, rl, rHead, rh - rHead, CosMinusOne(rh, rl, r2), SinMinusR(rh, r2), out lo);
+            result = QuickAt(k + offset, rh, rl, out lo);
             if (TryRound(result, lo, Magnitude(result) * QuickError + PreciseReductionError, out result))
             {
                 return true;
@@ -254,24 +272,14 @@ internal static class FastTrig
     public static bool TryPreciseTan(double x, out double result)
     {
         int k = ReducePrecisely(x, out double rh, out double rl);
-        double sh, sl, ch, cl, lo;
-        if (Magnitude(x) > ShortLimit)
+        if (Magnitude(x) > ShortLimit && TryQuickTanAt(k, rh, rl, out result))
         {
-            double r2 = rh * rh;
-            double rHead = Head(rh), rLow = rh - rHead;
-            double cm = CosMinusOne(rh, rl, r2), sm = SinMinusR(rh, r2);
-            sh = Quick(k, rh, rl, rHead, rLow, cm, sm, out sl);
-            ch = Quick(k + Quarter, rh, rl, rHead, rLow, cm, sm, out cl);
-            result = Divide(sh, sl, ch, cl, out lo);
-            if (Magnitude(sh * ch) >= 1.52587890625e-5 && TryRound(result, lo, Magnitude(result) * (3 * QuickError), out result))
-            {
-                return true;
-            }
+            return true;
         }
 
-        sh = PairTrig.Value(k, rh, rl, out sl);
-        ch = PairTrig.Value(k + Quarter, rh, rl, out cl);
-        result = Divide(sh, sl, ch, cl, out lo);
+        double sh = PairTrig.Value(k, rh, rl, out double sl);
+        double ch = PairTrig.Value(k + Quarter, rh, rl, out double cl);
+        result = Divide(sh, sl, ch, cl, out double lo);
         double c = Magnitude(ch);
         return Magnitude(sh) >= Tiniest && c >= Tiniest
             && TryRound(result, lo, Magnitude(result) * (3 * PairTrig.Error) + PreciseReductionError * (1 + Magnitude(result)) / c, out result);
