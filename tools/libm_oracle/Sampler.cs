@@ -3,7 +3,8 @@ namespace LibmOracle;
 /// <summary>
 /// Seeded inputs for one function: a third uniform in bit pattern over the function's whole domain
 /// (every binade alike, subnormals and specials included), a third uniform in value over the ranges
-/// the battle code uses, a third float inputs widened to double (what the float helpers pass).
+/// the battle code uses (for the angles also next to the multiples of π/256), a third float inputs
+/// widened to double (what the float helpers pass).
 /// </summary>
 internal sealed class Sampler(string function, ulong seed)
 {
@@ -20,7 +21,7 @@ internal sealed class Sampler(string function, ulong seed)
         {
             "exp" => (Pick(kind, () => Uniform(-746, 710), () => Uniform(-20, 20)), 0),
             "log" or "log10" => (Pick(kind, () => Abs(AnyBits()), () => Uniform(0, 1e6)), 0),
-            "sin" or "cos" or "tan" => (Pick(kind, AnyBits, () => NextULong() % 2 == 0 ? Uniform(-7, 7) : Uniform(-1e5, 1e5)), 0),
+            "sin" or "cos" or "tan" => (Pick(kind, AnyBits, Angle), 0),
             "asin" or "acos" => (Pick(kind, () => UnitBits(), () => Uniform(-1, 1)), 0),
             "atan" => (Pick(kind, AnyBits, () => Uniform(-1e4, 1e4)), 0),
             "atan2" => (Pick(kind, AnyBits, () => Uniform(-1e4, 1e4)), Pick(kind, AnyBits, () => Uniform(-1e4, 1e4))),
@@ -61,6 +62,26 @@ internal sealed class Sampler(string function, ulong seed)
                 return (AnyBits(), AnyBits());
             default:
                 return kind == 2 ? ((float)Uniform(0, 100), (float)Uniform(-4, 4)) : (Uniform(0, 1e3), Uniform(-8, 8));
+        }
+    }
+
+    /// <summary>
+    /// The battle code's angles, and angles next to multiples of π/256 (half of them multiples of
+    /// π/2), where a reduction leaves almost nothing: moved by up to 2^-8 … 2^-60, or not at all once
+    /// that is below half an ulp.
+    /// </summary>
+    private double Angle()
+    {
+        switch (NextULong() % 3)
+        {
+            case 0:
+                return Uniform(-7, 7);
+            case 1:
+                return Uniform(-1e5, 1e5);
+            default:
+                long m = (long)(NextULong() % 16_000_001) - 8_000_000;
+                m = NextULong() % 2 == 0 ? m & ~127L : m;
+                return m * (System.Math.PI / 256) + System.Math.ScaleB(Uniform(-1, 1), -8 - (int)(NextULong() % 53));
         }
     }
 
