@@ -56,4 +56,8 @@ internal static partial class Accurate
     /// <summary>1/ln 10 as a pair.</summary>
     public static (double Hi, double Lo) InverseLn10Pair() =>
         DoubleDouble.FromFixed((BigInteger.One << (2 * TableBits)) / Ln10(TableBits), TableBits);
+
+    /// <summary>log10 x for a finite positive double, as a pair.</summary>
+    public static (double Hi, double Lo) Log10Of(double x) =>
+        DoubleDouble.FromFixed((LnFixed(x, TableBits, out _) << TableBits) / Ln10(TableBits), TableBits);
 }

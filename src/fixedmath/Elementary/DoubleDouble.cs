@@ -88,6 +88,22 @@ internal static class DoubleDouble
         return (lo < 0 ? -lo : lo) + err < half;
     }
 
+    /// <summary>
+    /// The cheaper test of the first tries: rounds hi + (lo ± err) and answers with that double when
+    /// both ends agree. Rounding is monotone, so every real between the two computed ends rounds the
+    /// same way; the exact value lies between them when err exceeds the caller's proven bound by at
+    /// least 2^-52·(|lo| + err), which covers the roundings of lo ± err (every caller's margin over
+    /// its bound is far larger, its |lo| being below 2^-18 of hi). The pair need not be normalised,
+    /// and a NaN or an exact value on a midpoint (err &gt; 0) never passes. The caller keeps hi in the
+    /// normal range, or scales it there exactly afterwards.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryRound(double hi, double lo, double err, out double rounded)
+    {
+        rounded = hi + (lo + err);
+        return rounded == hi + (lo - err);
+    }
+
     /// <summary>A constant from the exact path as hi + lo (hi the nearest double, lo the nearest to the rest).</summary>
     public static (double Hi, double Lo) FromFixed(BigInteger v, int f)
     {

@@ -3,9 +3,9 @@ using static FixedMath.Elementary.DoubleDouble;
 namespace FixedMath.Elementary;
 
 /// <summary>
-/// The fast evaluations of e^x and ln x in double and double-double arithmetic. Each returns a pair
-/// hi + lo within a stated relative error of the exact value; the caller keeps hi only when
-/// <see cref="DoubleDouble.RoundsTo"/> proves it correct.
+/// The pair evaluations of e^x and ln x, for the inputs the first tries of <see cref="QuickExpLog"/>
+/// cannot decide. Each returns a pair hi + lo within a stated relative error of the exact value; the
+/// caller keeps hi only when <see cref="DoubleDouble.RoundsTo"/> proves it correct.
 /// </summary>
 internal static class FastExpLog
 {
@@ -39,17 +39,11 @@ internal static class FastExpLog
     private const int LogEntries = 512;
     private static readonly double[] InvC = new double[LogEntries], LogHi = new double[LogEntries], LogLo = new double[LogEntries];
 
-    /// <summary>1/c rounded to 10 fraction bits (so a 42-bit head of the mantissa times it is exact) and −ln of that as a pair.</summary>
-    private static readonly double[] InvShort = new double[LogEntries], LogShortHi = new double[LogEntries], LogShortLo = new double[LogEntries];
-
     static FastExpLog()
     {
         for (int j = 0; j < 128; j++)
         {
             (ExpHi[j], ExpLo[j]) = Accurate.Exp2Fraction(j, 128);
-            double split = 134217729.0 * ExpHi[j];
-            ExpHead[j] = split - (split - ExpHi[j]);
-            ExpRest[j] = (ExpHi[j] - ExpHead[j]) + ExpLo[j];
         }
 
         var (ln2Hi, ln2Lo) = Accurate.Ln2Pair();
@@ -65,7 +59,7 @@ internal static class FastExpLog
         {
             if (i == 0 || i == LogEntries - 1)
             {
-                InvC[i] = InvShort[i] = 1;
+                InvC[i] = 1;
                 continue;
             }
 
@@ -78,46 +72,7 @@ internal static class FastExpLog
             InvC[i] = 1 / c;
             var (hi, lo) = Accurate.LnOf(InvC[i]);
             (LogHi[i], LogLo[i]) = (-hi, -lo);
-            InvShort[i] = Math.Round(1024 / c) / 1024;
-            (hi, lo) = Accurate.LnOf(InvShort[i]);
-            (LogShortHi[i], LogShortLo[i]) = (-hi, -lo);
         }
-    }
-
-    /// <summary>
-    /// Relative error bound of <see cref="QuickExp"/>, 2^-65: T·r is an exact pair from the 26-bit
-    /// heads of T and r; T·(e^r − 1 − r) (at most 2^-17.9 of T, about four roundings) errs below 2^-69,
-    /// the six roundings of the low sum (its terms together at most 2^-17.8 of T) below 2^-68.3, the
-    /// products with the cut remainders and the reduction's low part below 2^-79, the omitted r^8
-    /// term below 2^-83 and the table below 2^-104. Together below 2^-67.6; 2^-65 leaves a factor of six.
-    /// </summary>
-    public const double QuickExpError = 2.710505431213761e-20;
-
-    /// <summary>1.5·2^18: adding and subtracting it rounds |r| ≤ 2^-8 to a multiple of 2^-34, at most 26 bits.</summary>
-    private const double Chop = 393216.0;
-
-    /// <summary>2^(j/128) cut to 26 bits (exact times a 26-bit cut of r) and what the cut leaves, pair tail included.</summary>
-    private static readonly double[] ExpHead = new double[128], ExpRest = new double[128];
-
-    /// <summary>
-    /// The first, plain-double try at e^(x + xLo) for |x| ≤ 745.2 and |xLo| ≤ 2^-40: the reduction of
-    /// <see cref="Exp"/>, then only the leading product T·r kept exact. Returns the pair for
-    /// 2^(j/128)·e^r and m; the caller scales.
-    /// </summary>
-    public static double QuickExp(double x, double xLo, out double lo, out long m)
-    {
-        double kd = x * InvLn2N + Shifter - Shifter;
-        long k = (long)kd;
-        // Renormalised as in Exp: the constant's low part times k reaches 2^-32.
-        double rh = TwoSum(x - kd * LnNHi, xLo - kd * LnNLo, out double rl);
-        int j = (int)(k & 127);
-        m = k >> 7;
-        double th = ExpHi[j];
-        double rHead = (rh + Chop) - Chop;
-        double q = rh * rh * (0.5 + rh * (1.0 / 6 + rh * (1.0 / 24 + rh * (1.0 / 120 + rh * (1.0 / 720 + rh * (1.0 / 5040))))));
-        double s = FastTwoSum(th, ExpHead[j] * rHead, out double e);
-        double rest = ((e + ExpLo[j]) + (ExpHead[j] * (rh - rHead) + ExpRest[j] * rh)) + th * ((rl + rh * rl) + q);
-        return FastTwoSum(s, rest, out lo);
     }
 
     /// <summary>
@@ -149,43 +104,6 @@ internal static class FastExpLog
         double s2 = TwoSum(s, qh, out double se2);
         double rest = se + se2 + pl + ql + th * tail + tl * (1 + rh + half);
         return FastTwoSum(s2, rest, out lo);
-    }
-
-    /// <summary>
-    /// The first, plain-double try at ln x for finite x &gt; 0, x ≠ 1: the reduction of <see cref="Log"/>
-    /// with the short 1/c, so r = m·(1/c) − 1 comes exact from a 42-bit head of m (its product exact,
-    /// the subtraction by Sterbenz) plus the tiny product of the rest, |r| ≤ 2^-9. Returns the pair and
-    /// the absolute error bound the caller tests it with.
-    /// <para>
-    /// The bound. E·ln2 (head) + L + r are exact pairs (|E·ln2| ≥ 0.69 exceeds |L| ≤ 0.41, and L,
-    /// when not zero, exceeds 2^-8.5 ≥ |r|). The rounded r² errs by 2^-72, the last addition of the
-    /// low sum (at most 2^-18.9) by 2^-71.9, the other terms (each at most 2^-29, truncation after r^8
-    /// below 2^-84) by less than 2^-78: together 2^-70.9, claimed as 2^-69. When L and E are zero the
-    /// result is within 1% of r and those two roundings are 2^-54·r² each, 2^-62 of the result:
-    /// 2^-60 relative is claimed instead.
-    /// </para>
-    /// </summary>
-    public static double QuickLog(double x, out double lo, out double err)
-    {
-        int i = SplitForLog(x, out int e, out long fraction);
-        // Mantissas from 1.5 on are halved (upper half of the table), by arithmetic, not a branch.
-        int upper = i >> 8;
-        e += upper;
-        long mantBits = fraction | (long)(1023 - upper) << 52;
-        double mant = BitConverter.Int64BitsToDouble(mantBits);
-        double mHead = BitConverter.Int64BitsToDouble(mantBits & ~((1L << 11) - 1));
-        double inv = InvShort[i];
-        double rh = TwoSum(mHead * inv - 1, (mant - mHead) * inv, out double rl);
-
-        double ed = e;
-        double a = FastTwoSum(ed * Ln2Hi, LogShortHi[i], out double ae);
-        double b = FastTwoSum(a, rh, out double be);
-        double r2 = rh * rh;
-        double poly = rh * r2 * (1.0 / 3 - rh * (1.0 / 4 - rh * (1.0 / 5 - rh * (1.0 / 6 - rh * (1.0 / 7 - rh * (1.0 / 8))))));
-        double small = ((ae + be) + (ed * Ln2Lo + LogShortLo[i])) + ((rl - rh * rl) + poly);
-        double hi = FastTwoSum(b, small - 0.5 * r2, out lo);
-        err = a == 0 ? (hi < 0 ? -hi : hi) * 8.673617379884035e-19 : 1.6940658945086007e-21;
-        return hi;
     }
 
     /// <summary>

@@ -1,0 +1,209 @@
+using System.Runtime.CompilerServices;
+using static FixedMath.Elementary.DoubleDouble;
+
+namespace FixedMath.Elementary;
+
+/// <summary>
+/// The first, plain-double tries at e^x, ln x and log10 x: unnormalised pairs s + lo with a proven
+/// bound, tested by <see cref="DoubleDouble.TryRound"/>. They run for nearly every call, so each is
+/// a straight line of basic operations over one interleaved table, inlined into its caller; the
+/// rare inputs the test cannot decide go to the pair evaluations of <see cref="FastExpLog"/>.
+/// </summary>
+internal static class QuickExpLog
+{
+    /// <summary>
+    /// Relative bound of <see cref="Exp"/>'s pair, 2^-63. With T = 2^(j/1024) and |r| ≤ 2^-11.53, the one
+    /// rounded leading product T·r errs by at most 2^-53·|T·r|, 2^-64.52 of the result. The rest stays
+    /// below 2^-71 of it: the reduction (the constant's tail times k and its rounding, the tail of r
+    /// computed without a size order: 2^-53 of |k·C2| ≤ 2^-23 each), the polynomial's rounding
+    /// (about three roundings of T·q ≤ 2^-23) and truncation (r^6/720 ≤ 2^-78.7), four sums of the low
+    /// part below 2^-22 and the table's pair (2^-104). Together below 2^-64.4; 2^-63 leaves 2.6.
+    /// </summary>
+    public const double ExpError = 1.0842021724855044e-19;
+
+    private const int ExpBits = 10;
+    private const int ExpSize = 1 << ExpBits;
+    private const double Shifter = 6755399441055744.0; // 1.5·2^52: adding it rounds to an integer
+    private const long ShifterBits = 0x4338000000000000;
+
+    /// <summary>1024/ln 2 (a nearby value only moves k, not the bound: |r| grows by 2^-40 at most).</summary>
+    private const double InvLn2N = 1477.3197218702985;
+
+    /// <summary>2^(j/1024) as pairs, hi and lo side by side so one line holds both.</summary>
+    private static readonly double[] ExpTable = new double[2 * ExpSize];
+
+    /// <summary>ln 2/1024 as C1 + C2, C1 cut to 33 bits so k·C1 is exact for |k| &lt; 2^20 (|x| &lt; 726).</summary>
+    private static readonly double ExpC1, ExpC2;
+
+    private const int LogBits = 9;
+    private const int LogSize = 1 << LogBits;
+
+    /// <summary>Per entry 1/c (a multiple of 2^-12), −ln(1/c) on the 2^-42 grid and its rest, and a spare slot.</summary>
+    private static readonly double[] LogTable = new double[4 * LogSize];
+
+    /// <summary>As <see cref="LogTable"/> with −log10(1/c).</summary>
+    private static readonly double[] Log10Table = new double[4 * LogSize];
+
+    /// <summary>ln 2 and log10 2 on the 2^-42 grid (exact times any exponent) and their rests.</summary>
+    private static readonly double Ln2Hi, Ln2Lo, Lg2Hi, Lg2Lo;
+
+    /// <summary>1/ln 10 as a pair, its head H split into 26-bit halves for exact products.</summary>
+    private static readonly double InvLn10, InvLn10Lo, InvLn10Head, InvLn10Tail;
+
+    private const long ThreeQuartersBits = 0x3FE8000000000000;
+
+    /// <summary>Clears the low 13 bits of a mantissa: the 40-bit head times a 13-bit 1/c is exact.</summary>
+    private const long HeadMask = ~0x1FFFL;
+
+    private const double TwoPow42 = 4398046511104.0;
+
+    static QuickExpLog()
+    {
+        for (int j = 0; j < ExpSize; j++)
+        {
+            (ExpTable[2 * j], ExpTable[2 * j + 1]) = Accurate.Exp2Fraction(j, ExpSize);
+        }
+
+        var (ln2Hi, ln2Lo) = Accurate.Ln2Pair();
+        double n = ln2Hi / ExpSize;
+        ExpC1 = BitConverter.Int64BitsToDouble(BitConverter.DoubleToInt64Bits(n) & ~((1L << 20) - 1));
+        ExpC2 = (n - ExpC1) + ln2Lo / ExpSize;
+
+        (Ln2Hi, Ln2Lo) = OnGrid(ln2Hi, ln2Lo);
+        (Lg2Hi, Lg2Lo) = OnGrid(Accurate.Log10Of(2.0));
+        (InvLn10, InvLn10Lo) = Accurate.InverseLn10Pair();
+        double split = 134217729.0 * InvLn10;
+        InvLn10Head = split - (split - InvLn10);
+        InvLn10Tail = InvLn10 - InvLn10Head;
+
+        for (int i = 0; i < LogSize; i++)
+        {
+            // Mantissas below 1 fall in steps of 2^-10, from 1 on in steps of 2^-9; the two entries
+            // next to 1 keep 1/c = 1, so that there ln x is ln(1 + r) with r exact and no table term.
+            double c = i < LogSize / 2 ? 0.75 + (i + 0.5) / 1024 : 1 + (i - LogSize / 2 + 0.5) / 512;
+            double inv = i == LogSize / 2 - 1 || i == LogSize / 2 ? 1 : Math.Round(4096 / c) / 4096;
+            LogTable[4 * i] = Log10Table[4 * i] = inv;
+            var (hi, lo) = Accurate.LnOf(inv);
+            (LogTable[4 * i + 1], LogTable[4 * i + 2]) = OnGrid(-hi, -lo);
+            (hi, lo) = Accurate.Log10Of(inv);
+            (Log10Table[4 * i + 1], Log10Table[4 * i + 2]) = OnGrid(-hi, -lo);
+        }
+    }
+
+    /// <summary>A pair re-split so its head is a multiple of 2^-42 (the rest below 2^-43, rounded once).</summary>
+    private static (double Hi, double Lo) OnGrid(double hi, double lo)
+    {
+        double head = Math.Round(hi * TwoPow42) / TwoPow42;
+        return (head, (hi - head) + lo);
+    }
+
+    private static (double Hi, double Lo) OnGrid((double Hi, double Lo) pair) => OnGrid(pair.Hi, pair.Lo);
+
+    /// <summary>
+    /// e^(x + xLo) = 2^m·2^(j/1024)·e^r for |x| &lt; 708 and |xLo| ≤ 2^-42, r = x + xLo − k·ln 2/1024
+    /// (|r| ≤ 2^-11.53). Returns s + lo for 2^(j/1024)·e^r (below 2) and m·2^52, to be added to the
+    /// bits of the rounded result. x − k·C1 is exact (Sterbenz when k ≠ 0), so only the small
+    /// k·C2 − xLo is rounded and its error recovered.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double Exp(double x, double xLo, out double lo, out long scale)
+    {
+        double kd = x * InvLn2N + Shifter;
+        long k = BitConverter.DoubleToInt64Bits(kd) - ShifterBits;
+        kd -= Shifter;
+        double a = x - kd * ExpC1;
+        double b = kd * ExpC2 - xLo;
+        double rh = a - b;
+        double rl = (a - rh) - b;
+        int j = (int)k & (ExpSize - 1);
+        double th = ExpTable[2 * j], tl = ExpTable[2 * j + 1];
+        double q = rh * rh * (0.5 + rh * (1.0 / 6 + rh * (1.0 / 24 + rh * (1.0 / 120))));
+        double p = th * rh;
+        double s = th + p;
+        lo = (p - (s - th)) + (tl + (tl * rh + th * (rl + q)));
+        scale = (k - j) << (52 - ExpBits);
+        return s;
+    }
+
+    /// <summary>
+    /// ln x as s + lo for a positive normal x given by its bits, with the bound to test it by:
+    /// x = 2^E·z, z in [0.75, 1.5), 1 + r = z·(1/c) with |r| ≤ 2^-9.75 (2^-9 next to 1), ln x = E·ln 2
+    /// − ln(1/c) + ln(1 + r).
+    /// <para>
+    /// r is exact: the 40-bit head of z times 1/c is exact and so is its difference with 1 (Sterbenz);
+    /// the tail product (below 2^-38.6) and the sum with it err below 2^-90 together. a = E·ln 2 −
+    /// ln(1/c), both on the 2^-42 grid, is exact, and so is a + r's error (|r| ≤ |a| whenever a ≠ 0:
+    /// the entries next to those with 1/c = 1 have |ln(1/c)| ≥ 2^-9.4).
+    /// </para>
+    /// <para>
+    /// The bound when a ≠ 0, absolute: the polynomial (|r²·P| ≤ 2^-20.5, about three roundings) errs
+    /// by 2^-71.9, the two sums of the low part that reach 2^-20.4 by 2^-73.4 each, the dropped r·rl
+    /// by 2^-73.5, the truncation after r^7 by 2^-81 and the small terms (table rest, E times the
+    /// rest of ln 2) by 2^-84: together 2^-70.9, claimed as 2^-69 (a factor of 3.7). When a = 0 (x in
+    /// [1 − 2^-10, 1 + 2^-9)) r is z − 1 itself, the low part is the polynomial alone, and its
+    /// roundings and truncation stay below 2^-62.2 of |r|, so 2^-60 of s is claimed (4.5 to spare).
+    /// </para>
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double Log(long bits, out double lo, out double err)
+    {
+        double rh = Reduce(bits, LogTable, Ln2Hi, out double rl, out double e, out double a, out double tableLo);
+        double s = a + rh;
+        double r2 = rh * rh;
+        double poly = r2 * (-0.5 + rh * (1.0 / 3 + rh * (-0.25 + rh * (0.2 + rh * (-1.0 / 6 + rh * (1.0 / 7))))));
+        lo = ((rh - (s - a)) + (tableLo + e * Ln2Lo)) + (rl + poly);
+        err = a == 0 ? Abs(s) * 8.673617379884035e-19 : 1.6940658945086007e-21;
+        return s;
+    }
+
+    /// <summary>
+    /// log10 x as s + lo, the reduction of <see cref="Log"/> with log10 table values and
+    /// ln(1 + r)/ln 10: r·H is an exact pair from H's 26-bit halves and a split of r, and a + r·H is
+    /// an exact sum as in ln (both sides scaled by 0.43). The rest of 1/ln 10 times r (2^-53 of it)
+    /// and H times the low part add roundings below 2^-74. Bound: 2^-69 absolute when a ≠ 0 (each
+    /// term of ln's below 2^-70.9 scaled by 0.43, the product's roundings added), 2^-59 of s when
+    /// a = 0 (the product's pair is exact, the rest as for ln relative to |r|·H).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double Log10(long bits, out double lo, out double err)
+    {
+        double rh = Reduce(bits, Log10Table, Lg2Hi, out double rl, out double e, out double a, out double tableLo);
+        double split = 134217729.0 * rh;
+        double rHead = split - (split - rh);
+        double rTail = rh - rHead;
+        double ph = rh * InvLn10;
+        double pl = ((rHead * InvLn10Head - ph) + rHead * InvLn10Tail + rTail * InvLn10Head) + rTail * InvLn10Tail;
+        double s = a + ph;
+        double r2 = rh * rh;
+        double poly = r2 * (-0.5 + rh * (1.0 / 3 + rh * (-0.25 + rh * (0.2 + rh * (-1.0 / 6 + rh * (1.0 / 7))))));
+        lo = (((ph - (s - a)) + pl) + (tableLo + e * Lg2Lo)) + (rh * InvLn10Lo + InvLn10 * (rl + poly));
+        err = a == 0 ? Abs(s) * 1.734723475976807e-18 : 1.6940658945086007e-21;
+        return s;
+    }
+
+    /// <summary>
+    /// The shared reduction: returns r = rh + rl, E as a double, a = E·(the constant's grid head) +
+    /// the table's grid head (exact) and the table's rest.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double Reduce(long bits, double[] table, double constHi, out double rl, out double e, out double a, out double tableLo)
+    {
+        long t = bits - ThreeQuartersBits;
+        int i = (int)(t >> (52 - LogBits)) & (LogSize - 1);
+        long exponent = t >> 52;
+        long zBits = bits - (exponent << 52);
+        double z = BitConverter.Int64BitsToDouble(zBits);
+        double zHead = BitConverter.Int64BitsToDouble(zBits & HeadMask);
+        double inv = table[4 * i];
+        double v = zHead * inv - 1;
+        double w = (z - zHead) * inv;
+        double rh = v + w;
+        rl = (v - rh) + w;
+        e = exponent;
+        a = e * constHi + table[4 * i + 1];
+        tableLo = table[4 * i + 2];
+        return rh;
+    }
+
+    private static double Abs(double x) => BitConverter.Int64BitsToDouble(BitConverter.DoubleToInt64Bits(x) & long.MaxValue);
+}
