@@ -29,8 +29,8 @@ internal static class QuickExpLog
     /// <summary>1024/ln 2 (a nearby value only moves k, not the bound: |r| grows by 2^-40 at most).</summary>
     private const double InvLn2N = 1477.3197218702985;
 
-    /// <summary>2^(j/1024) as pairs, hi and lo side by side so one line holds both.</summary>
-    private static readonly double[] ExpTable = new double[2 * ExpSize];
+    /// <summary>2^(j/1024) as pairs.</summary>
+    private static readonly Pair[] ExpTable = new Pair[ExpSize];
 
     /// <summary>ln 2/1024 as C1 + C2, C1 cut to 33 bits so k·C1 is exact for |k| &lt; 2^20 (|x| &lt; 726).</summary>
     private static readonly double ExpC1, ExpC2;
@@ -38,11 +38,11 @@ internal static class QuickExpLog
     private const int LogBits = 9;
     private const int LogSize = 1 << LogBits;
 
-    /// <summary>Per entry 1/c (a multiple of 2^-12), −ln(1/c) on the 2^-42 grid and its rest, and a spare slot.</summary>
-    private static readonly double[] LogTable = new double[4 * LogSize];
+    /// <summary>Per entry 1/c (a multiple of 2^-12) and −ln(1/c), its head on the 2^-42 grid.</summary>
+    private static readonly LogEntry[] LogTable = new LogEntry[LogSize];
 
     /// <summary>As <see cref="LogTable"/> with −log10(1/c).</summary>
-    private static readonly double[] Log10Table = new double[4 * LogSize];
+    private static readonly LogEntry[] Log10Table = new LogEntry[LogSize];
 
     /// <summary>ln 2 and log10 2 on the 2^-42 grid (exact times any exponent) and their rests.</summary>
     private static readonly double Ln2Hi, Ln2Lo, Lg2Hi, Lg2Lo;
@@ -50,7 +50,11 @@ internal static class QuickExpLog
     /// <summary>1/ln 10 as a pair, its head H split into 26-bit halves for exact products.</summary>
     private static readonly double InvLn10, InvLn10Lo, InvLn10Head, InvLn10Tail;
 
-    private const long ThreeQuartersBits = 0x3FE8000000000000;
+    /// <summary>
+    /// The bits of 0.75 less half a step of the table: mantissas z fall in [0.75 − 2^-11, 1.5 − 2^-10)
+    /// in steps of 2^-10 below 1 and 2^-9 above, and the one step around 1 is [1 − 2^-11, 1 + 2^-10).
+    /// </summary>
+    private const long ReductionOffset = 0x3FE8000000000000 - (1L << (51 - LogBits));
 
     /// <summary>Clears the low 13 bits of a mantissa: the 40-bit head times a 13-bit 1/c is exact.</summary>
     private const long HeadMask = ~0x1FFFL;
@@ -61,7 +65,7 @@ internal static class QuickExpLog
     {
         for (int j = 0; j < ExpSize; j++)
         {
-            (ExpTable[2 * j], ExpTable[2 * j + 1]) = Accurate.Exp2Fraction(j, ExpSize);
+            ExpTable[j] = new Pair(Accurate.Exp2Fraction(j, ExpSize));
         }
 
         var (ln2Hi, ln2Lo) = Accurate.Ln2Pair();
@@ -78,15 +82,14 @@ internal static class QuickExpLog
 
         for (int i = 0; i < LogSize; i++)
         {
-            // Mantissas below 1 fall in steps of 2^-10, from 1 on in steps of 2^-9; the two entries
-            // next to 1 keep 1/c = 1, so that there ln x is ln(1 + r) with r exact and no table term.
-            double c = i < LogSize / 2 ? 0.75 + (i + 0.5) / 1024 : 1 + (i - LogSize / 2 + 0.5) / 512;
-            double inv = i == LogSize / 2 - 1 || i == LogSize / 2 ? 1 : Math.Round(4096 / c) / 4096;
-            LogTable[4 * i] = Log10Table[4 * i] = inv;
+            // The entry around 1 keeps 1/c = 1, so that there ln x is ln(1 + r) with r exact and no
+            // table term.
+            double c = i < LogSize / 2 ? 0.75 + i / 1024.0 : 1 + (i - LogSize / 2) / 512.0;
+            double inv = i == LogSize / 2 ? 1 : Math.Round(4096 / c) / 4096;
             var (hi, lo) = Accurate.LnOf(inv);
-            (LogTable[4 * i + 1], LogTable[4 * i + 2]) = OnGrid(-hi, -lo);
+            LogTable[i] = new LogEntry(inv, OnGrid(-hi, -lo));
             (hi, lo) = Accurate.Log10Of(inv);
-            (Log10Table[4 * i + 1], Log10Table[4 * i + 2]) = OnGrid(-hi, -lo);
+            Log10Table[i] = new LogEntry(inv, OnGrid(-hi, -lo));
         }
     }
 
@@ -116,7 +119,8 @@ internal static class QuickExpLog
         double rh = a - b;
         double rl = (a - rh) - b;
         int j = (int)k & (ExpSize - 1);
-        double th = ExpTable[2 * j], tl = ExpTable[2 * j + 1];
+        ref readonly Pair t = ref ExpTable[j];
+        double th = t.Hi, tl = t.Lo;
         double q = rh * rh * (0.5 + rh * (1.0 / 6 + rh * (1.0 / 24 + rh * (1.0 / 120))));
         double p = th * rh;
         double s = th + p;
@@ -127,21 +131,22 @@ internal static class QuickExpLog
 
     /// <summary>
     /// ln x as s + lo for a positive normal x given by its bits, with the bound to test it by:
-    /// x = 2^E·z, z in [0.75, 1.5), 1 + r = z·(1/c) with |r| ≤ 2^-9.75 (2^-9 next to 1), ln x = E·ln 2
-    /// − ln(1/c) + ln(1 + r).
+    /// x = 2^E·z, 1 + r = z·(1/c) with |r| ≤ 2^-9.86 (2^-10 around 1), ln x = E·ln 2 − ln(1/c) +
+    /// ln(1 + r).
     /// <para>
     /// r is exact: the 40-bit head of z times 1/c is exact and so is its difference with 1 (Sterbenz);
     /// the tail product (below 2^-38.6) and the sum with it err below 2^-90 together. a = E·ln 2 −
-    /// ln(1/c), both on the 2^-42 grid, is exact, and so is a + r's error (|r| ≤ |a| whenever a ≠ 0:
-    /// the entries next to those with 1/c = 1 have |ln(1/c)| ≥ 2^-9.4).
+    /// ln(1/c), both heads on the 2^-42 grid and |E| ≤ 1024, is exact, and so is the error of a + r
+    /// (|r| ≤ |a|/2 whenever a ≠ 0).
     /// </para>
     /// <para>
-    /// The bound when a ≠ 0, absolute: the polynomial (|r²·P| ≤ 2^-20.5, about three roundings) errs
-    /// by 2^-71.9, the two sums of the low part that reach 2^-20.4 by 2^-73.4 each, the dropped r·rl
-    /// by 2^-73.5, the truncation after r^7 by 2^-81 and the small terms (table rest, E times the
-    /// rest of ln 2) by 2^-84: together 2^-70.9, claimed as 2^-69 (a factor of 3.7). When a = 0 (x in
-    /// [1 − 2^-10, 1 + 2^-9)) r is z − 1 itself, the low part is the polynomial alone, and its
-    /// roundings and truncation stay below 2^-62.2 of |r|, so 2^-60 of s is claimed (4.5 to spare).
+    /// The bound when a ≠ 0, absolute: the polynomial (|r²·P| ≤ 2^-20.7, about three roundings) errs
+    /// by 2^-72.1, the two sums of the low part that reach 2^-20.6 by 2^-73.6 each, the dropped r·rl
+    /// by 2^-73.7, the truncation after r^6 by 2^-71.8 and the small terms (table rest, E times the
+    /// rest of ln 2) by 2^-84: together 2^-70.4, claimed as 2^-69 (a factor of 2.6). When a = 0 (x in
+    /// [1 − 2^-11, 1 + 2^-10)) r is z − 1 itself, the low part is the polynomial alone, its roundings
+    /// stay below 2^-63.4 and its truncation below 2^-62.8 of |r|, so 2^-60 of s is claimed (4.2 to
+    /// spare).
     /// </para>
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -150,7 +155,7 @@ internal static class QuickExpLog
         double rh = Reduce(bits, LogTable, Ln2Hi, out double rl, out double e, out double a, out double tableLo);
         double s = a + rh;
         double r2 = rh * rh;
-        double poly = r2 * (-0.5 + rh * (1.0 / 3 + rh * (-0.25 + rh * (0.2 + rh * (-1.0 / 6 + rh * (1.0 / 7))))));
+        double poly = r2 * (-0.5 + rh * (1.0 / 3 + rh * (-0.25 + rh * (0.2 + rh * (-1.0 / 6)))));
         lo = ((rh - (s - a)) + (tableLo + e * Ln2Lo)) + (rl + poly);
         err = a == 0 ? Abs(s) * 8.673617379884035e-19 : 1.6940658945086007e-21;
         return s;
@@ -160,9 +165,9 @@ internal static class QuickExpLog
     /// log10 x as s + lo, the reduction of <see cref="Log"/> with log10 table values and
     /// ln(1 + r)/ln 10: r·H is an exact pair from H's 26-bit halves and a split of r, and a + r·H is
     /// an exact sum as in ln (both sides scaled by 0.43). The rest of 1/ln 10 times r (2^-53 of it)
-    /// and H times the low part add roundings below 2^-74. Bound: 2^-69 absolute when a ≠ 0 (each
-    /// term of ln's below 2^-70.9 scaled by 0.43, the product's roundings added), 2^-59 of s when
-    /// a = 0 (the product's pair is exact, the rest as for ln relative to |r|·H).
+    /// and H times the low part add roundings below 2^-74. Bound: 2^-69 absolute when a ≠ 0 (ln's
+    /// terms below 2^-70.4 scaled by 0.43, the product's roundings added: below 2^-71.5), 2^-59 of s
+    /// when a = 0 (the product's pair is exact, the rest as for ln relative to |r|·H: below 2^-61.5).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double Log10(long bits, out double lo, out double err)
@@ -175,7 +180,7 @@ internal static class QuickExpLog
         double pl = ((rHead * InvLn10Head - ph) + rHead * InvLn10Tail + rTail * InvLn10Head) + rTail * InvLn10Tail;
         double s = a + ph;
         double r2 = rh * rh;
-        double poly = r2 * (-0.5 + rh * (1.0 / 3 + rh * (-0.25 + rh * (0.2 + rh * (-1.0 / 6 + rh * (1.0 / 7))))));
+        double poly = r2 * (-0.5 + rh * (1.0 / 3 + rh * (-0.25 + rh * (0.2 + rh * (-1.0 / 6)))));
         lo = (((ph - (s - a)) + pl) + (tableLo + e * Lg2Lo)) + (rh * InvLn10Lo + InvLn10 * (rl + poly));
         err = a == 0 ? Abs(s) * 1.734723475976807e-18 : 1.6940658945086007e-21;
         return s;
@@ -186,24 +191,36 @@ internal static class QuickExpLog
     /// the table's grid head (exact) and the table's rest.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static double Reduce(long bits, double[] table, double constHi, out double rl, out double e, out double a, out double tableLo)
+    private static double Reduce(long bits, LogEntry[] table, double constHi, out double rl, out double e, out double a, out double tableLo)
     {
-        long t = bits - ThreeQuartersBits;
+        long t = bits - ReductionOffset;
         int i = (int)(t >> (52 - LogBits)) & (LogSize - 1);
         long exponent = t >> 52;
         long zBits = bits - (exponent << 52);
         double z = BitConverter.Int64BitsToDouble(zBits);
         double zHead = BitConverter.Int64BitsToDouble(zBits & HeadMask);
-        double inv = table[4 * i];
+        ref readonly LogEntry entry = ref table[i];
+        double inv = entry.Inv;
         double v = zHead * inv - 1;
         double w = (z - zHead) * inv;
         double rh = v + w;
         rl = (v - rh) + w;
         e = exponent;
-        a = e * constHi + table[4 * i + 1];
-        tableLo = table[4 * i + 2];
+        a = e * constHi + entry.Hi;
+        tableLo = entry.Lo;
         return rh;
     }
 
+    private readonly struct Pair((double Hi, double Lo) value)
+    {
+        public readonly double Hi = value.Hi, Lo = value.Lo;
+    }
+
+    private readonly struct LogEntry(double inv, (double Hi, double Lo) value)
+    {
+        public readonly double Inv = inv, Hi = value.Hi, Lo = value.Lo;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Abs(double x) => BitConverter.Int64BitsToDouble(BitConverter.DoubleToInt64Bits(x) & long.MaxValue);
 }
