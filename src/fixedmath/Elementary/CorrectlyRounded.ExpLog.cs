@@ -45,7 +45,7 @@ internal static partial class CorrectlyRounded
             return 1.0;
         }
 
-        double hi = FastExpLog.Exp(x, 0, precise: false, out double lo, out long m);
+        double hi = FastExpLog.Exp(x, 0, out double lo, out long m);
         if (m > -1021 && m < 1023 && DoubleDouble.RoundsTo(hi, lo, hi * FastExpLog.ExpError))
         {
             return hi * PowerOfTwo(m);
@@ -88,8 +88,17 @@ internal static partial class CorrectlyRounded
             return 0.0;
         }
 
-        double hi = FastExpLog.Log(x, out double lo);
-        return DoubleDouble.RoundsTo(hi, lo, Abs(hi) * FastExpLog.LogError) ? hi : Accurate.Log(x);
+        double hi = PairLog(x, out double lo, out double err);
+        return DoubleDouble.RoundsTo(hi, lo, err) ? hi : Accurate.Log(x);
+    }
+
+    /// <summary>The pair logarithm of a finite positive x, a subnormal scaled up by 2^54 exactly first.</summary>
+    private static double PairLog(double x, out double lo, out double err)
+    {
+        long bits = BitConverter.DoubleToInt64Bits(x);
+        return bits < 1L << 52
+            ? FastExpLog.Log(BitConverter.DoubleToInt64Bits(x * 18014398509481984.0), -54, out lo, out err)
+            : FastExpLog.Log(bits, 0, out lo, out err);
     }
 
     private static readonly double[] PowersOfTen =
@@ -126,11 +135,13 @@ internal static partial class CorrectlyRounded
             return 0.0;
         }
 
-        // log10 x = ln x · (1/ln 10), the product of pairs adding below 2^-100 to the error of ln x.
-        double h = FastExpLog.Log(x, out double l);
+        // log10 x = ln x · (1/ln 10): the logarithm's bound times 1/ln 10 < 0.435, and the product of
+        // pairs (the dropped low product, two roundings of the cross terms and of their sum) adds
+        // below 2^-104 of the result; 2^-102 is claimed for it.
+        double h = PairLog(x, out double l, out double err);
         double p = DoubleDouble.TwoProd(h, InverseLn10.Hi, out double pe);
         double hi = DoubleDouble.FastTwoSum(p, pe + h * InverseLn10.Lo + l * InverseLn10.Hi, out double lo);
-        if (DoubleDouble.RoundsTo(hi, lo, Abs(hi) * (2 * FastExpLog.LogError)))
+        if (DoubleDouble.RoundsTo(hi, lo, 0.435 * err + Abs(hi) * 1.9721522630525295e-31))
         {
             return hi;
         }

@@ -134,14 +134,16 @@ internal static partial class CorrectlyRounded
     }
 
     /// <summary>
-    /// e^(y·ln x) from a precise pair logarithm: the product's error |y·ln x|·2^-84 stays below 2^-74
-    /// of the result inside the double range, added to the exponential's own bound. Exact and
-    /// halfway powers never pass the rounding test, so they reach <see cref="TryExactPow"/>.
+    /// e^(y·ln x) from the pair logarithm and exponential. The logarithm's bound δ moves w = y·ln x
+    /// by |y|·δ (rounded up by the factor 1 + 2^-40), the product's pair adds 2^-104 of |w| ≤ 708
+    /// (below 2^-94), and an error η in w moves the result by η(1 + η) relative, added to the
+    /// exponential's own bound. Exact and halfway powers never pass the rounding test, so they reach
+    /// <see cref="TryExactPow"/>.
     /// </summary>
     private static bool TryFastPow(double ax, double y, out double result)
     {
         result = 0;
-        double lh = FastExpLog.LogPrecise(ax, out double ll);
+        double lh = PairLog(ax, out double ll, out double logErr);
         double wh = DoubleDouble.TwoProd(y, lh, out double we);
         wh = DoubleDouble.FastTwoSum(wh, we + y * ll, out double wl);
         if (!(Abs(wh) < 708) || Abs(wh) < 1e-15)
@@ -149,8 +151,9 @@ internal static partial class CorrectlyRounded
             return false;
         }
 
-        double hi = FastExpLog.Exp(wh, wl, precise: true, out double lo, out long m);
-        if (m > -1021 && m < 1023 && DoubleDouble.RoundsTo(hi, lo, hi * (2 * FastExpLog.ExpPreciseError)))
+        double hi = FastExpLog.Exp(wh, wl, out double lo, out long m);
+        double err = FastExpLog.ExpError + 1.0000000000009095 * Abs(y) * logErr + 5.048709793414476e-29;
+        if (m > -1021 && m < 1023 && DoubleDouble.RoundsTo(hi, lo, hi * err))
         {
             result = hi * PowerOfTwo(m);
             return true;

@@ -21,31 +21,34 @@ internal static class QuickExpLog
     /// </summary>
     public const double ExpError = 1.0842021724855044e-19;
 
-    private const int ExpBits = 10;
-    private const int ExpSize = 1 << ExpBits;
-    private const double Shifter = 6755399441055744.0; // 1.5·2^52: adding it rounds to an integer
-    private const long ShifterBits = 0x4338000000000000;
+    internal const int ExpBits = 10;
+    internal const int ExpSize = 1 << ExpBits;
+    internal const double Shifter = 6755399441055744.0; // 1.5·2^52: adding it rounds to an integer
+    internal const long ShifterBits = 0x4338000000000000;
 
     /// <summary>1024/ln 2 (a nearby value only moves k, not the bound: |r| grows by 2^-40 at most).</summary>
-    private const double InvLn2N = 1477.3197218702985;
+    internal const double InvLn2N = 1477.3197218702985;
 
-    /// <summary>2^(j/1024) as pairs.</summary>
-    private static readonly Pair[] ExpTable = new Pair[ExpSize];
+    /// <summary>2^(j/1024) as pairs (each within 2^-106 of its value, also for the pair evaluation).</summary>
+    internal static readonly Pair[] ExpTable = new Pair[ExpSize];
 
     /// <summary>ln 2/1024 as C1 + C2, C1 cut to 33 bits so k·C1 is exact for |k| &lt; 2^20 (|x| &lt; 726).</summary>
     private static readonly double ExpC1, ExpC2;
 
-    private const int LogBits = 9;
-    private const int LogSize = 1 << LogBits;
+    internal const int LogBits = 9;
+    internal const int LogSize = 1 << LogBits;
 
     /// <summary>Per entry 1/c (a multiple of 2^-12) and −ln(1/c), its head on the 2^-42 grid.</summary>
-    private static readonly LogEntry[] LogTable = new LogEntry[LogSize];
+    internal static readonly LogEntry[] LogTable = new LogEntry[LogSize];
+
+    /// <summary>What the pair of each <see cref="LogTable"/> entry leaves of −ln(1/c) (below 2^-96), for the pair evaluation.</summary>
+    internal static readonly double[] LogRest = new double[LogSize];
 
     /// <summary>As <see cref="LogTable"/> with −log10(1/c).</summary>
     private static readonly LogEntry[] Log10Table = new LogEntry[LogSize];
 
     /// <summary>ln 2 and log10 2 on the 2^-42 grid (exact times any exponent) and their rests.</summary>
-    private static readonly double Ln2Hi, Ln2Lo, Lg2Hi, Lg2Lo;
+    internal static readonly double Ln2Hi, Ln2Lo, Ln2Rest, Lg2Hi, Lg2Lo;
 
     /// <summary>1/ln 10 as a pair, its head H split into 26-bit halves for exact products.</summary>
     private static readonly double InvLn10, InvLn10Lo, InvLn10Head, InvLn10Tail;
@@ -54,12 +57,13 @@ internal static class QuickExpLog
     /// The bits of 0.75 less half a step of the table: mantissas z fall in [0.75 − 2^-11, 1.5 − 2^-10)
     /// in steps of 2^-10 below 1 and 2^-9 above, and the one step around 1 is [1 − 2^-11, 1 + 2^-10).
     /// </summary>
-    private const long ReductionOffset = 0x3FE8000000000000 - (1L << (51 - LogBits));
+    internal const long ReductionOffset = 0x3FE8000000000000 - (1L << (51 - LogBits));
 
     /// <summary>Clears the low 13 bits of a mantissa: the 40-bit head times a 13-bit 1/c is exact.</summary>
-    private const long HeadMask = ~0x1FFFL;
+    internal const long HeadMask = ~0x1FFFL;
 
-    private const double TwoPow42 = 4398046511104.0;
+    /// <summary>The table heads and those of ln 2 and log10 2 are multiples of 2^-42.</summary>
+    private const int Grid = 42;
 
     static QuickExpLog()
     {
@@ -73,8 +77,8 @@ internal static class QuickExpLog
         ExpC1 = BitConverter.Int64BitsToDouble(BitConverter.DoubleToInt64Bits(n) & ~((1L << 20) - 1));
         ExpC2 = (n - ExpC1) + ln2Lo / ExpSize;
 
-        (Ln2Hi, Ln2Lo) = OnGrid(ln2Hi, ln2Lo);
-        (Lg2Hi, Lg2Lo) = OnGrid(Accurate.Log10Of(2.0));
+        (Ln2Hi, Ln2Lo, Ln2Rest) = Accurate.LnOnGrid(2.0, Grid);
+        (Lg2Hi, Lg2Lo, _) = Accurate.Log10OnGrid(2.0, Grid);
         (InvLn10, InvLn10Lo) = Accurate.InverseLn10Pair();
         double split = 134217729.0 * InvLn10;
         InvLn10Head = split - (split - InvLn10);
@@ -86,21 +90,14 @@ internal static class QuickExpLog
             // table term.
             double c = i < LogSize / 2 ? 0.75 + i / 1024.0 : 1 + (i - LogSize / 2) / 512.0;
             double inv = i == LogSize / 2 ? 1 : Math.Round(4096 / c) / 4096;
-            var (hi, lo) = Accurate.LnOf(inv);
-            LogTable[i] = new LogEntry(inv, OnGrid(-hi, -lo));
-            (hi, lo) = Accurate.Log10Of(inv);
-            Log10Table[i] = new LogEntry(inv, OnGrid(-hi, -lo));
+            // Negating every part keeps the head on the grid.
+            var (head, mid, rest) = Accurate.LnOnGrid(inv, Grid);
+            LogTable[i] = new LogEntry(inv, -head, -mid);
+            LogRest[i] = -rest;
+            (head, mid, _) = Accurate.Log10OnGrid(inv, Grid);
+            Log10Table[i] = new LogEntry(inv, -head, -mid);
         }
     }
-
-    /// <summary>A pair re-split so its head is a multiple of 2^-42 (the rest below 2^-43, rounded once).</summary>
-    private static (double Hi, double Lo) OnGrid(double hi, double lo)
-    {
-        double head = Math.Round(hi * TwoPow42) / TwoPow42;
-        return (head, (hi - head) + lo);
-    }
-
-    private static (double Hi, double Lo) OnGrid((double Hi, double Lo) pair) => OnGrid(pair.Hi, pair.Lo);
 
     /// <summary>
     /// e^(x + xLo) = 2^m·2^(j/1024)·e^r for |x| &lt; 708 and |xLo| ≤ 2^-42, r = x + xLo − k·ln 2/1024
@@ -211,14 +208,14 @@ internal static class QuickExpLog
         return rh;
     }
 
-    private readonly struct Pair((double Hi, double Lo) value)
+    internal readonly struct Pair((double Hi, double Lo) value)
     {
         public readonly double Hi = value.Hi, Lo = value.Lo;
     }
 
-    private readonly struct LogEntry(double inv, (double Hi, double Lo) value)
+    internal readonly struct LogEntry(double inv, double hi, double lo)
     {
-        public readonly double Inv = inv, Hi = value.Hi, Lo = value.Lo;
+        public readonly double Inv = inv, Hi = hi, Lo = lo;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
