@@ -14,6 +14,26 @@ internal static partial class Accurate
         return DoubleDouble.FromFixed(ExpSeries(w, TableBits, out _), TableBits);
     }
 
+    /// <summary>
+    /// 2^(j/n) for j = 0 … n − 1 as pairs, by repeated multiplication with 2^(1/n): one series
+    /// instead of n. The truncations add at most one unit of 2^-208 per step to an error that grows
+    /// by the factor 2^(1/n), so it stays below 2n units, far beneath the 2^-107 a pair keeps.
+    /// </summary>
+    public static (double Hi, double Lo)[] Exp2Fractions(int n)
+    {
+        const int f = TableBits + 16;
+        BigInteger step = ExpSeries(Ln2(f) / n, f, out _);
+        var result = new (double Hi, double Lo)[n];
+        BigInteger t = One(f);
+        for (int j = 0; j < n; j++)
+        {
+            result[j] = DoubleDouble.FromFixed(t, f);
+            t = t * step >> f;
+        }
+
+        return result;
+    }
+
     /// <summary>ln x for a finite positive double, as a pair.</summary>
     public static (double Hi, double Lo) LnOf(double x) =>
         DoubleDouble.FromFixed(LnFixed(x, TableBits, out _), TableBits);

@@ -23,7 +23,7 @@ internal static class FastExpLog
     public const double ExpError = 1.5777218104420236e-30;
 
     /// <summary>ln 2/1024 as C1 + C2 + C3: C1 (32 bits) and C2 (31 bits) exact times any |k| &lt; 2^21.</summary>
-    private static readonly double C1, C2, C3;
+    internal static readonly double C1, C2, C3;
 
     private const double SixthHi = 1.0 / 6, SixthLo = 9.251858538542971e-18;
     private const double ThirdHi = 1.0 / 3, ThirdLo = 1.850371707708594e-17;

@@ -33,7 +33,7 @@ internal static class QuickExpLog
     internal static readonly Pair[] ExpTable = new Pair[ExpSize];
 
     /// <summary>ln 2/1024 as C1 + C2, C1 cut to 33 bits so k·C1 is exact for |k| &lt; 2^20 (|x| &lt; 726).</summary>
-    private static readonly double ExpC1, ExpC2;
+    internal static readonly double ExpC1, ExpC2;
 
     internal const int LogBits = 9;
     internal const int LogSize = 1 << LogBits;
@@ -45,7 +45,7 @@ internal static class QuickExpLog
     internal static readonly double[] LogRest = new double[LogSize];
 
     /// <summary>As <see cref="LogTable"/> with −log10(1/c).</summary>
-    private static readonly LogEntry[] Log10Table = new LogEntry[LogSize];
+    internal static readonly LogEntry[] Log10Table = new LogEntry[LogSize];
 
     /// <summary>ln 2 and log10 2 on the 2^-42 grid (exact times any exponent) and their rests.</summary>
     internal static readonly double Ln2Hi, Ln2Lo, Ln2Rest, Lg2Hi, Lg2Lo;
@@ -67,9 +67,10 @@ internal static class QuickExpLog
 
     static QuickExpLog()
     {
+        var powers = Accurate.Exp2Fractions(ExpSize);
         for (int j = 0; j < ExpSize; j++)
         {
-            ExpTable[j] = new Pair(Accurate.Exp2Fraction(j, ExpSize));
+            ExpTable[j] = new Pair(powers[j]);
         }
 
         var (ln2Hi, ln2Lo) = Accurate.Ln2Pair();
@@ -134,7 +135,7 @@ internal static class QuickExpLog
     /// r is exact: the 40-bit head of z times 1/c is exact and so is its difference with 1 (Sterbenz);
     /// the tail product (below 2^-38.6) and the sum with it err below 2^-90 together. a = E·ln 2 −
     /// ln(1/c), both heads on the 2^-42 grid and |E| ≤ 1024, is exact, and so is the error of a + r
-    /// (|r| ≤ |a|/2 whenever a ≠ 0).
+    /// (|r| < |a| whenever a ≠ 0).
     /// </para>
     /// <para>
     /// The bound when a ≠ 0, absolute: the polynomial (|r²·P| ≤ 2^-20.7, about three roundings) errs
