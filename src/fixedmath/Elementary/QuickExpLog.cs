@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using static FixedMath.Elementary.DoubleDouble;
 
 namespace FixedMath.Elementary;
 
