@@ -65,8 +65,8 @@ internal static partial class CorrectlyRounded
         long bits = BitConverter.DoubleToInt64Bits(x);
         if (IsPositiveNormal(bits))
         {
-            double s = QuickExpLog.Log(bits, out double lo, out double err);
-            if (DoubleDouble.TryRound(s, lo, err, out double rounded))
+            double s = QuickExpLog.Log(bits, out double lo, out _);
+            if (DoubleDouble.TryRound(s, lo, QuickExpLog.LogError, out double rounded))
             {
                 return rounded;
             }
@@ -86,6 +86,17 @@ internal static partial class CorrectlyRounded
         if (x == 1.0)
         {
             return 0.0;
+        }
+
+        // Around 1 the first try's relative bound is far tighter than the absolute one.
+        long bits = BitConverter.DoubleToInt64Bits(x);
+        if (IsPositiveNormal(bits))
+        {
+            double s = QuickExpLog.Log(bits, out double quickLo, out double quickErr);
+            if (quickErr < QuickExpLog.LogError && DoubleDouble.TryRound(s, quickLo, quickErr, out double rounded))
+            {
+                return rounded;
+            }
         }
 
         double hi = PairLog(x, out double lo, out double err);
@@ -112,8 +123,8 @@ internal static partial class CorrectlyRounded
         long bits = BitConverter.DoubleToInt64Bits(x);
         if (IsPositiveNormal(bits))
         {
-            double s = QuickExpLog.Log10(bits, out double lo, out double err);
-            if (DoubleDouble.TryRound(s, lo, err, out double rounded))
+            double s = QuickExpLog.Log10(bits, out double lo, out _);
+            if (DoubleDouble.TryRound(s, lo, QuickExpLog.LogError, out double rounded))
             {
                 return rounded;
             }
@@ -133,6 +144,16 @@ internal static partial class CorrectlyRounded
         if (x == 1.0)
         {
             return 0.0;
+        }
+
+        long bits = BitConverter.DoubleToInt64Bits(x);
+        if (IsPositiveNormal(bits))
+        {
+            double s = QuickExpLog.Log10(bits, out double quickLo, out double quickErr);
+            if (quickErr < QuickExpLog.LogError && DoubleDouble.TryRound(s, quickLo, quickErr, out double rounded))
+            {
+                return rounded;
+            }
         }
 
         // log10 x = ln x · (1/ln 10): the logarithm's bound times 1/ln 10 < 0.435, and the product of

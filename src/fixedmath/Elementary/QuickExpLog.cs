@@ -20,6 +20,14 @@ internal static class QuickExpLog
     /// </summary>
     public const double ExpError = 1.0842021724855044e-19;
 
+    /// <summary>
+    /// Absolute bound of <see cref="Log"/> and <see cref="Log10"/> for every input, 2^-69: their
+    /// bounds away from 1, and around 1 (|r| ≤ 2^-10) the relative ones (2^-62.07 and 2^-61.5 of |r|)
+    /// stay below 2^-72 too. The hot paths test with this constant; the relative bound, tighter for
+    /// results far below 1, is tried again on the slow path.
+    /// </summary>
+    public const double LogError = 1.6940658945086007e-21;
+
     internal const int ExpBits = 10;
     internal const int ExpSize = 1 << ExpBits;
     internal const double Shifter = 6755399441055744.0; // 1.5·2^52: adding it rounds to an integer
@@ -154,7 +162,7 @@ internal static class QuickExpLog
         double r2 = rh * rh;
         double poly = r2 * (-0.5 + rh * (1.0 / 3 + rh * (-0.25 + rh * (0.2 + rh * (-1.0 / 6)))));
         lo = ((rh - (s - a)) + (tableLo + e * Ln2Lo)) + (rl + poly);
-        err = a == 0 ? Abs(s) * 8.673617379884035e-19 : 1.6940658945086007e-21;
+        err = a == 0 ? Abs(s) * 8.673617379884035e-19 : LogError;
         return s;
     }
 
@@ -179,7 +187,7 @@ internal static class QuickExpLog
         double r2 = rh * rh;
         double poly = r2 * (-0.5 + rh * (1.0 / 3 + rh * (-0.25 + rh * (0.2 + rh * (-1.0 / 6)))));
         lo = (((ph - (s - a)) + pl) + (tableLo + e * Lg2Lo)) + (rh * InvLn10Lo + InvLn10 * (rl + poly));
-        err = a == 0 ? Abs(s) * 1.734723475976807e-18 : 1.6940658945086007e-21;
+        err = a == 0 ? Abs(s) * 1.734723475976807e-18 : LogError;
         return s;
     }
 
