@@ -14,6 +14,26 @@ internal static partial class Accurate
         return DoubleDouble.FromFixed(ExpSeries(w, TableBits, out _), TableBits);
     }
 
+    /// <summary>
+    /// 2^(j/n) for j = 0 … n − 1 as pairs, by repeated multiplication with 2^(1/n): one series
+    /// instead of n. The truncations add at most one unit of 2^-208 per step to an error that grows
+    /// by the factor 2^(1/n), so it stays below 2n units, far beneath the 2^-107 a pair keeps.
+    /// </summary>
+    public static (double Hi, double Lo)[] Exp2Fractions(int n)
+    {
+        const int f = TableBits + 16;
+        BigInteger step = ExpSeries(Ln2(f) / n, f, out _);
+        var result = new (double Hi, double Lo)[n];
+        BigInteger t = One(f);
+        for (int j = 0; j < n; j++)
+        {
+            result[j] = DoubleDouble.FromFixed(t, f);
+            t = t * step >> f;
+        }
+
+        return result;
+    }
+
     /// <summary>ln x for a finite positive double, as a pair.</summary>
     public static (double Hi, double Lo) LnOf(double x) =>
         DoubleDouble.FromFixed(LnFixed(x, TableBits, out _), TableBits);
@@ -56,4 +76,41 @@ internal static partial class Accurate
     /// <summary>1/ln 10 as a pair.</summary>
     public static (double Hi, double Lo) InverseLn10Pair() =>
         DoubleDouble.FromFixed((BigInteger.One << (2 * TableBits)) / Ln10(TableBits), TableBits);
+
+    /// <summary>
+    /// ln x for a finite positive double as a head on the 2^-grid grid (exact to add to other such
+    /// heads), the double nearest to the rest and the double nearest to what that leaves.
+    /// </summary>
+    public static (double Head, double Mid, double Lo) LnOnGrid(double x, int grid) =>
+        SplitOnGrid(LnFixed(x, TableBits, out _), grid);
+
+    /// <summary>log10 x split as <see cref="LnOnGrid"/>.</summary>
+    public static (double Head, double Mid, double Lo) Log10OnGrid(double x, int grid) =>
+        SplitOnGrid((LnFixed(x, TableBits, out _) << TableBits) / Ln10(TableBits), grid);
+
+    /// <summary>
+    /// ln 2/n as a head on the 2^-grid1 grid, a middle part on the 2^-grid2 grid and the double
+    /// nearest to the rest: short heads, so that their products with an integer are exact.
+    /// </summary>
+    public static (double Head, double Mid, double Lo) Ln2Over(int n, int grid1, int grid2)
+    {
+        BigInteger v = Ln2(TableBits) / n;
+        BigInteger head = RoundToGrid(v, grid1);
+        BigInteger mid = RoundToGrid(v - head, grid2);
+        return (DoubleBits.Round(head, TableBits), DoubleBits.Round(mid, TableBits), DoubleBits.Round(v - head - mid, TableBits));
+    }
+
+    private static (double Head, double Mid, double Lo) SplitOnGrid(BigInteger v, int grid)
+    {
+        BigInteger head = RoundToGrid(v, grid);
+        var (mid, lo) = DoubleDouble.FromFixed(v - head, TableBits);
+        return (DoubleBits.Round(head, TableBits), mid, lo);
+    }
+
+    /// <summary>v (at the table's precision) rounded to the nearest multiple of 2^-grid.</summary>
+    private static BigInteger RoundToGrid(BigInteger v, int grid)
+    {
+        int shift = TableBits - grid;
+        return (v + (BigInteger.One << (shift - 1))) >> shift << shift;
+    }
 }

@@ -1,8 +1,28 @@
+using System.Runtime.CompilerServices;
+
 namespace FixedMath.Elementary;
 
 internal static partial class CorrectlyRounded
 {
+    /// <summary>|x| below 708 (and not NaN): e^x is normal and 2^m scales it exactly.</summary>
+    private const long ExpQuickLimitBits = 0x4086200000000000;
+
     public static double Exp(double x)
+    {
+        if ((BitConverter.DoubleToInt64Bits(x) & long.MaxValue) < ExpQuickLimitBits)
+        {
+            double s = QuickExpLog.Exp(x, 0, out double lo, out long scale);
+            if (DoubleDouble.TryRound(s, lo, s * QuickExpLog.ExpError, out double rounded))
+            {
+                return BitConverter.Int64BitsToDouble(BitConverter.DoubleToInt64Bits(rounded) + scale);
+            }
+        }
+
+        return ExpSlow(x);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static double ExpSlow(double x)
     {
         if (double.IsNaN(x))
         {
@@ -25,19 +45,10 @@ internal static partial class CorrectlyRounded
             return 1.0;
         }
 
-        double hi = FastExpLog.QuickExp(x, 0, out double lo, out long m);
-        if (m > -1021 && m < 1023)
+        double hi = FastExpLog.Exp(x, 0, out double lo, out long m);
+        if (m > -1021 && m < 1023 && DoubleDouble.RoundsTo(hi, lo, hi * FastExpLog.ExpError))
         {
-            if (DoubleDouble.RoundsTo(hi, lo, hi * FastExpLog.QuickExpError))
-            {
-                return hi * PowerOfTwo(m);
-            }
-
-            hi = FastExpLog.Exp(x, 0, precise: false, out lo, out m);
-            if (DoubleDouble.RoundsTo(hi, lo, hi * FastExpLog.ExpError))
-            {
-                return hi * PowerOfTwo(m);
-            }
+            return hi * PowerOfTwo(m);
         }
 
         return Accurate.Exp(x);
@@ -46,7 +57,26 @@ internal static partial class CorrectlyRounded
     /// <summary>2^m for a normal power, from its bits.</summary>
     private static double PowerOfTwo(long m) => BitConverter.Int64BitsToDouble((m + 1023) << 52);
 
+    /// <summary>Whether the bits are those of a positive normal finite double: one unsigned compare.</summary>
+    private static bool IsPositiveNormal(long bits) => (ulong)(bits - 0x0010000000000000) < 0x7FE0000000000000UL;
+
     public static double Log(double x)
+    {
+        long bits = BitConverter.DoubleToInt64Bits(x);
+        if (IsPositiveNormal(bits))
+        {
+            double s = QuickExpLog.Log(bits, out double lo, out _);
+            if (DoubleDouble.TryRound(s, lo, QuickExpLog.LogError, out double rounded))
+            {
+                return rounded;
+            }
+        }
+
+        return LogSlow(x);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static double LogSlow(double x)
     {
         if (!(x > 0) || double.IsPositiveInfinity(x))
         {
@@ -58,14 +88,28 @@ internal static partial class CorrectlyRounded
             return 0.0;
         }
 
-        double quick = FastExpLog.QuickLog(x, out double quickLo, out double quickErr);
-        if (DoubleDouble.RoundsTo(quick, quickLo, quickErr))
+        // Around 1 the first try's relative bound is far tighter than the absolute one.
+        long bits = BitConverter.DoubleToInt64Bits(x);
+        if (IsPositiveNormal(bits))
         {
-            return quick;
+            double s = QuickExpLog.Log(bits, out double quickLo, out double quickErr);
+            if (quickErr < QuickExpLog.LogError && DoubleDouble.TryRound(s, quickLo, quickErr, out double rounded))
+            {
+                return rounded;
+            }
         }
 
-        double hi = FastExpLog.Log(x, out double lo);
-        return DoubleDouble.RoundsTo(hi, lo, Abs(hi) * FastExpLog.LogError) ? hi : Accurate.Log(x);
+        double hi = PairLog(x, out double lo, out double err);
+        return DoubleDouble.RoundsTo(hi, lo, err) ? hi : Accurate.Log(x);
+    }
+
+    /// <summary>The pair logarithm of a finite positive x, a subnormal scaled up by 2^54 exactly first.</summary>
+    private static double PairLog(double x, out double lo, out double err)
+    {
+        long bits = BitConverter.DoubleToInt64Bits(x);
+        return bits < 1L << 52
+            ? FastExpLog.Log(BitConverter.DoubleToInt64Bits(x * 18014398509481984.0), -54, out lo, out err)
+            : FastExpLog.Log(bits, 0, out lo, out err);
     }
 
     private static readonly double[] PowersOfTen =
@@ -76,6 +120,22 @@ internal static partial class CorrectlyRounded
 
     public static double Log10(double x)
     {
+        long bits = BitConverter.DoubleToInt64Bits(x);
+        if (IsPositiveNormal(bits))
+        {
+            double s = QuickExpLog.Log10(bits, out double lo, out _);
+            if (DoubleDouble.TryRound(s, lo, QuickExpLog.LogError, out double rounded))
+            {
+                return rounded;
+            }
+        }
+
+        return Log10Slow(x);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static double Log10Slow(double x)
+    {
         if (!(x > 0) || double.IsPositiveInfinity(x))
         {
             return x == 0 ? double.NegativeInfinity : double.IsPositiveInfinity(x) ? x : NaN;
@@ -86,26 +146,29 @@ internal static partial class CorrectlyRounded
             return 0.0;
         }
 
-        // log10 x = ln x · (1/ln 10), the product of pairs adding below 2^-100 to the error of ln x,
-        // first from the plain-double logarithm (its absolute bound times 1/ln 10 < 0.435).
-        double qh = FastExpLog.QuickLog(x, out double ql, out double qErr);
-        double qp = DoubleDouble.TwoProd(qh, InverseLn10.Hi, out double qpe);
-        double quick = DoubleDouble.FastTwoSum(qp, qpe + qh * InverseLn10.Lo + ql * InverseLn10.Hi, out double quickLo);
-        if (DoubleDouble.RoundsTo(quick, quickLo, 0.435 * qErr + Abs(quick) * 7.888609052210118e-31))
+        long bits = BitConverter.DoubleToInt64Bits(x);
+        if (IsPositiveNormal(bits))
         {
-            return quick;
+            double s = QuickExpLog.Log10(bits, out double quickLo, out double quickErr);
+            if (quickErr < QuickExpLog.LogError && DoubleDouble.TryRound(s, quickLo, quickErr, out double rounded))
+            {
+                return rounded;
+            }
         }
 
-        double h = FastExpLog.Log(x, out double l);
+        // log10 x = ln x · (1/ln 10): the logarithm's bound times 1/ln 10 < 0.435, and the product of
+        // pairs (the dropped low product, two roundings of the cross terms and of their sum) adds
+        // below 2^-104 of the result; 2^-102 is claimed for it.
+        double h = PairLog(x, out double l, out double err);
         double p = DoubleDouble.TwoProd(h, InverseLn10.Hi, out double pe);
         double hi = DoubleDouble.FastTwoSum(p, pe + h * InverseLn10.Lo + l * InverseLn10.Hi, out double lo);
-        if (DoubleDouble.RoundsTo(hi, lo, Abs(hi) * (2 * FastExpLog.LogError)))
+        if (DoubleDouble.RoundsTo(hi, lo, 0.435 * err + Abs(hi) * 1.9721522630525295e-31))
         {
             return hi;
         }
 
-        // The powers of ten have integer logarithms, which the fast path above returns (the exact
-        // value lies inside its interval) but no approximation could ever decide, so they stop here.
+        // The powers of ten have integer logarithms, which the first try returns (the exact value
+        // lies inside its interval) but no approximation could ever decide, so they stop here.
         if (x >= 10 && x <= 1e22)
         {
             int k = Array.IndexOf(PowersOfTen, x);

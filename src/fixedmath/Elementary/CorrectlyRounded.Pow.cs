@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace FixedMath.Elementary;
 
@@ -31,6 +32,18 @@ internal static partial class CorrectlyRounded
     /// <summary>x^y with the special cases of IEEE 754 and the C standard's pow.</summary>
     public static double Pow(double x, double y)
     {
+        long bits = BitConverter.DoubleToInt64Bits(x);
+        if (IsPositiveNormal(bits) && TryQuickPow(bits, y, out double quick))
+        {
+            return quick;
+        }
+
+        return PowSlow(x, y);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static double PowSlow(double x, double y)
+    {
         if (y == 0 || x == 1)
         {
             return 1.0;
@@ -61,11 +74,12 @@ internal static partial class CorrectlyRounded
             return NaN;
         }
 
-        double r = PowPositive(ax, y);
+        // A positive normal base has had its first try already; a negative one has not.
+        double r = PowPositive(ax, y, quickTried: x > 0 && IsPositiveNormal(BitConverter.DoubleToInt64Bits(x)));
         return negate ? -r : r;
     }
 
-    private static double PowPositive(double ax, double y)
+    private static double PowPositive(double ax, double y, bool quickTried)
     {
         if (ax == 1)
         {
@@ -78,7 +92,8 @@ internal static partial class CorrectlyRounded
             return (ax > 1) == (y > 0) ? double.PositiveInfinity : 0.0;
         }
 
-        if (TryQuickPow(ax, y, out double fast) || TryFastPow(ax, y, out fast))
+        long bits = BitConverter.DoubleToInt64Bits(ax);
+        if ((!quickTried && IsPositiveNormal(bits) && TryQuickPow(bits, y, out double fast)) || TryFastPow(ax, y, out fast))
         {
             return fast;
         }
@@ -87,42 +102,48 @@ internal static partial class CorrectlyRounded
     }
 
     /// <summary>
-    /// The first, plain-double try: e^(y·ln x) from the plain-double logarithm and exponential. An
-    /// absolute error δ of the logarithm moves the exponent by |y|·δ and the result by that much
-    /// relative (times 1 + 2^-60); the product's pair adds 2^-105 of |y·ln x| ≤ 708, the exponential
-    /// its own bound. Exact and halfway powers never pass the rounding test.
+    /// The first, plain-double try for a positive normal x: e^(y·ln x) from the first tries at ln and
+    /// e^. The logarithm's pair, normalised (exactly: its low part is below 2^-18 of it), has an
+    /// error δ (absolute, or 2^-60 of it next to 1); y times it is an exact pair plus y·ll, whose two
+    /// roundings add 2^-104 of |w| ≤ 708, below 2^-94. An error η in w moves e^w by η(1 + η)
+    /// relative, so |y|·δ (rounded up by the factor 1 + 2^-40) and 2^-94 add to the exponential's own
+    /// bound. A product that underflows (|y| below 2^-960) errs by less than 2^-1000, inside that
+    /// bound's margin. NaN, infinite or huge y and |w| ≥ 708 fail the range check. Exact powers pass
+    /// (a double is inside its own interval); halfway ones never do and reach <see cref="TryExactPow"/>.
     /// </summary>
-    private static bool TryQuickPow(double ax, double y, out double result)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryQuickPow(long bits, double y, out double result)
     {
-        result = 0;
-        double lh = FastExpLog.QuickLog(ax, out double ll, out double logErr);
+        double lh = QuickExpLog.Log(bits, out double ll, out double logErr);
+        lh = DoubleDouble.FastTwoSum(lh, ll, out ll);
         double wh = DoubleDouble.TwoProd(y, lh, out double we);
-        wh = DoubleDouble.FastTwoSum(wh, we + y * ll, out double wl);
-        if (!(Abs(wh) < 708) || Abs(wh) < 1e-15)
+        double wl = we + y * ll;
+        if (Abs(wh) < 708)
         {
-            return false;
+            double s = QuickExpLog.Exp(wh, wl, out double lo, out long scale);
+            double err = s * (QuickExpLog.ExpError + 1.0000000000009095 * Abs(y) * logErr + 5.048709793414476e-29);
+            if (DoubleDouble.TryRound(s, lo, err, out double rounded))
+            {
+                result = BitConverter.Int64BitsToDouble(BitConverter.DoubleToInt64Bits(rounded) + scale);
+                return true;
+            }
         }
 
-        double hi = FastExpLog.QuickExp(wh, wl, out double lo, out long m);
-        double err = FastExpLog.QuickExpError + 1.0000000000000009 * Abs(y) * logErr + 2.0194839173657902e-28;
-        if (m > -1021 && m < 1023 && DoubleDouble.RoundsTo(hi, lo, hi * err))
-        {
-            result = hi * PowerOfTwo(m);
-            return true;
-        }
-
+        result = 0;
         return false;
     }
 
     /// <summary>
-    /// e^(y·ln x) from a precise pair logarithm: the product's error |y·ln x|·2^-84 stays below 2^-74
-    /// of the result inside the double range, added to the exponential's own bound. Exact and
-    /// halfway powers never pass the rounding test, so they reach <see cref="TryExactPow"/>.
+    /// e^(y·ln x) from the pair logarithm and exponential. The logarithm's bound δ moves w = y·ln x
+    /// by |y|·δ (rounded up by the factor 1 + 2^-40), the product's pair adds 2^-104 of |w| ≤ 708
+    /// (below 2^-94), and an error η in w moves the result by η(1 + η) relative, added to the
+    /// exponential's own bound. Exact and halfway powers never pass the rounding test, so they reach
+    /// <see cref="TryExactPow"/>.
     /// </summary>
     private static bool TryFastPow(double ax, double y, out double result)
     {
         result = 0;
-        double lh = FastExpLog.LogPrecise(ax, out double ll);
+        double lh = PairLog(ax, out double ll, out double logErr);
         double wh = DoubleDouble.TwoProd(y, lh, out double we);
         wh = DoubleDouble.FastTwoSum(wh, we + y * ll, out double wl);
         if (!(Abs(wh) < 708) || Abs(wh) < 1e-15)
@@ -130,8 +151,9 @@ internal static partial class CorrectlyRounded
             return false;
         }
 
-        double hi = FastExpLog.Exp(wh, wl, precise: true, out double lo, out long m);
-        if (m > -1021 && m < 1023 && DoubleDouble.RoundsTo(hi, lo, hi * (2 * FastExpLog.ExpPreciseError)))
+        double hi = FastExpLog.Exp(wh, wl, out double lo, out long m);
+        double err = FastExpLog.ExpError + 1.0000000000009095 * Abs(y) * logErr + 5.048709793414476e-29;
+        if (m > -1021 && m < 1023 && DoubleDouble.RoundsTo(hi, lo, hi * err))
         {
             result = hi * PowerOfTwo(m);
             return true;

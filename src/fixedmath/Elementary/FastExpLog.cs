@@ -1,277 +1,124 @@
 using static FixedMath.Elementary.DoubleDouble;
+using static FixedMath.Elementary.QuickExpLog;
 
 namespace FixedMath.Elementary;
 
 /// <summary>
-/// The fast evaluations of e^x and ln x in double and double-double arithmetic. Each returns a pair
-/// hi + lo within a stated relative error of the exact value; the caller keeps hi only when
-/// <see cref="DoubleDouble.RoundsTo"/> proves it correct.
+/// The pair evaluations of e^x and ln x, for the few inputs the first tries of
+/// <see cref="QuickExpLog"/> cannot decide. They carry about 2^-100, so that practically only the
+/// hard-to-round inputs go on to the exact path; each returns a pair hi + lo within a stated bound,
+/// and the caller keeps hi only when <see cref="DoubleDouble.RoundsTo"/> proves it correct.
 /// </summary>
 internal static class FastExpLog
 {
     /// <summary>
-    /// Relative error bound of <see cref="Exp"/> with <c>precise</c> (used by pow): the reduction and
-    /// the pair sums are exact or err below 2^-80, the polynomial's rounding and truncation below 2^-76
-    /// (its r² term is exact, the rest is under 2^-26 relative), the table below 2^-104; 2^-72 leaves
-    /// a factor of 16.
+    /// Relative bound of <see cref="Exp"/>, 2^-99. The reduced r = rh + rl is within 2^-106 (x − k·C1
+    /// and k·C2 are exact, k·C3 below 2^-54 is rounded once, the sums are exact pairs). With
+    /// |r| ≤ 2^-11.53, the terms from r^4 on are summed in double: 1/24 + r/120 + … errs by 2^-52 of
+    /// itself, 2^-102.7 of the result once times r^4; the truncation after r^7 is 2^-107.5. The pair
+    /// steps of the Horner scheme and the product with the table's pair (itself within 2^-106) err
+    /// by about 2^-104 each, the last one dominating (the earlier ones shrink by r). Together below
+    /// 2^-101.8; 2^-99 leaves a factor of seven.
     /// </summary>
-    public const double ExpPreciseError = 2.1175823681357508e-22;
+    public const double ExpError = 1.5777218104420236e-30;
 
-    /// <summary>
-    /// Relative error bound of <see cref="Exp"/> without <c>precise</c>: r² and T·r²/2 are rounded
-    /// once each (below 2^-72 of the result together with the rest); 2^-68 leaves a factor of 8.
-    /// </summary>
-    public const double ExpError = 3.3881317890172014e-21;
+    /// <summary>ln 2/1024 as C1 + C2 + C3: C1 (32 bits) and C2 (31 bits) exact times any |k| &lt; 2^21.</summary>
+    internal static readonly double C1, C2, C3;
 
-    /// <summary>
-    /// Relative error bound of <see cref="Log"/>: the reduced r is exact, r² exact, the cubic and higher
-    /// terms err below 2^-71.5 of the result next to 1 and 2^-74 elsewhere; 2^-68 leaves a factor of 8.
-    /// </summary>
-    public const double LogError = 3.3881317890172014e-21;
-
-    private const double Shifter = 6755399441055744.0; // 1.5·2^52: adding it rounds to an integer
-    private const double InvLn2N = 184.66496523378731;  // 128/ln 2; any nearby value only moves k
-
-    private static readonly double[] ExpHi = new double[128], ExpLo = new double[128];
-    private static readonly double LnNHi, LnNLo, Ln2Hi, Ln2Lo, Ln2Lo2;
+    private const double SixthHi = 1.0 / 6, SixthLo = 9.251858538542971e-18;
     private const double ThirdHi = 1.0 / 3, ThirdLo = 1.850371707708594e-17;
+    private const double FifthHi = 0.2, FifthLo = -1.1102230246251566e-17;
 
-    private const int LogEntries = 512;
-    private static readonly double[] InvC = new double[LogEntries], LogHi = new double[LogEntries], LogLo = new double[LogEntries];
+    static FastExpLog() => (C1, C2, C3) = Accurate.Ln2Over(ExpSize, 42, 74);
 
-    /// <summary>1/c rounded to 10 fraction bits (so a 42-bit head of the mantissa times it is exact) and −ln of that as a pair.</summary>
-    private static readonly double[] InvShort = new double[LogEntries], LogShortHi = new double[LogEntries], LogShortLo = new double[LogEntries];
-
-    static FastExpLog()
+    /// <summary>
+    /// e^(x + xLo) = 2^m·2^(j/1024)·e^r for |x| ≤ 745.2 (xLo below 2^-40 of x, or zero). Returns the
+    /// pair for 2^(j/1024)·e^r and m; the caller scales.
+    /// </summary>
+    public static double Exp(double x, double xLo, out double lo, out long m)
     {
-        for (int j = 0; j < 128; j++)
-        {
-            (ExpHi[j], ExpLo[j]) = Accurate.Exp2Fraction(j, 128);
-            double split = 134217729.0 * ExpHi[j];
-            ExpHead[j] = split - (split - ExpHi[j]);
-            ExpRest[j] = (ExpHi[j] - ExpHead[j]) + ExpLo[j];
-        }
+        double kd = x * InvLn2N + Shifter;
+        long k = BitConverter.DoubleToInt64Bits(kd) - ShifterBits;
+        kd -= Shifter;
+        double rh = TwoSum(x - kd * C1, -(kd * C2), out double e1);
+        rh = TwoSum(rh, xLo, out double e2);
+        rh = FastTwoSum(rh, (e1 + e2) - kd * C3, out double rl);
 
-        var (ln2Hi, ln2Lo) = Accurate.Ln2Pair();
-        // ln 2/128 with its low 18 bits cleared, so that k times it is exact for |k| < 2^18.
-        double nHi = ln2Hi / 128;
-        LnNHi = BitConverter.Int64BitsToDouble(BitConverter.DoubleToInt64Bits(nHi) & ~((1L << 18) - 1));
-        LnNLo = (nHi - LnNHi) + ln2Lo / 128;
-        // ln 2 with its low 12 bits cleared: exact times any exponent.
-        Ln2Hi = BitConverter.Int64BitsToDouble(BitConverter.DoubleToInt64Bits(ln2Hi) & ~((1L << 12) - 1));
-        Ln2Lo = TwoSum(ln2Hi - Ln2Hi, ln2Lo, out Ln2Lo2);
+        double t = 1.0 / 24 + rh * (1.0 / 120 + rh * (1.0 / 720 + rh * (1.0 / 5040)));
+        double h = MulAdd(t, 0, rh, rl, SixthHi, SixthLo, out double hl);
+        h = MulAdd(h, hl, rh, rl, 0.5, 0, out hl);
+        h = MulAdd(h, hl, rh, rl, 1, 0, out hl);
+        double p = Mul(h, hl, rh, rl, out double pl);
 
-        for (int i = 0; i < LogEntries; i++)
-        {
-            if (i == 0 || i == LogEntries - 1)
-            {
-                InvC[i] = InvShort[i] = 1;
-                continue;
-            }
-
-            double c = 1 + (i + 0.5) / LogEntries;
-            if (i >= LogEntries / 2)
-            {
-                c /= 2;
-            }
-
-            InvC[i] = 1 / c;
-            var (hi, lo) = Accurate.LnOf(InvC[i]);
-            (LogHi[i], LogLo[i]) = (-hi, -lo);
-            InvShort[i] = Math.Round(1024 / c) / 1024;
-            (hi, lo) = Accurate.LnOf(InvShort[i]);
-            (LogShortHi[i], LogShortLo[i]) = (-hi, -lo);
-        }
+        int j = (int)k & (ExpSize - 1);
+        m = k >> ExpBits;
+        ref readonly Pair table = ref ExpTable[j];
+        double q = Mul(table.Hi, table.Lo, p, pl, out double ql);
+        double s = FastTwoSum(table.Hi, q, out double se);
+        return FastTwoSum(s, se + (table.Lo + ql), out lo);
     }
 
     /// <summary>
-    /// Relative error bound of <see cref="QuickExp"/>, 2^-65: T·r is an exact pair from the 26-bit
-    /// heads of T and r; T·(e^r − 1 − r) (at most 2^-17.9 of T, about four roundings) errs below 2^-69,
-    /// the six roundings of the low sum (its terms together at most 2^-17.8 of T) below 2^-68.3, the
-    /// products with the cut remainders and the reduction's low part below 2^-79, the omitted r^8
-    /// term below 2^-83 and the table below 2^-104. Together below 2^-67.6; 2^-65 leaves a factor of six.
-    /// </summary>
-    public const double QuickExpError = 2.710505431213761e-20;
-
-    /// <summary>1.5·2^18: adding and subtracting it rounds |r| ≤ 2^-8 to a multiple of 2^-34, at most 26 bits.</summary>
-    private const double Chop = 393216.0;
-
-    /// <summary>2^(j/128) cut to 26 bits (exact times a 26-bit cut of r) and what the cut leaves, pair tail included.</summary>
-    private static readonly double[] ExpHead = new double[128], ExpRest = new double[128];
-
-    /// <summary>
-    /// The first, plain-double try at e^(x + xLo) for |x| ≤ 745.2 and |xLo| ≤ 2^-40: the reduction of
-    /// <see cref="Exp"/>, then only the leading product T·r kept exact. Returns the pair for
-    /// 2^(j/128)·e^r and m; the caller scales.
-    /// </summary>
-    public static double QuickExp(double x, double xLo, out double lo, out long m)
-    {
-        double kd = x * InvLn2N + Shifter - Shifter;
-        long k = (long)kd;
-        // Renormalised as in Exp: the constant's low part times k reaches 2^-32.
-        double rh = TwoSum(x - kd * LnNHi, xLo - kd * LnNLo, out double rl);
-        int j = (int)(k & 127);
-        m = k >> 7;
-        double th = ExpHi[j];
-        double rHead = (rh + Chop) - Chop;
-        double q = rh * rh * (0.5 + rh * (1.0 / 6 + rh * (1.0 / 24 + rh * (1.0 / 120 + rh * (1.0 / 720 + rh * (1.0 / 5040))))));
-        double s = FastTwoSum(th, ExpHead[j] * rHead, out double e);
-        double rest = ((e + ExpLo[j]) + (ExpHead[j] * (rh - rHead) + ExpRest[j] * rh)) + th * ((rl + rh * rl) + q);
-        return FastTwoSum(s, rest, out lo);
-    }
-
-    /// <summary>
-    /// e^x = 2^m·2^(j/128)·e^r for |x| ≤ 745.2, r = x − k·ln 2/128 with |r| ≤ 0.0028. Returns the pair
-    /// for 2^(j/128)·e^r and m; the caller scales.
-    /// </summary>
-    public static double Exp(double x, double xLo, bool precise, out double lo, out long m)
-    {
-        double kd = x * InvLn2N + Shifter - Shifter;
-        long k = (long)kd;
-        // x − k·hi is exact (Sterbenz); the low part of the constant times k is up to 2^-32, so the
-        // pair is renormalised before the polynomial, whose cross terms then stay below 2^-60.
-        double rh = TwoSum(x - kd * LnNHi, xLo - kd * LnNLo, out double rl);
-        int j = (int)(k & 127);
-        m = k >> 7;
-        double th = ExpHi[j], tl = ExpLo[j];
-
-        double sqe = 0;
-        double sq = precise ? TwoProd(rh, rh, out sqe) : rh * rh;
-        double half = 0.5 * sq;
-        double r3 = rh * sq;
-        double tail = rl + 0.5 * sqe + rh * rl
-            + r3 * (1.0 / 6 + rh * (1.0 / 24 + rh * (1.0 / 120 + rh * (1.0 / 720 + rh * (1.0 / 5040)))));
-
-        double ph = TwoProd(th, rh, out double pl);
-        double ql = 0;
-        double qh = precise ? TwoProd(th, half, out ql) : th * half;
-        double s = FastTwoSum(th, ph, out double se);
-        double s2 = TwoSum(s, qh, out double se2);
-        double rest = se + se2 + pl + ql + th * tail + tl * (1 + rh + half);
-        return FastTwoSum(s2, rest, out lo);
-    }
-
-    /// <summary>
-    /// The first, plain-double try at ln x for finite x &gt; 0, x ≠ 1: the reduction of <see cref="Log"/>
-    /// with the short 1/c, so r = m·(1/c) − 1 comes exact from a 42-bit head of m (its product exact,
-    /// the subtraction by Sterbenz) plus the tiny product of the rest, |r| ≤ 2^-9. Returns the pair and
-    /// the absolute error bound the caller tests it with.
+    /// ln x for a positive normal x given by its bits, with the absolute bound to test it by. The
+    /// reduction of <see cref="QuickExpLog"/>, here with r = rh + rl exact (both products are exact:
+    /// the tail of z has 13 bits, as has 1/c) and the table and ln 2 to three parts (2^-150).
     /// <para>
-    /// The bound. E·ln2 (head) + L + r are exact pairs (|E·ln2| ≥ 0.69 exceeds |L| ≤ 0.41, and L,
-    /// when not zero, exceeds 2^-8.5 ≥ |r|). The rounded r² errs by 2^-72, the last addition of the
-    /// low sum (at most 2^-18.9) by 2^-71.9, the other terms (each at most 2^-29, truncation after r^8
-    /// below 2^-84) by less than 2^-78: together 2^-70.9, claimed as 2^-69. When L and E are zero the
-    /// result is within 1% of r and those two roundings are 2^-54·r² each, 2^-62 of the result:
-    /// 2^-60 relative is claimed instead.
+    /// The bound. ln(1 + r) for |r| ≤ 2^-9.86 by a Horner scheme in pairs from r^5 down (the
+    /// coefficients 1/3 and 1/5 as pairs), the terms from r^6 on summed in double (−1/6 + r/7 − …
+    /// errs by 2^-55.5, times r^6 below 2^-105.5 of |r| next to 1 and 2^-114 absolute elsewhere; the
+    /// truncation after r^10 is 2^-112); each pair step errs by 2^-104 of its value, so the sum is
+    /// within 2^-102 of |r|. The exact head a plus this, then the middle parts (E times the middle of
+    /// ln 2 exact as a pair, the table's middle exact added to it, the rests below 2^-85 rounded
+    /// once) add roundings below 2^-104 of |ln x|. Claimed: 2^-100·(1 + |ln x|) when a ≠ 0 (|ln x| ≥
+    /// 2^-11 there, so this is about 2^-98 relative at worst), 2^-99 of |ln x| when a = 0 (r exact,
+    /// no table term, everything relative to r).
     /// </para>
     /// </summary>
-    public static double QuickLog(double x, out double lo, out double err)
+    public static double Log(long bits, int exponentShift, out double lo, out double err)
     {
-        int i = SplitForLog(x, out int e, out long fraction);
-        // Mantissas from 1.5 on are halved (upper half of the table), by arithmetic, not a branch.
-        int upper = i >> 8;
-        e += upper;
-        long mantBits = fraction | (long)(1023 - upper) << 52;
-        double mant = BitConverter.Int64BitsToDouble(mantBits);
-        double mHead = BitConverter.Int64BitsToDouble(mantBits & ~((1L << 11) - 1));
-        double inv = InvShort[i];
-        double rh = TwoSum(mHead * inv - 1, (mant - mHead) * inv, out double rl);
+        long t = bits - ReductionOffset;
+        int i = (int)(t >> (52 - LogBits)) & (LogSize - 1);
+        long exponent = t >> 52;
+        long zBits = bits - (exponent << 52);
+        double z = BitConverter.Int64BitsToDouble(zBits);
+        double zHead = BitConverter.Int64BitsToDouble(zBits & HeadMask);
+        ref readonly LogEntry entry = ref LogTable[i];
+        double rh = TwoSum(zHead * entry.Inv - 1, (z - zHead) * entry.Inv, out double rl);
 
-        double ed = e;
-        double a = FastTwoSum(ed * Ln2Hi, LogShortHi[i], out double ae);
-        double b = FastTwoSum(a, rh, out double be);
-        double r2 = rh * rh;
-        double poly = rh * r2 * (1.0 / 3 - rh * (1.0 / 4 - rh * (1.0 / 5 - rh * (1.0 / 6 - rh * (1.0 / 7 - rh * (1.0 / 8))))));
-        double small = ((ae + be) + (ed * Ln2Lo + LogShortLo[i])) + ((rl - rh * rl) + poly);
-        double hi = FastTwoSum(b, small - 0.5 * r2, out lo);
-        err = a == 0 ? (hi < 0 ? -hi : hi) * 8.673617379884035e-19 : 1.6940658945086007e-21;
+        double tail = -1.0 / 6 + rh * (1.0 / 7 + rh * (-1.0 / 8 + rh * (1.0 / 9 + rh * (-1.0 / 10))));
+        double h = MulAdd(tail, 0, rh, rl, FifthHi, FifthLo, out double hl);
+        h = MulAdd(h, hl, rh, rl, -0.25, 0, out hl);
+        h = MulAdd(h, hl, rh, rl, ThirdHi, ThirdLo, out hl);
+        h = MulAdd(h, hl, rh, rl, -0.5, 0, out hl);
+        h = MulAdd(h, hl, rh, rl, 1, 0, out hl);
+        double p = Mul(h, hl, rh, rl, out double pl);
+
+        double e = exponent + exponentShift;
+        double a = e * Ln2Hi + entry.Hi;
+        double s = TwoSum(a, p, out double se);
+        double mid = TwoProd(e, Ln2Lo, out double mide);
+        mid = TwoSum(mid, entry.Lo, out double mide2);
+        double sum = TwoSum(s, mid, out double sume);
+        double hi = FastTwoSum(sum, sume + (se + pl) + (mide + mide2 + (e * Ln2Rest + LogRest[i])), out lo);
+        double abs = hi < 0 ? -hi : hi;
+        err = a == 0 ? abs * 1.5777218104420236e-30 : (1 + abs) * 7.888609052210118e-31;
         return hi;
     }
 
     /// <summary>
-    /// ln x for finite x &gt; 0, x ≠ 1: x = 2^E·m with m in [0.75, 1.5), m·(1/c) = 1 + r with the table's
-    /// 1/c near 1/m (|r| ≤ 2^-9), ln x = E·ln 2 − ln(1/c) + ln(1 + r).
+    /// (ah + al)·(bh + bl) + (ch + cl) as a pair, within 2^-104 of |a·b| + |c|·2^-105 (the dropped
+    /// al·bl, the roundings of the cross terms and of the low sum; the final sum is exact).
     /// </summary>
-    public static double Log(double x, out double lo)
+    private static double MulAdd(double ah, double al, double bh, double bl, double ch, double cl, out double lo)
     {
-        int i = SplitForLog(x, out int e, out long fraction);
-        double rh = ReduceForLog(i, fraction, ref e, out double rl);
-
-        double sq = TwoProd(rh, rh, out double sqe);
-        double ed = e;
-        double a = TwoSum(ed * Ln2Hi, LogHi[i], out double ae);
-        double b = TwoSum(a, rh, out double be);
-        double c = TwoSum(b, -0.5 * sq, out double ce);
-        double poly = rh * sq * (1.0 / 3 - rh * (1.0 / 4 - rh * (1.0 / 5 - rh * (1.0 / 6 - rh * (1.0 / 7 - rh * (1.0 / 8 - rh * (1.0 / 9 - rh * (1.0 / 10))))))));
-        double small = ed * Ln2Lo + LogLo[i] + rl - 0.5 * sqe - rh * rl + poly;
-        return FastTwoSum(c, ae + be + ce + small, out lo);
+        double p = Mul(ah, al, bh, bl, out double pl);
+        double s = TwoSum(ch, p, out double se);
+        return FastTwoSum(s, se + (pl + cl), out lo);
     }
 
-    /// <summary>
-    /// Relative error bound of <see cref="LogPrecise"/>: as <see cref="Log"/>, but r³/3 and the
-    /// exponent's product are kept as exact pairs, leaving r⁴ terms rounded (below 2^-88 of the
-    /// result) and pair sums below 2^-100; 2^-84 is claimed.
-    /// </summary>
-    public const double LogPreciseError = 5.169878828456423e-26;
-
-    /// <summary>ln x to about 2^-84 relative, for the exponent of pow (the same reduction as <see cref="Log"/>).</summary>
-    public static double LogPrecise(double x, out double lo)
+    private static double Mul(double ah, double al, double bh, double bl, out double lo)
     {
-        int i = SplitForLog(x, out int e, out long fraction);
-        double rh = ReduceForLog(i, fraction, ref e, out double rl);
-
-        double sq = TwoProd(rh, rh, out double sqe);
-        double r3 = TwoProd(sq, rh, out double r3e);
-        r3e += sqe * rh;
-        double t3 = TwoProd(r3, ThirdHi, out double t3e);
-        t3e += r3 * ThirdLo + r3e * ThirdHi;
-
-        double ed = e;
-        double el = TwoProd(ed, Ln2Lo, out double ele);
-        double a = TwoSum(ed * Ln2Hi, LogHi[i], out double ae);
-        double b = TwoSum(a, rh, out double be);
-        double c = TwoSum(b, -0.5 * sq, out double ce);
-        double d = TwoSum(c, t3, out double de);
-        double r4 = sq * sq;
-        double poly = r4 * (-1.0 / 4 + rh * (1.0 / 5 - rh * (1.0 / 6 - rh * (1.0 / 7 - rh * (1.0 / 8 - rh * (1.0 / 9 - rh * (1.0 / 10 - rh * (1.0 / 11))))))));
-        double small = el + (ele + ed * Ln2Lo2) + LogLo[i] + rl - 0.5 * sqe - rh * rl + sq * rl + t3e + poly;
-        return FastTwoSum(d, ae + be + ce + de + small, out lo);
-    }
-
-    /// <summary>
-    /// x = 2^e·(1 + fraction/2^52) for finite x &gt; 0 (a subnormal scaled up by 2^54 exactly first);
-    /// returns the table index, the top 9 bits of the fraction.
-    /// </summary>
-    private static int SplitForLog(double x, out int e, out long fraction)
-    {
-        long bits = BitConverter.DoubleToInt64Bits(x);
-        e = 0;
-        if (bits < 1L << 52)
-        {
-            bits = BitConverter.DoubleToInt64Bits(x * 18014398509481984.0);
-            e = -54;
-        }
-
-        e += (int)(bits >> 52) - 1023;
-        fraction = bits & 0xFFFFFFFFFFFFF;
-        return (int)(fraction >> 43);
-    }
-
-    /// <summary>
-    /// The exact pair r = m·(1/c) − 1 of the pair logarithms: m is the mantissa, halved from 1.5 on
-    /// (with e raised), and 1/c the table's reciprocal for index i.
-    /// </summary>
-    private static double ReduceForLog(int i, long fraction, ref int e, out double rl)
-    {
-        long exponentField = 1023;
-        if (i >= LogEntries / 2)
-        {
-            exponentField = 1022;
-            e++;
-        }
-
-        double mant = BitConverter.Int64BitsToDouble(fraction | exponentField << 52);
-        double p = TwoProd(mant, InvC[i], out double pe);
-        return TwoSum(p - 1, pe, out rl);
+        double p = TwoProd(ah, bh, out double pe);
+        return FastTwoSum(p, pe + (ah * bl + al * bh), out lo);
     }
 }
