@@ -13,7 +13,7 @@ internal static class CanonicalNaN
 {
     private const uint SingleBits = 0x7FC00000;
 
-    // The elementary functions return the same double NaN (a test holds the two together).
+    // The elementary functions return this double NaN for every NaN result.
     private const ulong DoubleBits = 0x7FF8000000000000;
 
     /// <summary>The quiet NaN with sign and payload clear, the single-precision twin of the double one.</summary>

@@ -197,7 +197,7 @@ public class CanonicalNaNTests
     [Fact]
     public void Float_and_double_helpers_share_the_elementary_functions_NaN()
     {
-        Assert.Equal(BitConverter.DoubleToUInt64Bits(FixedMath.Elementary.DoubleBits.CanonicalNaN), BitConverter.DoubleToUInt64Bits(CanonicalNaN.Double));
+        Assert.Equal(0x7FF8000000000000ul, BitConverter.DoubleToUInt64Bits(FixedMath.Elementary.CorrectlyRounded.Log(-1)));
         Assert.Equal(0x7FF8000000000000ul, BitConverter.DoubleToUInt64Bits(CanonicalNaN.Double));
         // Narrowing the double NaN gives the float one on every processor: sign and payload are kept.
         Assert.Equal(BitConverter.SingleToUInt32Bits(CanonicalNaN.Single), BitConverter.SingleToUInt32Bits((float)CanonicalNaN.Double));

@@ -18,7 +18,7 @@ internal static partial class CorrectlyRounded
     /// <summary>2^-27: below it sin, tan, asin and atan round to x itself and cos to 1.</summary>
     private const double Tiny = 7.450580596923828125e-9;
 
-    private static double NaN => DoubleBits.CanonicalNaN;
+    private static double NaN => CanonicalNaN.Double;
 
     private static double Abs(double x) => BitConverter.Int64BitsToDouble(BitConverter.DoubleToInt64Bits(x) & long.MaxValue);
 

@@ -8,9 +8,6 @@ namespace FixedMath.Elementary;
 /// </summary>
 internal static class DoubleBits
 {
-    /// <summary>The one NaN every function returns, whatever NaN came in.</summary>
-    public static readonly double CanonicalNaN = BitConverter.Int64BitsToDouble(0x7FF8000000000000);
-
     /// <summary>
     /// Splits a finite non-zero |x| into an integer significand and a power of two, |x| = m·2^e,
     /// with m below 2^53 (subnormals keep their smaller significand).
