@@ -167,8 +167,9 @@ internal static partial class CorrectlyRounded
             return hi;
         }
 
-        // The powers of ten have integer logarithms, which the first try returns (the exact value
-        // lies inside its interval) but no approximation could ever decide, so they stop here.
+        // The powers of ten have integer logarithms, which the tries above normally return (the
+        // integer is a double well inside their interval); should one fall through, it is answered
+        // here rather than by the exact path's series, which could only confirm it at far more cost.
         if (x >= 10 && x <= 1e22)
         {
             int k = Array.IndexOf(PowersOfTen, x);
