@@ -34,18 +34,6 @@ internal static partial class Accurate
         return result;
     }
 
-    /// <summary>ln x for a finite positive double, as a pair.</summary>
-    public static (double Hi, double Lo) LnOf(double x) =>
-        DoubleDouble.FromFixed(LnFixed(x, TableBits, out _), TableBits);
-
-    /// <summary>sin(j/n) and cos(j/n) as pairs.</summary>
-    public static ((double Hi, double Lo) Sin, (double Hi, double Lo) Cos) SinCosOf(int j, int n)
-    {
-        BigInteger r = (new BigInteger(j) << TableBits) / n;
-        SinCosSeries(r, 1, TableBits, out var sin, out var cos, out _);
-        return (DoubleDouble.FromFixed(sin, TableBits), DoubleDouble.FromFixed(cos, TableBits));
-    }
-
     /// <summary>atan(j/n) as a pair.</summary>
     public static (double Hi, double Lo) AtanOf(int j, int n) =>
         DoubleDouble.FromFixed(AtanFixed((new BigInteger(j) << TableBits) / n, 1, TableBits, out _), TableBits);
