@@ -63,6 +63,8 @@ internal static class LauncherProgram
             ? Task.Run(() => EmbeddedDefault.Start(platform, version, settings.DataDirectory))
             : null;
         _ = HttpWarmup.ClientAsync();
+        // The launcher's text tables (every text in 35 languages) are built once; the first frame asks for them.
+        _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(HotLanguage).TypeHandle));
         _ = sampleStart?.ContinueWith(started => HttpWarmup.EmbeddedHostAsync(started.Result.VersionFileUrl), TaskContinuationOptions.OnlyOnRanToCompletion);
         SamplePackageHost? sampleHost = null;
         try
