@@ -19,6 +19,7 @@ internal static class LauncherProgram
 
     public static int Run(string[] args)
     {
+        var shippedKeys = LaunchCommandLine.ReadShippedKeysAsync();
         var (launcherArgs, hostArgs) = LaunchCommandLine.Split(args);
         HostOptions hostOptions;
         try
@@ -30,7 +31,7 @@ internal static class LauncherProgram
             Console.Error.WriteLine($"error: {ex.Message}");
             return 2;
         }
-        var outcome = LaunchCommandLine.Read(launcherArgs, Console.Out, Console.Error);
+        var outcome = LaunchCommandLine.Read(launcherArgs, Console.Out, Console.Error, shippedKeys);
         if (outcome.Settings is not { } settings) return outcome.ExitCode;
         if (DataFolderProblem(settings.DataDirectory) is { } problem)
         {
