@@ -91,7 +91,9 @@ public sealed class SamplePackageHost : IAsyncDisposable
         string announcedPath = Path.Combine(stateFolder, AnnouncedFileName);
         bool publishedByHand = File.Exists(versionPath)
             && !(File.Exists(announcedPath) && File.ReadAllBytes(announcedPath).AsSpan().SequenceEqual(File.ReadAllBytes(versionPath)));
-        if (!publishedByHand)
+        // Most launches find the build's version announced already: nothing to write (and flush) then.
+        bool announced = File.Exists(versionPath) && File.ReadAllBytes(versionPath).AsSpan().SequenceEqual(shippedVersion);
+        if (!publishedByHand && !announced)
         {
             // The manifests are in place before the version file names them.
             AtomicFile.Write(versionPath, shippedVersion);
