@@ -10,7 +10,8 @@ internal static class EmbeddedDefault
     /// <summary>The pace of each bundle, so the large one of the sample's second version takes several seconds to arrive.</summary>
     public const long BundleBytesPerSecond = 4 * 1024 * 1024;
 
-    public static SamplePackageHost Start(GameEngine engine, string dataDirectory)
+    /// <summary>Needs no engine, so it can run on a worker thread while the window opens.</summary>
+    public static SamplePackageHost Start(PlatformKind platform, string appVersion, string dataDirectory)
     {
         string shipped = Path.Combine(AppContext.BaseDirectory, "sample-publish");
         if (!Directory.Exists(shipped))
@@ -18,7 +19,7 @@ internal static class EmbeddedDefault
         try
         {
             return SamplePackageHost.StartAsync(Path.Combine(dataDirectory, "sample-host"), shipped, MainLanch.PACKAGE_NAME,
-                PathUtil.GetPlatform(engine.App.Platform), MainEnum.bDebugClient ? "Debug" : "Release", engine.App.Version,
+                PathUtil.GetPlatform(platform), MainEnum.bDebugClient ? "Debug" : "Release", appVersion,
                 BundleBytesPerSecond).GetAwaiter().GetResult();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ResourcePackages.Format.PackageFormatException)

@@ -52,7 +52,8 @@ internal static class LaunchCommandLine
         return (launcher.ToArray(), host.ToArray());
     }
 
-    public static Outcome Read(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    /// <param name="shippedKeys">The shipped keys being read (<see cref="ReadShippedKeysAsync"/>); read here when null.</param>
+    public static Outcome Read(IReadOnlyList<string> args, TextWriter output, TextWriter error, Task<IReadOnlyList<TrustedKey>>? shippedKeys = null)
     {
         var root = new RootCommand("The game's launcher: brings the game's resources up to date from the resource hosts and shows every step on its loading page.");
         foreach (var option in All) root.Options.Add(option);
@@ -67,7 +68,7 @@ internal static class LaunchCommandLine
         }
         try
         {
-            return new Outcome(Check(parse), 0);
+            return new Outcome(Check(parse, shippedKeys ?? Task.FromResult(ShippedKeys())), 0);
         }
         catch (ArgumentException ex)
         {
@@ -75,7 +76,7 @@ internal static class LaunchCommandLine
         }
     }
 
-    private static LaunchSettings Check(ParseResult parse)
+    private static LaunchSettings Check(ParseResult parse, Task<IReadOnlyList<TrustedKey>> shippedKeys)
     {
         string? main = parse.GetValue(Main), fallback = parse.GetValue(Fallback);
         if (main is null && fallback is not null) throw new ArgumentException("--fallback-host needs --main-host");
@@ -83,7 +84,7 @@ internal static class LaunchCommandLine
         if (main is not null && given.Count == 0)
             throw new ArgumentException("--main-host needs at least one --trusted-key: without one no manifest can be verified");
         // The keys the application ships are always trusted too: its built-in package is signed with one.
-        var keys = ShippedKeys().Concat(given).ToList();
+        var keys = shippedKeys.GetAwaiter().GetResult().Concat(given).ToList();
         var settings = new LaunchSettings
         {
             MainHost = main,
@@ -106,7 +107,14 @@ internal static class LaunchCommandLine
     /// <summary>The folder beside the program that holds the publisher keys the application ships (public halves only).</summary>
     public static string ShippedKeyFolder => Path.Combine(AppContext.BaseDirectory, "trusted-keys");
 
-    private static IEnumerable<TrustedKey> ShippedKeys()
+    /// <summary>
+    /// The shipped keys, read on a worker. They depend on no option, and reading the first key loads
+    /// and initialises the system's crypto library: that goes beside the parsing of the command line.
+    /// A key that cannot be read fails <see cref="Read"/> as before.
+    /// </summary>
+    public static Task<IReadOnlyList<TrustedKey>> ReadShippedKeysAsync() => Task.Run(ShippedKeys);
+
+    private static IReadOnlyList<TrustedKey> ShippedKeys()
     {
         if (!Directory.Exists(ShippedKeyFolder)) return [];
         return Directory.GetFiles(ShippedKeyFolder, "*.pem").Order(StringComparer.Ordinal)

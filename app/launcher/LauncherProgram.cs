@@ -4,6 +4,7 @@ using Engine.Hosting;
 using Engine.Ui;
 using HotUpdate;
 using Launcher;
+using SampleHost;
 
 namespace LauncherApp;
 
@@ -18,6 +19,7 @@ internal static class LauncherProgram
 
     public static int Run(string[] args)
     {
+        var shippedKeys = LaunchCommandLine.ReadShippedKeysAsync();
         var (launcherArgs, hostArgs) = LaunchCommandLine.Split(args);
         HostOptions hostOptions;
         try
@@ -29,38 +31,66 @@ internal static class LauncherProgram
             Console.Error.WriteLine($"error: {ex.Message}");
             return 2;
         }
-        var outcome = LaunchCommandLine.Read(launcherArgs, Console.Out, Console.Error);
+        var outcome = LaunchCommandLine.Read(launcherArgs, Console.Out, Console.Error, shippedKeys);
         if (outcome.Settings is not { } settings) return outcome.ExitCode;
         if (DataFolderProblem(settings.DataDirectory) is { } problem)
         {
             Console.Error.WriteLine($"error: the data folder {settings.DataDirectory} cannot be used: {problem}");
             return 1;
         }
+        if (settings.MainHost is null && settings.TrustedKeys.Count == 0)
+        {
+            Console.Error.WriteLine($"error: no trusted key ships in {LaunchCommandLine.ShippedKeyFolder}, so the sample package cannot be verified; rebuild the launcher");
+            return 1;
+        }
+        // Fixed here rather than left to the engine, so the embedded host can serve the same platform
+        // and version before the engine exists.
+        var platform = ApplicationInfo.DetectPlatform();
+        string version = ApplicationInfo.DefaultVersion();
         var engineOptions = new EngineOptions
         {
             AppName = AppName,
             DataDirectory = settings.DataDirectory,
             SystemLanguage = settings.SystemLanguage,
+            Platform = platform,
+            Version = version,
             // Headless, the log goes to standard output as one line per entry (below) instead.
             LogToConsole = !hostOptions.Headless,
         };
-        IAsyncDisposable? sampleHost = null;
+        // Neither needs the window, and opening it keeps the main thread waiting on the display for
+        // longer than both take: the embedded host's start and the HTTP stack's first-use costs go
+        // beside it instead of after it.
+        var sampleStart = settings.MainHost is null
+            ? Task.Run(() => EmbeddedDefault.Start(platform, version, settings.DataDirectory))
+            : null;
+        _ = HttpWarmup.ClientAsync();
+        // The launcher's text tables (every text in 35 languages) are built once; the first frame asks for them.
+        _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(HotLanguage).TypeHandle));
+        _ = sampleStart?.ContinueWith(started => HttpWarmup.EmbeddedHostAsync(started.Result.VersionFileUrl), TaskContinuationOptions.OnlyOnRanToCompletion);
+        SamplePackageHost? sampleHost = null;
         try
         {
             int code = GameHost.Run(hostArgs, (engine, host) =>
             {
                 if (host.Headless) engine.Log.MessageReceived += WriteLine;
-                var options = settings.MainHost is null
-                    ? StartSampleHost(engine, settings, out sampleHost)
-                    : new LauncherOptions
+                LauncherOptions options;
+                if (sampleStart is null)
+                {
+                    options = new LauncherOptions
                     {
-                        MainHost = settings.MainHost,
+                        MainHost = settings.MainHost!,
                         FallbackHost = settings.FallbackHost!,
                         TrustedKeys = settings.TrustedKeys,
                         AllowInsecureHosts = settings.AllowInsecureHosts,
                         PlayMode = settings.PlayMode,
                         EditorBuild = SampleHost.DeveloperBuild.InPlace,
                     };
+                }
+                else
+                {
+                    sampleHost = sampleStart.GetAwaiter().GetResult();
+                    options = SampleHostOptions(engine, settings, sampleHost);
+                }
                 Start(engine, options, settings);
             }, engineOptions, title: "Launcher");
             return code;
@@ -72,8 +102,18 @@ internal static class LauncherProgram
         }
         finally
         {
+            // A run that ended before its build (no display, a bad host flag) still stops the host it started.
+            sampleHost ??= StartedHost(sampleStart);
             sampleHost?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    private static SamplePackageHost? StartedHost(Task<SamplePackageHost>? start)
+    {
+        if (start is null) return null;
+        // Its failure, if any, is only reported when the build asks for the host.
+        try { return start.GetAwaiter().GetResult(); }
+        catch (SampleHostException) { return null; }
     }
 
     private static void Start(GameEngine engine, LauncherOptions options, LaunchSettings settings)
@@ -97,12 +137,8 @@ internal static class LauncherProgram
 
     /// <summary>Kept out of line so the sample host's assembly (builder, server) loads only when it is used.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static LauncherOptions StartSampleHost(GameEngine engine, LaunchSettings settings, out IAsyncDisposable? host)
+    private static LauncherOptions SampleHostOptions(GameEngine engine, LaunchSettings settings, SamplePackageHost sample)
     {
-        if (settings.TrustedKeys.Count == 0)
-            throw new SampleHostException($"no trusted key ships in {LaunchCommandLine.ShippedKeyFolder}, so the sample package cannot be verified; rebuild the launcher");
-        var sample = EmbeddedDefault.Start(engine, settings.DataDirectory);
-        host = sample;
         engine.Log.Info($"no resource host given: serving the sample package {sample.PackageVersion} at {sample.HostUrl}");
         return new LauncherOptions
         {

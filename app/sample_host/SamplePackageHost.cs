@@ -18,14 +18,18 @@ public sealed class SamplePackageHost : IAsyncDisposable
 
     private readonly ResourceServerHost _server;
 
-    private SamplePackageHost(ResourceServerHost server, string version)
+    private SamplePackageHost(ResourceServerHost server, string version, string versionFilePath)
     {
         _server = server;
         PackageVersion = version;
+        VersionFileUrl = HostUrl + versionFilePath;
     }
 
     /// <summary>The host address to give the launcher as both its main and fallback host.</summary>
     public string HostUrl => _server.BaseUri.ToString().TrimEnd('/');
+
+    /// <summary>Where the host serves the version file it announces.</summary>
+    public string VersionFileUrl { get; }
 
     /// <summary>The version the host announces.</summary>
     public string PackageVersion { get; }
@@ -54,7 +58,8 @@ public sealed class SamplePackageHost : IAsyncDisposable
             LogToConsole = false,
             InitialFaults = new FaultSettings { ThrottleBytesPerSecond = bundleBytesPerSecond, FilePattern = "*.bundle" },
         });
-        return new SamplePackageHost(server, version);
+        string versionFilePath = $"{PublishLayout.ServerBasePath}/{PublishLayout.RelativeFolder(platform, build, appVersion)}/{PublishLayout.VersionFileName(packageName)}";
+        return new SamplePackageHost(server, version, versionFilePath);
     }
 
     /// <summary>
@@ -86,7 +91,9 @@ public sealed class SamplePackageHost : IAsyncDisposable
         string announcedPath = Path.Combine(stateFolder, AnnouncedFileName);
         bool publishedByHand = File.Exists(versionPath)
             && !(File.Exists(announcedPath) && File.ReadAllBytes(announcedPath).AsSpan().SequenceEqual(File.ReadAllBytes(versionPath)));
-        if (!publishedByHand)
+        // Most launches find the build's version announced already: nothing to write (and flush) then.
+        bool announced = File.Exists(versionPath) && File.ReadAllBytes(versionPath).AsSpan().SequenceEqual(shippedVersion);
+        if (!publishedByHand && !announced)
         {
             // The manifests are in place before the version file names them.
             AtomicFile.Write(versionPath, shippedVersion);

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Text;
 using Engine.Ui;
 using Raylib_cs;
 
@@ -28,6 +29,8 @@ public sealed unsafe class DesktopHost : IDisposable
             throw new NoDisplayException();
         var settings = options.ToEngineOptions(engineOptions);
         settings.Validate();
+        // Opening the window holds this thread on the display; the text libraries load meanwhile.
+        UiSystem.WarmUpText(FontLibrary.Shared);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(settings.ScreenWidth, settings.ScreenHeight, title);

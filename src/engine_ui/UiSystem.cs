@@ -46,10 +46,13 @@ public sealed class UiSystem : IFrameDrawer
     /// <summary>
     /// The first text a process shapes pays once for loading the native text libraries, opening the
     /// Latin font and compiling the shaping code. Paying it on a worker while the program builds its
-    /// first page keeps that out of the first frame.
+    /// first page keeps that out of the first frame; a host that calls it before opening its window
+    /// (the shared fonts, which an engine uses unless told otherwise) hides it behind that as well.
+    /// Only the first call of a process does anything.
     /// </summary>
-    private static void WarmUpText(FontLibrary fonts)
+    public static void WarmUpText(FontLibrary fonts)
     {
+        ArgumentNullException.ThrowIfNull(fonts);
         if (Interlocked.Exchange(ref _warmedUp, 1) != 0) return;
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {

@@ -16,7 +16,7 @@ public sealed class ApplicationInfo
         _engine = engine;
         PersistentDataPath = System.IO.Path.GetFullPath(options.DataDirectory ?? DefaultDataDirectory(options.AppName));
         Directory.CreateDirectory(PersistentDataPath);
-        Version = options.Version ?? VersionOf(Assembly.GetEntryAssembly() ?? typeof(ApplicationInfo).Assembly);
+        Version = options.Version ?? DefaultVersion();
         _platform = options.Platform ?? DetectPlatform();
         _languageOverride = options.SystemLanguage;
         _reachOverride = options.Reachability;
@@ -115,7 +115,11 @@ public sealed class ApplicationInfo
         return v is null ? "0.0.0" : $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}";
     }
 
-    private static PlatformKind DetectPlatform()
+    /// <summary>The version an engine reports when its options name none: the program's own.</summary>
+    public static string DefaultVersion() => VersionOf(Assembly.GetEntryAssembly() ?? typeof(ApplicationInfo).Assembly);
+
+    /// <summary>The platform an engine reports when its options name none: the one this process runs on.</summary>
+    public static PlatformKind DetectPlatform()
     {
         if (OperatingSystem.IsWindows()) return PlatformKind.WindowsApp;
         if (OperatingSystem.IsMacOS()) return PlatformKind.MacApp;
