@@ -135,7 +135,7 @@ internal static class LauncherProgram
         engine.Scenes.LoadScene("LanchScene");
     }
 
-    /// <summary>Kept out of line so the sample host's assembly (builder, server) loads only when it is used.</summary>
+    /// <summary>Kept out of line so the sample host's options and log line compile only when the embedded host is used.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static LauncherOptions SampleHostOptions(GameEngine engine, LaunchSettings settings, SamplePackageHost sample)
     {
