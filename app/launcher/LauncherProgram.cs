@@ -19,30 +19,7 @@ internal static class LauncherProgram
 
     public static int Run(string[] args)
     {
-        var shippedKeys = LaunchCommandLine.ReadShippedKeysAsync();
-        var (launcherArgs, hostArgs) = LaunchCommandLine.Split(args);
-        HostOptions hostOptions;
-        try
-        {
-            hostOptions = HostOptions.Parse(hostArgs);
-        }
-        catch (HostOptionsException ex)
-        {
-            Console.Error.WriteLine($"error: {ex.Message}");
-            return 2;
-        }
-        var outcome = LaunchCommandLine.Read(launcherArgs, Console.Out, Console.Error, shippedKeys);
-        if (outcome.Settings is not { } settings) return outcome.ExitCode;
-        if (DataFolderProblem(settings.DataDirectory) is { } problem)
-        {
-            Console.Error.WriteLine($"error: the data folder {settings.DataDirectory} cannot be used: {problem}");
-            return 1;
-        }
-        if (settings.MainHost is null && settings.TrustedKeys.Count == 0)
-        {
-            Console.Error.WriteLine($"error: no trusted key ships in {LaunchCommandLine.ShippedKeyFolder}, so the sample package cannot be verified; rebuild the launcher");
-            return 1;
-        }
+        if (ReadSettings(args, out var settings, out var hostArgs, out var hostOptions) is int refused) return refused;
         // Fixed here rather than left to the engine, so the embedded host can serve the same platform
         // and version before the engine exists.
         var platform = ApplicationInfo.DetectPlatform();
@@ -57,43 +34,17 @@ internal static class LauncherProgram
             // Headless, the log goes to standard output as one line per entry (below) instead.
             LogToConsole = !hostOptions.Headless,
         };
-        // Neither needs the window, and opening it keeps the main thread waiting on the display for
-        // longer than both take: the embedded host's start and the HTTP stack's first-use costs go
-        // beside it instead of after it.
-        var sampleStart = settings.MainHost is null
-            ? Task.Run(() => EmbeddedDefault.Start(platform, version, settings.DataDirectory))
-            : null;
-        _ = HttpWarmup.ClientAsync();
-        // The launcher's text tables (every text in 35 languages) are built once; the first frame asks for them.
-        _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(HotLanguage).TypeHandle));
-        _ = sampleStart?.ContinueWith(started => HttpWarmup.EmbeddedHostAsync(started.Result.VersionFileUrl), TaskContinuationOptions.OnlyOnRanToCompletion);
+        var sampleStart = StartBesideWindow(settings, platform, version);
         SamplePackageHost? sampleHost = null;
         try
         {
-            int code = GameHost.Run(hostArgs, (engine, host) =>
+            return GameHost.Run(hostArgs, (engine, host) =>
             {
                 if (host.Headless) engine.Log.MessageReceived += WriteLine;
-                LauncherOptions options;
-                if (sampleStart is null)
-                {
-                    options = new LauncherOptions
-                    {
-                        MainHost = settings.MainHost!,
-                        FallbackHost = settings.FallbackHost!,
-                        TrustedKeys = settings.TrustedKeys,
-                        AllowInsecureHosts = settings.AllowInsecureHosts,
-                        PlayMode = settings.PlayMode,
-                        EditorBuild = SampleHost.DeveloperBuild.InPlace,
-                    };
-                }
-                else
-                {
-                    sampleHost = sampleStart.GetAwaiter().GetResult();
-                    options = SampleHostOptions(engine, settings, sampleHost);
-                }
+                if (sampleStart is not null) sampleHost = sampleStart.GetAwaiter().GetResult();
+                var options = sampleHost is null ? GivenHostOptions(settings) : SampleHostOptions(engine, settings, sampleHost);
                 Start(engine, options, settings);
             }, engineOptions, title: "Launcher");
-            return code;
         }
         catch (SampleHostException ex)
         {
@@ -107,6 +58,63 @@ internal static class LauncherProgram
             sampleHost?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
+
+    /// <summary>Null when the run may start with the settings given out; else the exit code, the reason written.</summary>
+    private static int? ReadSettings(string[] args, out LaunchSettings settings, out string[] hostArgs, out HostOptions hostOptions)
+    {
+        var shippedKeys = LaunchCommandLine.ReadShippedKeysAsync();
+        (var launcherArgs, hostArgs) = LaunchCommandLine.Split(args);
+        (settings, hostOptions) = (null!, null!);
+        try
+        {
+            hostOptions = HostOptions.Parse(hostArgs);
+        }
+        catch (HostOptionsException ex)
+        {
+            return Refuse(2, ex.Message);
+        }
+        var outcome = LaunchCommandLine.Read(launcherArgs, Console.Out, Console.Error, shippedKeys);
+        if (outcome.Settings is null) return outcome.ExitCode;
+        settings = outcome.Settings;
+        if (DataFolderProblem(settings.DataDirectory) is { } problem)
+            return Refuse(1, $"the data folder {settings.DataDirectory} cannot be used: {problem}");
+        if (settings.MainHost is null && settings.TrustedKeys.Count == 0)
+            return Refuse(1, $"no trusted key ships in {LaunchCommandLine.ShippedKeyFolder}, so the sample package cannot be verified; rebuild the launcher");
+        return null;
+    }
+
+    private static int Refuse(int exitCode, string message)
+    {
+        Console.Error.WriteLine($"error: {message}");
+        return exitCode;
+    }
+
+    /// <summary>
+    /// Work that needs no window goes beside its opening, which keeps the main thread waiting on the
+    /// display for longer than all of it takes: the embedded host's start (returned, null with a
+    /// host given), the HTTP stack's first-use costs and the launcher's text tables.
+    /// </summary>
+    private static Task<SamplePackageHost>? StartBesideWindow(LaunchSettings settings, PlatformKind platform, string version)
+    {
+        var sampleStart = settings.MainHost is null
+            ? Task.Run(() => EmbeddedDefault.Start(platform, version, settings.DataDirectory))
+            : null;
+        _ = HttpWarmup.ClientAsync();
+        // Every text in 35 languages, built once; the first frame asks for them.
+        _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(HotLanguage).TypeHandle));
+        _ = sampleStart?.ContinueWith(started => HttpWarmup.EmbeddedHostAsync(started.Result.VersionFileUrl), TaskContinuationOptions.OnlyOnRanToCompletion);
+        return sampleStart;
+    }
+
+    private static LauncherOptions GivenHostOptions(LaunchSettings settings) => new()
+    {
+        MainHost = settings.MainHost!,
+        FallbackHost = settings.FallbackHost!,
+        TrustedKeys = settings.TrustedKeys,
+        AllowInsecureHosts = settings.AllowInsecureHosts,
+        PlayMode = settings.PlayMode,
+        EditorBuild = SampleHost.DeveloperBuild.InPlace,
+    };
 
     private static SamplePackageHost? StartedHost(Task<SamplePackageHost>? start)
     {
