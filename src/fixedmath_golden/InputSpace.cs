@@ -86,7 +86,10 @@ public static class InputSpace
         _ => (float)((g.NextDouble() * 2 - 1) * Math.Pow(10, g.Between(-8, 12))),
     };
 
-    /// <summary>Finite floats of everyday magnitudes (positions, angles, factors).</summary>
+    /// <summary>
+    /// Floats of everyday magnitudes (positions, angles, factors), and one draw in six from the first
+    /// special floats, NaN and the infinities among them, so the helpers meet those too.
+    /// </summary>
     public static float FloatWorld(this SplitMix64 g) => g.Below(6) switch
     {
         0 => SpecialFloats[g.Below(25)],
