@@ -78,14 +78,9 @@ internal static partial class CorrectlyRounded
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static double LogSlow(double x)
     {
-        if (!(x > 0) || double.IsPositiveInfinity(x))
+        if (LogOfSpecial(x) is double special)
         {
-            return x == 0 ? double.NegativeInfinity : double.IsPositiveInfinity(x) ? x : NaN;
-        }
-
-        if (x == 1.0)
-        {
-            return 0.0;
+            return special;
         }
 
         // Around 1 the first try's relative bound is far tighter than the absolute one.
@@ -101,6 +96,17 @@ internal static partial class CorrectlyRounded
 
         double hi = PairLog(x, out double lo, out double err);
         return DoubleDouble.RoundsTo(hi, lo, err) ? hi : Accurate.Log(x);
+    }
+
+    /// <summary>log and log10 alike of the values outside (0, ∞) and of 1; null for the others.</summary>
+    private static double? LogOfSpecial(double x)
+    {
+        if (!(x > 0) || double.IsPositiveInfinity(x))
+        {
+            return x == 0 ? double.NegativeInfinity : double.IsPositiveInfinity(x) ? x : NaN;
+        }
+
+        return x == 1.0 ? 0.0 : null;
     }
 
     /// <summary>The pair logarithm of a finite positive x, a subnormal scaled up by 2^54 exactly first.</summary>
@@ -136,14 +142,9 @@ internal static partial class CorrectlyRounded
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static double Log10Slow(double x)
     {
-        if (!(x > 0) || double.IsPositiveInfinity(x))
+        if (LogOfSpecial(x) is double special)
         {
-            return x == 0 ? double.NegativeInfinity : double.IsPositiveInfinity(x) ? x : NaN;
-        }
-
-        if (x == 1.0)
-        {
-            return 0.0;
+            return special;
         }
 
         long bits = BitConverter.DoubleToInt64Bits(x);

@@ -76,12 +76,7 @@ internal static class FastExpLog
     /// </summary>
     public static double Log(long bits, int exponentShift, out double lo, out double err)
     {
-        long t = bits - ReductionOffset;
-        int i = (int)(t >> (52 - LogBits)) & (LogSize - 1);
-        long exponent = t >> 52;
-        long zBits = bits - (exponent << 52);
-        double z = BitConverter.Int64BitsToDouble(zBits);
-        double zHead = BitConverter.Int64BitsToDouble(zBits & HeadMask);
+        int i = SplitForLog(bits, out long exponent, out double z, out double zHead);
         ref readonly LogEntry entry = ref LogTable[i];
         double rh = TwoSum(zHead * entry.Inv - 1, (z - zHead) * entry.Inv, out double rl);
 

@@ -198,12 +198,7 @@ internal static class QuickExpLog
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Reduce(long bits, LogEntry[] table, double constHi, out double rl, out double e, out double a, out double tableLo)
     {
-        long t = bits - ReductionOffset;
-        int i = (int)(t >> (52 - LogBits)) & (LogSize - 1);
-        long exponent = t >> 52;
-        long zBits = bits - (exponent << 52);
-        double z = BitConverter.Int64BitsToDouble(zBits);
-        double zHead = BitConverter.Int64BitsToDouble(zBits & HeadMask);
+        int i = SplitForLog(bits, out long exponent, out double z, out double zHead);
         ref readonly LogEntry entry = ref table[i];
         double inv = entry.Inv;
         double v = zHead * inv - 1;
@@ -214,6 +209,22 @@ internal static class QuickExpLog
         a = e * constHi + entry.Hi;
         tableLo = entry.Lo;
         return rh;
+    }
+
+    /// <summary>
+    /// The split both logarithm evaluations share, x = 2^E·z with z around the table step holding
+    /// 1: returns the table index and gives E, z and z's 40-bit head, whose product with the
+    /// table's 12-bit 1/c is exact.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int SplitForLog(long bits, out long exponent, out double z, out double zHead)
+    {
+        long t = bits - ReductionOffset;
+        exponent = t >> 52;
+        long zBits = bits - (exponent << 52);
+        z = BitConverter.Int64BitsToDouble(zBits);
+        zHead = BitConverter.Int64BitsToDouble(zBits & HeadMask);
+        return (int)(t >> (52 - LogBits)) & (LogSize - 1);
     }
 
     internal readonly struct Pair((double Hi, double Lo) value)

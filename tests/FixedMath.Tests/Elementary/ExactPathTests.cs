@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.IO.Compression;
 using FixedMath.Elementary;
 
@@ -43,7 +42,7 @@ public sealed class ExactPathTests
             long got = BitConverter.DoubleToInt64Bits(value);
             if (got != expected && mismatches.Count < 20)
             {
-                mismatches.Add($"{name}({x.ToString("R", CultureInfo.InvariantCulture)}, {y.ToString("R", CultureInfo.InvariantCulture)}): expected 0x{expected:X16}, got 0x{got:X16}");
+                mismatches.Add(MpfrVectorTests.Mismatch(name, x, y, expected, got));
             }
         }
 

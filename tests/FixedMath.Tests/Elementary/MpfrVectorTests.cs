@@ -1,3 +1,4 @@
+using System.Globalization;
 using FixedMath;
 using FixedMath.Golden;
 
@@ -20,13 +21,17 @@ public sealed class MpfrVectorTests
             long got = BitConverter.DoubleToInt64Bits(ElementaryVectors.Functions[name](x, y));
             if (got != expected && mismatches.Count < 20)
             {
-                mismatches.Add($"{name}({x:R}, {y:R}): expected 0x{expected:X16}, got 0x{got:X16}");
+                mismatches.Add(Mismatch(name, x, y, expected, got));
             }
         }
 
         Assert.Empty(mismatches);
         Assert.All(perFunction, p => Assert.True(p.Value >= 1000, $"{p.Key} has only {p.Value} vectors"));
     }
+
+    /// <summary>One line of a failure report: the call, MPFR's bits and ours.</summary>
+    internal static string Mismatch(string name, double x, double y, long expected, long got) =>
+        string.Create(CultureInfo.InvariantCulture, $"{name}({x:R}, {y:R}): expected 0x{expected:X16}, got 0x{got:X16}");
 
     internal static string Locate()
     {

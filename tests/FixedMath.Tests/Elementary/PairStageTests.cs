@@ -1,4 +1,3 @@
-using System.Globalization;
 using FixedMath.Elementary;
 
 namespace FixedMath.Tests.Elementary;
@@ -47,7 +46,7 @@ public sealed class PairStageTests
             long got = BitConverter.DoubleToInt64Bits(value);
             if (got != expected && mismatches.Count < 20)
             {
-                mismatches.Add($"{name}({x.ToString("R", CultureInfo.InvariantCulture)}, {y.ToString("R", CultureInfo.InvariantCulture)}): expected 0x{expected:X16}, got 0x{got:X16}");
+                mismatches.Add(MpfrVectorTests.Mismatch(name, x, y, expected, got));
             }
         }
 
