@@ -2,7 +2,7 @@ namespace Game.Battle;
 
 /// <summary>
 /// The battle's only source of chance: SplitMix64 over a 64-bit state, so a seed replays the same
-/// battle on every device. Doubles are built from the top 53 bits, exactly.
+/// battle on every device.
 /// </summary>
 internal struct BattleRandom(ulong seed)
 {
@@ -18,7 +18,4 @@ internal struct BattleRandom(ulong seed)
 
     /// <summary>A whole number in [0, bound).</summary>
     internal int Next(int bound) => (int)((NextUInt64() >> 33) % (ulong)bound);
-
-    /// <summary>A double in [0, 1).</summary>
-    internal double NextDouble() => (NextUInt64() >> 11) * (1.0 / (1UL << 53));
 }

@@ -124,8 +124,11 @@ internal sealed class BattleSimulation
         var profile = UnitProfile.Roster[DrawRosterIndex()];
         var element = (ElementType)(1 + _random.Next(5));
         var camp = new Vector2F(FieldWidth / 2, side == BattleSide.Red ? FieldHeight / 5 : FieldHeight * 4 / 5);
-        BattleTools.GenerateRandomPosition(_random.NextDouble(), _random.NextDouble(), camp, Fx.Of(FieldWidth * 2 / 5), out var x, out var y);
-        return new BattleUnit(this, id, side, profile, element, new Vector2F(x, y));
+        // A direction and a share of the camp's radius, both drawn as raw fixed-point bits so no float
+        // enters the battle: Fix32.Sin and Cos take a whole turn as 2 (raw 2^33), a share is below 1 (raw 2^16).
+        var direction = new Fix32 { GetRawValue = (long)(_random.NextUInt64() >> 31) };
+        var reach = new Fix32 { GetRawValue = (long)(_random.NextUInt64() >> 48) } * Fx.Of(FieldWidth * 2 / 5);
+        return new BattleUnit(this, id, side, profile, element, camp + new Vector2F(Fix32.Cos(direction) * reach, Fix32.Sin(direction) * reach));
     }
 
     private int DrawRosterIndex()

@@ -54,7 +54,7 @@ public sealed class BattleSimulationTests
     }
 
     [Theory]
-    [InlineData(2026UL, 40, 879, BattleState.Lose, 0x9EF051CB556AA904UL)]
+    [InlineData(2026UL, 40, 879, BattleState.Lose, 0xAB132F017C115FC7UL)]
     [InlineData(1UL, 40, 1015, BattleState.Win, 0xEAD5E1F0DCE2C905UL)]
     public void A_seed_ends_in_the_recorded_tick_outcome_and_hash_the_arm64_replay_also_reaches(
         ulong seed, int perSide, int ticks, BattleState outcome, ulong hash)
