@@ -26,6 +26,7 @@ public sealed class DeterminismAnalyzer : DiagnosticAnalyzer
     private static void Start(CompilationStartAnalysisContext context)
     {
         var scope = SimulationScope.Read(context.Compilation, context.Options.AnalyzerConfigOptionsProvider);
+        if (scope.IsEmpty(context.Compilation)) return;
         var known = new KnownTypes(context.Compilation);
         var floating = new FloatingPointCheck(known, scope);
         var hashOrder = new HashOrderCheck(known);

@@ -12,22 +12,22 @@ internal static class ForbiddenMembers
     {
         var owner = member.ContainingType?.OriginalDefinition;
         if (owner is null) return null;
-        string name = member is IMethodSymbol { MethodKind: MethodKind.Constructor } ctor
-            ? $"new {owner.Name}({(ctor.Parameters.Length == 0 ? "" : "…")})"
-            : $"{owner.Name}.{member.Name}";
-
         if (known.WallClockTypes.Contains(owner) || IsWallClockMember(member, owner, known))
-            return Diagnostic.Create(DeterminismRules.Clock, location, name, "the wall clock");
+            return Diagnostic.Create(DeterminismRules.Clock, location, Name(member, owner), "the wall clock");
         if (known.FrameTimeTypes.Contains(owner) || (KnownTypes.Is(owner, known.FrameTimeOwner) && member.Name == "Seconds"))
-            return Diagnostic.Create(DeterminismRules.Clock, location, name, "the engine's frame time, which follows each device's frame rate");
+            return Diagnostic.Create(DeterminismRules.Clock, location, Name(member, owner), "the engine's frame time, which follows each device's frame rate");
         if (IsUnseededRandom(member, owner, known))
-            return Diagnostic.Create(DeterminismRules.UnseededRandom, location, name);
+            return Diagnostic.Create(DeterminismRules.UnseededRandom, location, Name(member, owner));
         if (IsConcurrency(owner, known))
-            return Diagnostic.Create(DeterminismRules.Concurrency, location, name);
+            return Diagnostic.Create(DeterminismRules.Concurrency, location, Name(member, owner));
         if (IsFloatingMath(member, owner, known))
-            return Diagnostic.Create(DeterminismRules.MathLibrary, location, name);
+            return Diagnostic.Create(DeterminismRules.MathLibrary, location, Name(member, owner));
         return null;
     }
+
+    private static string Name(ISymbol member, INamedTypeSymbol owner) => member is IMethodSymbol { MethodKind: MethodKind.Constructor } ctor
+        ? $"new {owner.Name}({(ctor.Parameters.Length == 0 ? "" : "…")})"
+        : $"{owner.Name}.{member.Name}";
 
     private static bool IsWallClockMember(ISymbol member, INamedTypeSymbol owner, KnownTypes known) =>
         (KnownTypes.Is(owner, known.DateTime) && member.Name is "Now" or "UtcNow" or "Today")
@@ -40,7 +40,8 @@ internal static class ForbiddenMembers
         || (KnownTypes.Is(owner, known.Guid) && member.Name == "NewGuid");
 
     private static bool IsConcurrency(INamedTypeSymbol owner, KnownTypes known) =>
-        known.ConcurrencyTypes.Contains(owner) || owner.ContainingNamespace?.ToDisplayString() == "System.Threading.Tasks";
+        known.ConcurrencyTypes.Contains(owner)
+        || owner.ContainingNamespace is { Name: "Tasks", ContainingNamespace: { Name: "Threading", ContainingNamespace: { Name: "System", ContainingNamespace.IsGlobalNamespace: true } } };
 
     /// <summary>MathF entirely; of Math only what takes or gives floating point: its integer Min, Max, Abs, Clamp and the like are exact.</summary>
     private static bool IsFloatingMath(ISymbol member, INamedTypeSymbol owner, KnownTypes known)

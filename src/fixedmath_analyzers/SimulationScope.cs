@@ -52,6 +52,15 @@ internal sealed class SimulationScope
         return new SimulationScope(whole, namespaces.ToArray(), options);
     }
 
+    /// <summary>Whether anything in the compilation is marked; when nothing is, the analyzer does no work.</summary>
+    internal bool IsEmpty(Compilation compilation)
+    {
+        if (_wholeAssembly || _attributeNamespaces.Length > 0 || _options.GlobalOptions.TryGetValue(NamespacesKey, out _)) return false;
+        foreach (var tree in compilation.SyntaxTrees)
+            if (SettingOf(tree).Length > 0) return false;
+        return true;
+    }
+
     /// <summary>Whether code in <paramref name="symbol"/>, written in <paramref name="tree"/>, is simulation code.</summary>
     internal bool Contains(ISymbol? symbol, SyntaxTree tree)
     {

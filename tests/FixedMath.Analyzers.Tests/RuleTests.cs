@@ -26,6 +26,7 @@ public class RuleTests
 
         // System.Math and MathF: their floating-point functions, not their exact integer ones.
         { "Math.Sqrt", "Fix32 M() => new Fix32({|FXD002:Math.Sqrt(2)|});" },
+        { "Math.PI", "Fix32 M() => new Fix32({|FXD002:Math.PI|});" },
         { "MathF.Sin, its argument included", "Fix32 M(Fix32 a) => new Fix32({|FXD002:MathF.Sin((float)a)|});" },
         { "integer Math.Min is fine", "int M(int a, int b) => Math.Min(a, b) + Math.Abs(a);" },
 
@@ -54,6 +55,7 @@ public class RuleTests
         { "a concurrent dictionary's keys", "void M(System.Collections.Concurrent.ConcurrentDictionary<int, int> map) { foreach (var key in {|FXD006:map.Keys|}) { } }" },
         { "a HashSet through LINQ", "int[] M() => {|FXD006:ids|}.Select(i => i * 2).ToArray();" },
         { "a HashSet into a list", "List<int> M() => new List<int>({|FXD006:ids|});" },
+        { "a HashSet joined into text", "string M() => string.Join(\",\", {|FXD006:ids|});" },
         { "a HashSet spread", "int[] M() => [.. {|FXD006:ids|}];" },
         { "order-free queries of a HashSet are fine", "bool M() => ids.Count() > 2 && ids.Any(i => i > 1) && ids.Contains(3) && ids.Max() > 0;" },
         { "ordering a HashSet first is fine", "int M() => ids.Order().First();" },
