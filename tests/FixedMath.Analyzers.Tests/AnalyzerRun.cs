@@ -13,7 +13,7 @@ namespace FixedMath.Analyzers.Tests;
 /// </summary>
 internal static class AnalyzerRun
 {
-    private static readonly ImmutableArray<MetadataReference> References = LoadReferences();
+    internal static readonly ImmutableArray<MetadataReference> References = LoadReferences();
 
     internal static Task Expect(IEnumerable<(string Path, string Source)> sources, string? editorConfig = null, string? globalConfig = null)
     {

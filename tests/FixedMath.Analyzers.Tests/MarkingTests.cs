@@ -1,3 +1,8 @@
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+
 namespace FixedMath.Analyzers.Tests;
 
 /// <summary>Which code counts as simulation code: the assembly attribute, with or without namespaces, and the namespace setting.</summary>
@@ -41,5 +46,25 @@ public class MarkingTests
             ("/Probe.cs", Probe.Source("", Member)),
             ("/Menu.cs", menu),
         ]);
+    }
+
+    [Fact]
+    public void The_mark_stays_in_the_compiler_and_never_reaches_the_built_assembly()
+    {
+        // A game's assembly is checked against what the launcher provides before it runs; the mark must add nothing to check.
+        var compilation = CSharpCompilation.Create("Marked",
+            [CSharpSyntaxTree.ParseText("[assembly: FixedMath.SimulationCode(\"Sim.Battle\")] namespace Sim.Battle { public class Unit { } }")],
+            AnalyzerRun.References, new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary));
+        Assert.Contains(compilation.Assembly.GetAttributes(), a => a.AttributeClass?.Name == nameof(SimulationCodeAttribute));
+
+        using var image = new MemoryStream();
+        var emitted = compilation.Emit(image);
+        Assert.True(emitted.Success, string.Join("\n", emitted.Diagnostics));
+        image.Position = 0;
+        using var pe = new PEReader(image);
+        var metadata = pe.GetMetadataReader();
+        var referencedTypes = metadata.TypeReferences.Select(h => metadata.GetString(metadata.GetTypeReference(h).Name));
+        Assert.DoesNotContain(nameof(SimulationCodeAttribute), referencedTypes);
+        Assert.DoesNotContain(metadata.AssemblyReferences, h => metadata.GetString(metadata.GetAssemblyReference(h).Name) == "FixedMath");
     }
 }
