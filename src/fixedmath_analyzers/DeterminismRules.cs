@@ -28,7 +28,7 @@ internal static class DeterminismRules
 
     internal static readonly DiagnosticDescriptor Concurrency = Rule(
         "FXD005", "Threads or tasks in simulation code",
-        "'{0}' runs work on another thread or at a later time, so its order against the ticks is not fixed; do the work inside the tick, in a fixed order, on the main thread");
+        "'{0}' means work on other threads or at later times, whose order against the ticks is not fixed; do the work inside the tick, in a fixed order, on the main thread");
 
     internal static readonly DiagnosticDescriptor HashOrder = Rule(
         "FXD006", "Hash-ordered enumeration in simulation code",
@@ -36,7 +36,7 @@ internal static class DeterminismRules
 
     internal static readonly DiagnosticDescriptor Fix32Order = Rule(
         "FXD007", "Default ordering of Fix32",
-        "'{0}' orders Fix32 values by Fix32.CompareTo, which compares whole units (1.25 and 1.75 count as equal, far-apart values wrap), so the order is wrong and ties fall as they lie; pass a comparer on the raw values, (a, b) => a.GetRawValue.CompareTo(b.GetRawValue), or order by x.GetRawValue");
+        "'{0}' compares Fix32 values in whole units (Fix32.CompareTo counts 1.25 and 1.75 as equal and wraps for far-apart values), so the order is wrong and ties fall as they lie; pass a comparer on the raw values, (a, b) => a.GetRawValue.CompareTo(b.GetRawValue), or order by x.GetRawValue");
 
     internal static readonly DiagnosticDescriptor[] All =
         [FloatingPoint, MathLibrary, Clock, UnseededRandom, Concurrency, HashOrder, Fix32Order];

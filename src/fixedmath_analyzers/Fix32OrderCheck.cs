@@ -1,3 +1,4 @@
+using System.Linq;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.Diagnostics;
 using Microsoft.CodeAnalysis.Operations;
@@ -53,7 +54,7 @@ internal sealed class Fix32OrderCheck(KnownTypes known)
         return owner.ToDisplayString() switch
         {
             "System.Collections.Generic.List<T>" => m.ContainingType.TypeArguments[0],
-            "System.Array" when m.TypeArguments.Length == 0 => (Unwrap(call.Arguments[0].Value).Type as IArrayTypeSymbol)?.ElementType,
+            "System.Array" when m.TypeArguments.Length == 0 => call.Arguments.FirstOrDefault(a => a.Parameter?.Ordinal == 0) is { } keys ? (Unwrap(keys.Value).Type as IArrayTypeSymbol)?.ElementType : null,
             // OrderBy, ThenBy, MinBy and the selector forms of Min and Max order by their second type argument, the key.
             _ when KnownTypes.Is(owner, known.Enumerable) && m.TypeArguments.Length == 2 => m.TypeArguments[1],
             _ => m.TypeArguments.Length > 0 ? m.TypeArguments[0] : null,
