@@ -35,7 +35,8 @@ public sealed class EngineLog : IDisposable
             {
                 Directory.CreateDirectory(System.IO.Path.GetDirectoryName(filePath)!);
                 RollIfLarge(filePath);
-                _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                // Unbuffered below the writer: a line the disk refused is dropped, not kept to fail again at every later write.
+                _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0), new UTF8Encoding(false)) { AutoFlush = true };
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -191,7 +192,9 @@ public sealed class EngineLog : IDisposable
     {
         lock (_writeLock)
         {
-            _file?.Dispose();
+            // Closing flushes, and a full disk refuses that as it refused the lines before; the handle is closed all the same.
+            try { _file?.Dispose(); }
+            catch (IOException) { }
             _file = null;
         }
     }
