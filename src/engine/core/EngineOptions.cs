@@ -40,6 +40,14 @@ public sealed record EngineOptions
     /// <summary>Simulated insets outside the safe area, in pixels.</summary>
     public SafeAreaInsets SafeAreaInsets { get; init; }
 
+    /// <summary>
+    /// A frame that has run this long is reported in the log, with the component hook it is stuck in;
+    /// null turns the watchdog off.
+    /// </summary>
+    public TimeSpan? FrameWatchdog { get; init; } = DefaultFrameWatchdog;
+
+    public static readonly TimeSpan DefaultFrameWatchdog = TimeSpan.FromSeconds(5);
+
     /// <summary>Throws <see cref="ArgumentException"/> naming the setting when a value makes no sense.</summary>
     public void Validate()
     {
@@ -53,5 +61,7 @@ public sealed record EngineOptions
             throw new ArgumentException($"SafeAreaInsets must not be negative: {i}.");
         if (i.Left + i.Right >= ScreenWidth || i.Top + i.Bottom >= ScreenHeight)
             throw new ArgumentException($"SafeAreaInsets {i} leave nothing of a {ScreenWidth}x{ScreenHeight} screen.");
+        if (FrameWatchdog is { } w && (w < TimeSpan.FromMilliseconds(100) || w > TimeSpan.FromHours(1)))
+            throw new ArgumentException($"FrameWatchdog is 0.1 s to 1 hour, not {w.TotalSeconds} s; set it to null to turn the watchdog off.");
     }
 }
