@@ -24,6 +24,13 @@ public sealed record EngineOptions
     public Operations.MainThreadQueue? Queue { get; init; }
 
     public bool LogToConsole { get; init; } = true;
+
+    /// <summary>
+    /// The console log on standard output alone, in order, each entry starting one line: a message's own
+    /// line breaks are written as "\n" and only an error's stack follows on lines of its own. Otherwise
+    /// errors and exceptions go to standard error, as they are.
+    /// </summary>
+    public bool LogToStandardOutputOnly { get; init; }
     public bool LogToFile { get; init; } = true;
 
     /// <summary>Pretend to run on another platform (the launcher picks its folders by platform).</summary>

@@ -24,7 +24,7 @@ public sealed class GameEngine : IDisposable
         App = new ApplicationInfo(this, Options);
         Log = new EngineLog(_mainThreadId, Queue,
             Options.LogToFile ? System.IO.Path.Combine(App.PersistentDataPath, "logs", "engine.log") : null,
-            Options.LogToConsole);
+            Options.LogToConsole, Options.LogToStandardOutputOnly);
         Watchdog = new FrameWatchdog(Log, Options.FrameWatchdog);
         Time = new FrameTime(Options.Clock ?? new RealClock(), this);
         World = new World(this);

@@ -18,14 +18,16 @@ public sealed class EngineLog : IDisposable
     private long _fileLength;
     private volatile int _minimum;
     private volatile bool _toConsole;
+    private readonly bool _standardOutputOnly;
 
     // Subscribers run on the main thread only, so these need no lock.
     private readonly Queue<(string Message, string StackTrace, LogType Type)> _raisedBySubscribers = new();
     private bool _notifying;
     private int _raisedThisDelivery;
 
-    internal EngineLog(int mainThreadId, MainThreadQueue queue, string? filePath, bool toConsole)
+    internal EngineLog(int mainThreadId, MainThreadQueue queue, string? filePath, bool toConsole, bool standardOutputOnly = false)
     {
+        _standardOutputOnly = standardOutputOnly;
         _mainThreadId = mainThreadId;
         _queue = queue;
         _toConsole = toConsole;
@@ -132,8 +134,9 @@ public sealed class EngineLog : IDisposable
         if (type < MinimumLevel) return;
         message ??= "";
         var text = detail ?? message;
+        bool withStack = detail is not null || (type >= LogType.Error && stackTrace.Length > 0);
         if (type >= LogType.Error && detail is null && stackTrace.Length > 0) text += Environment.NewLine + stackTrace.TrimEnd();
-        lock (_writeLock) Put($"[{Label(type)}]", text, toErrors: type >= LogType.Error);
+        lock (_writeLock) Put($"[{Label(type)}]", text, toErrors: type >= LogType.Error, oneLine: !withStack);
         if (Environment.CurrentManagedThreadId == _mainThreadId) Notify(message, stackTrace, type);
         else _queue.Post(() => Notify(message, stackTrace, type));
     }
@@ -149,7 +152,7 @@ public sealed class EngineLog : IDisposable
 
     // The last entry written and how often it came again since; guarded by _writeLock.
     private string? _lastLabel, _lastText;
-    private bool _lastToErrors;
+    private bool _lastToErrors, _lastOneLine;
     private int _repeats;
     private long _repeatsSince;
 
@@ -158,7 +161,7 @@ public sealed class EngineLog : IDisposable
     /// an exception thrown on every frame then costs one line and a count, not a stack per frame.
     /// Subscribers still get every entry.
     /// </summary>
-    private void Put(string label, string text, bool toErrors)
+    private void Put(string label, string text, bool toErrors, bool oneLine)
     {
         long now = Milliseconds();
         if (label == _lastLabel && text == _lastText)
@@ -168,8 +171,8 @@ public sealed class EngineLog : IDisposable
             return;
         }
         WriteRepeatNote(now);
-        (_lastLabel, _lastText, _lastToErrors) = (label, text, toErrors);
-        Emit($"{label} {text}", toErrors);
+        (_lastLabel, _lastText, _lastToErrors, _lastOneLine) = (label, text, toErrors, oneLine);
+        Emit($"{label} {text}", toErrors, oneLine);
     }
 
     private void WriteRepeatNote(long now)
@@ -179,14 +182,16 @@ public sealed class EngineLog : IDisposable
         int end = text.IndexOfAny(['\r', '\n']);
         var first = end < 0 ? text : text[..end];
         var seconds = ((now - _repeatsSince) / 1000.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
-        Emit($"{_lastLabel} repeated {_repeats} more time{(_repeats == 1 ? "" : "s")} in {seconds} s: {first}", _lastToErrors);
+        Emit($"{_lastLabel} repeated {_repeats} more time{(_repeats == 1 ? "" : "s")} in {seconds} s: {first}", _lastToErrors, oneLine: true);
         _repeats = 0;
     }
 
-    private void Emit(string line, bool toErrors)
+    /// <param name="oneLine">An entry without a stack; on standard output only, its own line breaks are shown as "\n" so it stays one line.</param>
+    private void Emit(string line, bool toErrors, bool oneLine)
     {
         line = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {line}";
-        if (WritesToConsole) (toErrors ? Console.Error : Console.Out).WriteLine(line);
+        if (WritesToConsole && !_standardOutputOnly) (toErrors ? Console.Error : Console.Out).WriteLine(line);
+        else if (WritesToConsole) Console.Out.WriteLine(oneLine ? line.Replace("\r", "").Replace("\n", "\\n") : line);
         if (_file is null) return;
         try
         {
@@ -248,7 +253,7 @@ public sealed class EngineLog : IDisposable
     /// <summary>A line for the console and the file only, never for subscribers.</summary>
     private void WriteRaw(LogType type, string text)
     {
-        lock (_writeLock) Put($"[{Label(type)}]", text, toErrors: true);
+        lock (_writeLock) Put($"[{Label(type)}]", text, toErrors: true, oneLine: false);
     }
 
     private static string Label(LogType type) => type switch
