@@ -173,7 +173,7 @@ public abstract class Component
     internal void InvokeDestroyed() { using var _ = Watch("Destroyed"); Destroyed(); }
 
     // So that a hook which never returns can be named by the watchdog.
-    private FrameWatchdog.HookScope Watch(string hook) => SceneObject.Engine.Watchdog.Enter(this, hook);
+    private FrameWatchdog.HookScope Watch(string hook) => _owner!.Engine.Watchdog.Enter(this, hook);
 
     public override string ToString() => _owner is null ? GetType().Name : $"{GetType().Name} on \"{_owner.Path}\"";
 }

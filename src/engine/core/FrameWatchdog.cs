@@ -16,17 +16,24 @@ public sealed class FrameWatchdog : IDisposable
     private Timer? _timer;
 
     // Written by the main thread, read by the timer. Each is one word, so a reader sees a whole value;
-    // while a frame is stuck none of them changes, which is when they are read for a report.
+    // while a frame is stuck none of them changes, which is when they are read for a report. A hook
+    // gets a number instead of a time stamp: reading the clock at every hook would cost more than
+    // most hooks do, so how long a hook runs is counted from when the timer first sees its number.
     private long _frame;
     private long _frameStarted;     // Stopwatch timestamp, 0 between frames
     private Component? _hookComponent;
     private string? _hookName;
-    private long _hookStarted;
+    private long _hookNumber, _hooksEntered;
+
+    // The timer's and the describers' (under the lock): which hook number was seen first when.
+    private long _seenNumber = -1, _seenSince;
+    private readonly object _seenLock = new();
 
     // The timer's own: which frame was reported and when it is reported again.
     private long _reportedFrame = -1;
     private TimeSpan _nextReport;
     private volatile bool _reported;
+    private readonly object _checking = new();
 
     internal FrameWatchdog(EngineLog log, TimeSpan? limit)
     {
@@ -44,18 +51,29 @@ public sealed class FrameWatchdog : IDisposable
         }
     }
 
-    /// <summary>What the frame in progress is running, e.g. "Spinner on \"Root/Spin\": Tick, running for 6.0 s". Safe from any thread.</summary>
+    /// <summary>What the frame in progress is running, e.g. "Spinner on \"Root/Spin\": Tick, running for at least 6.0 s". Safe from any thread.</summary>
     public string DescribeRunning()
     {
         var component = Volatile.Read(ref _hookComponent);
         var hook = Volatile.Read(ref _hookName);
-        long started = Volatile.Read(ref _hookStarted);
+        long number = Volatile.Read(ref _hookNumber);
         if (component is null || hook is null) return "the engine's own frame work (no component hook is running)";
+        long since = SeenSince(number);
         string who;
         // The scene tree belongs to the main thread; reading it from here may meet it half-changed.
         try { who = component.ToString(); }
         catch (Exception) { who = component.GetType().FullName ?? component.GetType().Name; }
-        return $"{who}: {hook}, running for {Seconds(Stopwatch.GetElapsedTime(started))} s";
+        return $"{who}: {hook}, running for at least {Seconds(Stopwatch.GetElapsedTime(since))} s";
+    }
+
+    /// <summary>When the hook with this number was first seen running (by the timer's last look or now).</summary>
+    private long SeenSince(long number)
+    {
+        lock (_seenLock)
+        {
+            if (number != _seenNumber) (_seenNumber, _seenSince) = (number, Stopwatch.GetTimestamp());
+            return _seenSince;
+        }
     }
 
     internal void FrameBegan()
@@ -90,29 +108,31 @@ public sealed class FrameWatchdog : IDisposable
     /// <summary>Marks a component's hook as running until the scope ends; hooks run inside hooks restore the outer one.</summary>
     internal HookScope Enter(Component component, string hook)
     {
-        var scope = new HookScope(this, _hookComponent, _hookName, _hookStarted);
-        Volatile.Write(ref _hookStarted, Stopwatch.GetTimestamp());
-        Volatile.Write(ref _hookName, hook);
-        Volatile.Write(ref _hookComponent, component);
+        var scope = new HookScope(this, _hookComponent, _hookName, _hookNumber);
+        _hookName = hook;
+        _hookComponent = component;
+        _hookNumber = ++_hooksEntered;
         return scope;
     }
 
-    internal readonly struct HookScope(FrameWatchdog watchdog, Component? component, string? hook, long started) : IDisposable
+    internal readonly struct HookScope(FrameWatchdog watchdog, Component? component, string? hook, long number) : IDisposable
     {
         public void Dispose()
         {
-            Volatile.Write(ref watchdog._hookComponent, component);
-            Volatile.Write(ref watchdog._hookName, hook);
-            Volatile.Write(ref watchdog._hookStarted, started);
+            watchdog._hookComponent = component;
+            watchdog._hookName = hook;
+            watchdog._hookNumber = number;
         }
     }
 
     private void Check()
     {
-        if (!Monitor.TryEnter(this)) return;
+        if (!Monitor.TryEnter(_checking)) return;
         try
         {
             var running = CurrentFrameTime;
+            if (running == TimeSpan.Zero) return;
+            SeenSince(Volatile.Read(ref _hookNumber));
             var limit = _limit!.Value;
             if (running < limit) return;
             long frame = Volatile.Read(ref _frame);
@@ -124,7 +144,7 @@ public sealed class FrameWatchdog : IDisposable
         }
         finally
         {
-            Monitor.Exit(this);
+            Monitor.Exit(_checking);
         }
     }
 
