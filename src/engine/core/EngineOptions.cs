@@ -31,6 +31,7 @@ public sealed record EngineOptions
     /// errors and exceptions go to standard error, as they are.
     /// </summary>
     public bool LogToStandardOutputOnly { get; init; }
+
     public bool LogToFile { get; init; } = true;
 
     /// <summary>Pretend to run on another platform (the launcher picks its folders by platform).</summary>
@@ -69,6 +70,6 @@ public sealed record EngineOptions
         if (i.Left + i.Right >= ScreenWidth || i.Top + i.Bottom >= ScreenHeight)
             throw new ArgumentException($"SafeAreaInsets {i} leave nothing of a {ScreenWidth}x{ScreenHeight} screen.");
         if (FrameWatchdog is { } w && (w < TimeSpan.FromMilliseconds(100) || w > TimeSpan.FromHours(1)))
-            throw new ArgumentException($"FrameWatchdog is 0.1 s to 1 hour, not {w.TotalSeconds} s; set it to null to turn the watchdog off.");
+            throw new ArgumentException($"FrameWatchdog is 0.1 s to 1 hour, not {w.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s; set it to null to turn the watchdog off.");
     }
 }
