@@ -31,8 +31,8 @@ internal static class LauncherProgram
             SystemLanguage = settings.SystemLanguage,
             Platform = platform,
             Version = version,
-            // Headless, the log goes to standard output as one line per entry (below) instead.
-            LogToConsole = !hostOptions.Headless,
+            // Headless, every entry goes to standard output, in order, one line each and an error with its stack.
+            LogToStandardOutputOnly = hostOptions.Headless,
         };
         var sampleStart = StartBesideWindow(settings, platform, version);
         SamplePackageHost? sampleHost = null;
@@ -40,7 +40,6 @@ internal static class LauncherProgram
         {
             return GameHost.Run(hostArgs, (engine, host) =>
             {
-                if (host.Headless) engine.Log.MessageReceived += WriteLine;
                 if (sampleStart is not null) sampleHost = sampleStart.GetAwaiter().GetResult();
                 var options = sampleHost is null ? GivenHostOptions(settings) : SampleHostOptions(engine, settings, sampleHost);
                 Start(engine, options, settings);
@@ -174,18 +173,4 @@ internal static class LauncherProgram
             return ex.Message;
         }
     }
-
-    private static void WriteLine(string message, string stackTrace, LogType type)
-    {
-        var text = message.Replace("\r", "").Replace("\n", "\\n");
-        Console.Out.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} [{Level(type)}] {text}");
-    }
-
-    private static string Level(LogType type) => type switch
-    {
-        LogType.Info => "info",
-        LogType.Warning => "warning",
-        LogType.Error => "error",
-        _ => "exception",
-    };
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Ui;
@@ -67,10 +68,12 @@ public static class GameHost
     /// <summary>
     /// SIGTERM and Ctrl+C end the run as the window's close button does: after the current frame,
     /// with the last-frame screenshot and every dispose, instead of killing the process mid-write.
+    /// A frame that does not end cannot get there, so then the process ends without it (<see cref="EndIfStuck"/>).
     /// </summary>
     private static IDisposable QuitOnTermination(GameEngine engine)
     {
         var queue = engine.Queue;
+        var runEnded = new ManualResetEventSlim();
         int signals = 0;
         void Quit(PosixSignalContext context)
         {
@@ -78,10 +81,40 @@ public static class GameHost
             if (Interlocked.Increment(ref signals) > 1) return;
             context.Cancel = true;
             queue.Post(() => engine.App.Quit());
+            var signal = context.Signal;
+            new Thread(() => EndIfStuck(engine, signal, runEnded)) { IsBackground = true, Name = "end if stuck" }.Start();
         }
         var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
         var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
-        return new Registrations(term, interrupt);
+        return new Registrations(term, interrupt, new Ended(runEnded));
+    }
+
+    /// <summary>How long a frame in progress may still run after SIGTERM or SIGINT before the process ends without it.</summary>
+    public static readonly TimeSpan SignalGrace = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// The quit waits for the main thread; a main thread stuck in a frame (an endless loop in a hook)
+    /// never comes. Once the frame in progress has run <see cref="SignalGrace"/> past the signal, this
+    /// says where it is stuck, closes the log so nothing written is lost, and exits as the signal would.
+    /// </summary>
+    private static void EndIfStuck(GameEngine engine, PosixSignal signal, ManualResetEventSlim runEnded)
+    {
+        var sinceSignal = System.Diagnostics.Stopwatch.StartNew();
+        while (!runEnded.Wait(50))
+        {
+            var frame = engine.Watchdog.CurrentFrameTime;
+            if (sinceSignal.Elapsed < SignalGrace || frame < SignalGrace) continue;
+            var name = signal == PosixSignal.SIGINT ? "SIGINT" : "SIGTERM";
+            var seconds = frame.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture);
+            engine.Log.Warning($"{name}: the frame in progress has not ended after {seconds} s ({engine.Watchdog.DescribeRunning()}); ending the process without it");
+            engine.Log.Dispose();
+            Environment.Exit(signal == PosixSignal.SIGINT ? 128 + 2 : 128 + 15);
+        }
+    }
+
+    private sealed class Ended(ManualResetEventSlim runEnded) : IDisposable
+    {
+        public void Dispose() => runEnded.Set();
     }
 
     private sealed class Registrations(params IDisposable[] items) : IDisposable

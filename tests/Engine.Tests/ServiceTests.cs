@@ -72,6 +72,8 @@ public class ServiceTests
         { "ScreenWidth", new EngineOptions { ScreenWidth = 0 } },
         { "must not be negative", new EngineOptions { SafeAreaInsets = new SafeAreaInsets(0, -1, 0, 0) } },
         { "leave nothing", new EngineOptions { ScreenHeight = 100, SafeAreaInsets = new SafeAreaInsets(0, 60, 0, 40) } },
+        { "FrameWatchdog", new EngineOptions { FrameWatchdog = TimeSpan.Zero } },
+        { "FrameWatchdog", new EngineOptions { FrameWatchdog = TimeSpan.FromHours(2) } },
     };
 
     [Theory]

@@ -164,13 +164,16 @@ public abstract class Component
     protected virtual void CheckConfigured() { }
 
     internal void InvokeCheckConfigured() => CheckConfigured();
-    internal void InvokeCreated() => Created();
-    internal void InvokeActivated() => Activated();
-    internal void InvokeFirstFrame() => FirstFrame();
-    internal void InvokeTick() => Tick();
-    internal void InvokeLateTick() => LateTick();
-    internal void InvokeDeactivated() => Deactivated();
-    internal void InvokeDestroyed() => Destroyed();
+    internal void InvokeCreated() { using var _ = Watch("Created"); Created(); }
+    internal void InvokeActivated() { using var _ = Watch("Activated"); Activated(); }
+    internal void InvokeFirstFrame() { using var _ = Watch("FirstFrame"); FirstFrame(); }
+    internal void InvokeTick() { using var _ = Watch("Tick"); Tick(); }
+    internal void InvokeLateTick() { using var _ = Watch("LateTick"); LateTick(); }
+    internal void InvokeDeactivated() { using var _ = Watch("Deactivated"); Deactivated(); }
+    internal void InvokeDestroyed() { using var _ = Watch("Destroyed"); Destroyed(); }
+
+    // So that a hook which never returns can be named by the watchdog.
+    private FrameWatchdog.HookScope Watch(string hook) => _owner!.Engine.Watchdog.Enter(this, hook);
 
     public override string ToString() => _owner is null ? GetType().Name : $"{GetType().Name} on \"{_owner.Path}\"";
 }

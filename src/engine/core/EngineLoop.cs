@@ -38,6 +38,7 @@ public sealed class EngineLoop
     {
         var e = _engine;
         e.CheckThread("EngineLoop.RunFrame");
+        e.Watchdog.FrameBegan();
         e.FrameStats.BeginFrame();
         e.Time.BeginFrame();
         e.Queue.Pump(_onQueueError);
@@ -56,5 +57,6 @@ public sealed class EngineLoop
         e.Tasks.RunPass(endOfFrame: true);
         e.World.RunDestroys();
         e.FrameStats.EndFrame();
+        e.Watchdog.FrameEnded();
     }
 }

@@ -24,6 +24,14 @@ public sealed record EngineOptions
     public Operations.MainThreadQueue? Queue { get; init; }
 
     public bool LogToConsole { get; init; } = true;
+
+    /// <summary>
+    /// The console log on standard output alone, in order, each entry starting one line: a message's own
+    /// line breaks are written as "\n" and only an error's stack follows on lines of its own. Otherwise
+    /// errors and exceptions go to standard error, as they are.
+    /// </summary>
+    public bool LogToStandardOutputOnly { get; init; }
+
     public bool LogToFile { get; init; } = true;
 
     /// <summary>Pretend to run on another platform (the launcher picks its folders by platform).</summary>
@@ -40,6 +48,14 @@ public sealed record EngineOptions
     /// <summary>Simulated insets outside the safe area, in pixels.</summary>
     public SafeAreaInsets SafeAreaInsets { get; init; }
 
+    /// <summary>
+    /// A frame that has run this long is reported in the log, with the component hook it is stuck in;
+    /// null turns the watchdog off.
+    /// </summary>
+    public TimeSpan? FrameWatchdog { get; init; } = DefaultFrameWatchdog;
+
+    public static readonly TimeSpan DefaultFrameWatchdog = TimeSpan.FromSeconds(5);
+
     /// <summary>Throws <see cref="ArgumentException"/> naming the setting when a value makes no sense.</summary>
     public void Validate()
     {
@@ -53,5 +69,7 @@ public sealed record EngineOptions
             throw new ArgumentException($"SafeAreaInsets must not be negative: {i}.");
         if (i.Left + i.Right >= ScreenWidth || i.Top + i.Bottom >= ScreenHeight)
             throw new ArgumentException($"SafeAreaInsets {i} leave nothing of a {ScreenWidth}x{ScreenHeight} screen.");
+        if (FrameWatchdog is { } w && (w < TimeSpan.FromMilliseconds(100) || w > TimeSpan.FromHours(1)))
+            throw new ArgumentException($"FrameWatchdog is 0.1 s to 1 hour, not {w.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s; set it to null to turn the watchdog off.");
     }
 }

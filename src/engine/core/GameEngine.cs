@@ -24,7 +24,8 @@ public sealed class GameEngine : IDisposable
         App = new ApplicationInfo(this, Options);
         Log = new EngineLog(_mainThreadId, Queue,
             Options.LogToFile ? System.IO.Path.Combine(App.PersistentDataPath, "logs", "engine.log") : null,
-            Options.LogToConsole);
+            Options.LogToConsole, Options.LogToStandardOutputOnly);
+        Watchdog = new FrameWatchdog(Log, Options.FrameWatchdog);
         Time = new FrameTime(Options.Clock ?? new RealClock(), this);
         World = new World(this);
         Tasks = new FrameTaskScheduler(this);
@@ -60,6 +61,9 @@ public sealed class GameEngine : IDisposable
     public ApplicationInfo App { get; }
     public ScreenInfo Screen { get; }
     public EngineLoop Loop { get; }
+
+    /// <summary>Reports a frame that does not end; see <see cref="EngineOptions.FrameWatchdog"/>.</summary>
+    public FrameWatchdog Watchdog { get; }
 
     /// <summary>Frame-time and allocation figures of the last frames.</summary>
     public FrameStatistics FrameStats { get; }
@@ -98,6 +102,7 @@ public sealed class GameEngine : IDisposable
         _disposed = true;
         World.DestroyAll();
         Tweens.KillAll();
+        Watchdog.Dispose();
         Log.Dispose();
         if (t_current == this) t_current = null;
     }

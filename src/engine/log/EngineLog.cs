@@ -15,16 +15,19 @@ public sealed class EngineLog : IDisposable
     private readonly int _mainThreadId;
     private readonly MainThreadQueue _queue;
     private StreamWriter? _file;
+    private long _fileLength;
     private volatile int _minimum;
     private volatile bool _toConsole;
+    private readonly bool _standardOutputOnly;
 
     // Subscribers run on the main thread only, so these need no lock.
     private readonly Queue<(string Message, string StackTrace, LogType Type)> _raisedBySubscribers = new();
     private bool _notifying;
     private int _raisedThisDelivery;
 
-    internal EngineLog(int mainThreadId, MainThreadQueue queue, string? filePath, bool toConsole)
+    internal EngineLog(int mainThreadId, MainThreadQueue queue, string? filePath, bool toConsole, bool standardOutputOnly = false)
     {
+        _standardOutputOnly = standardOutputOnly;
         _mainThreadId = mainThreadId;
         _queue = queue;
         _toConsole = toConsole;
@@ -35,7 +38,8 @@ public sealed class EngineLog : IDisposable
             {
                 Directory.CreateDirectory(System.IO.Path.GetDirectoryName(filePath)!);
                 RollIfLarge(filePath);
-                _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                _file = Open(filePath);
+                _fileLength = new FileInfo(filePath).Length;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -46,13 +50,38 @@ public sealed class EngineLog : IDisposable
         }
     }
 
-    /// <summary>A log above this size is moved to "&lt;file&gt;.1" when the engine starts, so it cannot grow without end.</summary>
+    /// <summary>A log above this size is moved to "&lt;file&gt;.1" when the engine starts and whenever it grows past it while running.</summary>
     public const long RollSize = 8 * 1024 * 1024;
 
     private static void RollIfLarge(string filePath)
     {
         var info = new FileInfo(filePath);
         if (info.Exists && info.Length > RollSize) File.Move(filePath, filePath + ".1", overwrite: true);
+    }
+
+    // Unbuffered below the writer: a line the disk refused is dropped, not kept to fail again at every later write.
+    private static StreamWriter Open(string filePath) =>
+        new(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0), new UTF8Encoding(false)) { AutoFlush = true };
+
+    /// <summary>
+    /// The same roll while the program runs, so a long session keeps at most the file and "&lt;file&gt;.1"
+    /// of <see cref="RollSize"/> each. A roll that fails ends the file log rather than let it grow.
+    /// </summary>
+    private void RollWhileRunning()
+    {
+        var path = FilePath!;
+        try
+        {
+            try { _file!.Dispose(); } catch (IOException) { }
+            File.Move(path, path + ".1", overwrite: true);
+            _file = Open(path);
+            _fileLength = 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _file = null;
+            Console.Error.WriteLine($"[engine] log file {path} cannot be rolled over: {ex.Message}; logging to the console only.");
+        }
     }
 
     /// <summary>Where the log file is written, or null when there is none.</summary>
@@ -104,20 +133,73 @@ public sealed class EngineLog : IDisposable
     {
         if (type < MinimumLevel) return;
         message ??= "";
-        var line = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{Label(type)}] {detail ?? message}";
-        if (type >= LogType.Error && detail is null && stackTrace.Length > 0) line += Environment.NewLine + stackTrace.TrimEnd();
-        lock (_writeLock)
-        {
-            if (WritesToConsole)
-            {
-                var console = type >= LogType.Error ? Console.Error : Console.Out;
-                console.WriteLine(line);
-            }
-            try { _file?.WriteLine(line); }
-            catch (IOException) { /* a full disk must not take the game down with it */ }
-        }
+        var text = detail ?? message;
+        bool withStack = detail is not null || (type >= LogType.Error && stackTrace.Length > 0);
+        if (type >= LogType.Error && detail is null && stackTrace.Length > 0) text += Environment.NewLine + stackTrace.TrimEnd();
+        lock (_writeLock) Put($"[{Label(type)}]", text, toErrors: type >= LogType.Error, oneLine: !withStack);
         if (Environment.CurrentManagedThreadId == _mainThreadId) Notify(message, stackTrace, type);
         else _queue.Post(() => Notify(message, stackTrace, type));
+    }
+
+    /// <summary>
+    /// While one entry repeats, a note of how often is written at most this often; the run's end
+    /// (another entry, or closing) writes the rest of the count.
+    /// </summary>
+    public static readonly TimeSpan RepeatNoteInterval = TimeSpan.FromSeconds(30);
+
+    /// <summary>Milliseconds of a monotonic clock; replaced by tests that step time.</summary>
+    internal Func<long> Milliseconds { get; set; } = () => Environment.TickCount64;
+
+    // The last entry written and how often it came again since; guarded by _writeLock.
+    private string? _lastLabel, _lastText;
+    private bool _lastToErrors, _lastOneLine;
+    private int _repeats;
+    private long _repeatsSince;
+
+    /// <summary>
+    /// Writes one entry to the console and the file, unless it is the entry written just before:
+    /// an exception thrown on every frame then costs one line and a count, not a stack per frame.
+    /// Subscribers still get every entry.
+    /// </summary>
+    private void Put(string label, string text, bool toErrors, bool oneLine)
+    {
+        long now = Milliseconds();
+        if (label == _lastLabel && text == _lastText)
+        {
+            if (_repeats++ == 0) _repeatsSince = now;
+            if (now - _repeatsSince >= RepeatNoteInterval.TotalMilliseconds) WriteRepeatNote(now);
+            return;
+        }
+        WriteRepeatNote(now);
+        (_lastLabel, _lastText, _lastToErrors, _lastOneLine) = (label, text, toErrors, oneLine);
+        Emit($"{label} {text}", toErrors, oneLine);
+    }
+
+    private void WriteRepeatNote(long now)
+    {
+        if (_repeats == 0) return;
+        var text = _lastText!;
+        int end = text.IndexOfAny(['\r', '\n']);
+        var first = end < 0 ? text : text[..end];
+        var seconds = ((now - _repeatsSince) / 1000.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        Emit($"{_lastLabel} repeated {_repeats} more time{(_repeats == 1 ? "" : "s")} in {seconds} s: {first}", _lastToErrors, oneLine: true);
+        _repeats = 0;
+    }
+
+    /// <param name="oneLine">An entry without a stack; on standard output only, its own line breaks are shown as "\n" so it stays one line.</param>
+    private void Emit(string line, bool toErrors, bool oneLine)
+    {
+        line = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {line}";
+        if (WritesToConsole && !_standardOutputOnly) (toErrors ? Console.Error : Console.Out).WriteLine(line);
+        else if (WritesToConsole) Console.Out.WriteLine(oneLine ? line.Replace("\r", "").Replace("\n", "\\n") : line);
+        if (_file is null) return;
+        try
+        {
+            _file.WriteLine(line);
+            _fileLength += Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+        }
+        catch (IOException) { /* a full disk must not take the game down with it */ }
+        if (_fileLength > RollSize) RollWhileRunning();
     }
 
     /// <summary>
@@ -135,7 +217,7 @@ public sealed class EngineLog : IDisposable
             // Its lines wait until the current message has reached every subscriber.
             if (++_raisedThisDelivery <= MaxLinesFromSubscribers) _raisedBySubscribers.Enqueue((message, stackTrace, type));
             else if (_raisedThisDelivery == MaxLinesFromSubscribers + 1)
-                WriteRaw($"[warning] log subscribers logged more than {MaxLinesFromSubscribers} lines from their own callbacks; " +
+                WriteRaw(LogType.Warning, $"log subscribers logged more than {MaxLinesFromSubscribers} lines from their own callbacks; " +
                          "the rest are not delivered to subscribers");
             return;
         }
@@ -163,20 +245,15 @@ public sealed class EngineLog : IDisposable
             catch (Exception ex)
             {
                 // A faulty subscriber must not re-enter itself through its own log line.
-                WriteRaw($"[exception] log subscriber failed: {ex}");
+                WriteRaw(LogType.Exception, $"log subscriber failed: {ex}");
             }
         }
     }
 
     /// <summary>A line for the console and the file only, never for subscribers.</summary>
-    private void WriteRaw(string text)
+    private void WriteRaw(LogType type, string text)
     {
-        lock (_writeLock)
-        {
-            text = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {text}";
-            if (WritesToConsole) Console.Error.WriteLine(text);
-            try { _file?.WriteLine(text); } catch (IOException) { }
-        }
+        lock (_writeLock) Put($"[{Label(type)}]", text, toErrors: true, oneLine: false);
     }
 
     private static string Label(LogType type) => type switch
@@ -191,7 +268,10 @@ public sealed class EngineLog : IDisposable
     {
         lock (_writeLock)
         {
-            _file?.Dispose();
+            WriteRepeatNote(Milliseconds());
+            // Closing flushes, and a full disk refuses that as it refused the lines before; the handle is closed all the same.
+            try { _file?.Dispose(); }
+            catch (IOException) { }
             _file = null;
         }
     }

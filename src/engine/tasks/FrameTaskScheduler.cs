@@ -79,6 +79,7 @@ public sealed class FrameTaskScheduler
             bool moved;
             try
             {
+                using var _ = _engine.Watchdog.Enter(task.Owner, "frame task");
                 moved = routine.MoveNext();
             }
             catch (Exception ex)
