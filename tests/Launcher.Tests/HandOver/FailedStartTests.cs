@@ -1,6 +1,7 @@
 using Engine;
 using HotUpdate;
 using Launcher.Tests.Pipeline;
+using TestSupport;
 
 namespace Launcher.Tests.HandOver;
 
@@ -52,5 +53,30 @@ public sealed class FailedStartTests
 
         rig.Press(LaunchRig.Sure);
         Assert.True(rig.Engine.App.QuitRequested);
+    }
+
+    [Fact]
+    public void A_game_built_against_another_engine_version_is_refused_before_its_code_runs_with_the_restart_prompt()
+    {
+        var engine = GameCompiler.Compile("Engine", new Version(9, 9, 9, 0), "namespace Engine { public abstract class Component { protected virtual void Tick() { } } }");
+        var game = GameCompiler.Compile("Assembly-CSharp", new Version(1, 0),
+            "namespace LaneDefense.View { public sealed class LaneDirector : Engine.Component { protected override void Tick() { } } }", engine);
+        using var content = new GameContentCopy();
+        File.WriteAllBytes(Path.Combine(content.Folder, "code", LoadDll.GameAssemblyAsset), game);
+        using var package = new PublishedPackage(content: content.Folder);
+        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey]);
+        var notStarted = new List<string>();
+        LoadDll.GameNotStarted += notStarted.Add;
+
+        rig.Launch();
+        rig.RunUntilPrompt();
+
+        Assert.Equal(HotLanguage.GetLocalized(HotLanguage.Btn_False_ContextMap), rig.PromptText);
+        string line = Assert.Single(notStarted);
+        Assert.Contains($"was built against Engine 9.9.9.0, the launcher provides Engine {typeof(GameEngine).Assembly.GetName().Version}", line);
+        Assert.Contains("the game is not started", line);
+        Assert.Contains(line, rig.LogLines(LogType.Error));
+        Assert.Empty(GameCode.RuntimeOf(rig.Engine).Loaded);
+        Assert.DoesNotContain(LoadingState.EnterGame, rig.States);
     }
 }
