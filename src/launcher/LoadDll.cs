@@ -15,6 +15,9 @@ namespace HotUpdate;
 public sealed class LoadDll : Component
 {
     public const string GameAssemblyAsset = "assembly-csharp.dll.bytes";
+
+    /// <summary>The game's portable PDB, loaded with its code when the package carries it, so game frames show file and line.</summary>
+    public const string GameSymbolsAsset = "assembly-csharp.pdb.bytes";
     public const string FirstScene = "StartScene";
 
     /// <summary>The ahead-of-time assemblies whose metadata is supplied, in order; the last is the engine core's own file.</summary>
@@ -53,9 +56,13 @@ public sealed class LoadDll : Component
         log.Warning("加载 aot 结束");
         log.Warning("加载 " + GameAssemblyAsset);
         if (!TryLoad(GameAssemblyAsset, out var game)) return;
+        AssetLease? symbols = null;
+        // Optional, but when the signed manifest names it, it is loaded as checked as the code.
+        bool hasSymbols = MainLanch.GetPackage().ActiveManifest?.FindAsset(GameSymbolsAsset) is not null;
         try
         {
-            GameCode.RuntimeOf(Engine).LoadAssembly(game!.Source);
+            if (hasSymbols && !TryLoad(GameSymbolsAsset, out symbols)) return;
+            GameCode.RuntimeOf(Engine).LoadAssembly(game!.Source, symbols?.Source);
         }
         catch (HotAssemblyException ex)
         {
@@ -65,6 +72,7 @@ public sealed class LoadDll : Component
         finally
         {
             game!.Release();
+            symbols?.Release();
         }
         MainUtility.Instance?.SafePostEvent(MainEnum.HotUpdateAssetsStateChange, LoadingState.EnterGame);
         log.Warning("进入游戏");

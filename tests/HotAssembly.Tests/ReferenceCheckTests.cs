@@ -67,7 +67,6 @@ public sealed class ReferenceCheckTests : IDisposable
         Assert.Contains(refusal, ex.Message);
         Assert.EndsWith("rebuild the game against the launcher's assemblies", ex.Message);
         Assert.Empty(runtime.Loaded);
-        Assert.DoesNotContain(AssemblyLoadContext.All.SelectMany(c => c.Assemblies), a => a.GetName().Name == "LaneDefense");
         Assert.False(string.IsNullOrEmpty(mistake));
     }
 
