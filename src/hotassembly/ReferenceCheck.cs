@@ -20,6 +20,19 @@ internal static class ReferenceCheck
     /// <param name="resolve">The assembly of that simple name that the game's references would bind to, or null.</param>
     internal static void Check(byte[] image, string location, Func<string, Assembly?> resolve)
     {
+        try
+        {
+            CheckReferences(image, location, resolve);
+        }
+        catch (BadImageFormatException ex)
+        {
+            // Signatures are read only here, so damage the identity check could not see shows here first.
+            throw new HotAssemblyException($"asset \"{location}\" is not a readable assembly image: {ex.Message}", ex);
+        }
+    }
+
+    private static void CheckReferences(byte[] image, string location, Func<string, Assembly?> resolve)
+    {
         using var pe = new PEReader(ImmutableArray.Create(image));
         var reader = pe.GetMetadataReader();
         string game = reader.GetString(reader.GetAssemblyDefinition().Name);

@@ -1,4 +1,7 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
 using System.Runtime.Loader;
 using Engine;
 using TestSupport;
@@ -79,6 +82,23 @@ public sealed class ReferenceCheckTests : IDisposable
 
         var ex = Assert.Throws<HotAssemblyException>(() => new HotAssemblyRuntime(_host.Engine, collectible: true).LoadAssembly(package.Asset("assembly-csharp.dll.bytes")));
         Assert.Contains("references LaneDefense.Shared 2.1.0.0, which the launcher does not provide", ex.Message);
+    }
+
+    [Fact]
+    public void A_game_whose_signatures_are_unreadable_is_refused_as_a_bad_image_not_thrown_at_the_loader()
+    {
+        var game = GameCompiler.Compile("LaneDefense", new Version(1, 0), "public static class Board { public static System.Collections.Generic.List<int> Lanes() => new() { 1, 2 }; }");
+        using (var pe = new PEReader(new MemoryStream(game)))
+        {
+            var reader = pe.GetMetadataReader();
+            int heap = pe.PEHeaders.MetadataStartOffset + reader.GetHeapMetadataOffset(HeapIndex.Blob);
+            // Blob 0 is the empty blob the identity reads; every signature after it becomes garbage.
+            game.AsSpan(heap + 1, reader.GetHeapSize(HeapIndex.Blob) - 1).Fill(0xFF);
+        }
+        using var package = new GamePackage(new Dictionary<string, byte[]> { ["assembly-csharp.dll.bytes"] = game });
+
+        var ex = Assert.Throws<HotAssemblyException>(() => new HotAssemblyRuntime(_host.Engine, collectible: true).LoadAssembly(package.Asset("assembly-csharp.dll.bytes")));
+        Assert.StartsWith("asset \"assembly-csharp.dll.bytes\" is not a readable assembly image", ex.Message);
     }
 
     [Fact]
