@@ -10,7 +10,9 @@ namespace HotUpdate;
 /// The hand-over to the game's own code: once every loading item is complete it refreshes the
 /// manifest, supplies the metadata of the ahead-of-time assemblies, loads the game's assembly from
 /// the package, announces <see cref="LoadingState.EnterGame"/> and loads "StartScene". Every byte it
-/// hands to the runtime has come through the package's check against the signed manifest.
+/// hands to the runtime has come through the package's check against the signed manifest. A game
+/// that does not start (a code asset missing or refused, a first scene that fails) gets the restart
+/// prompt and one error line naming why.
 /// </summary>
 public sealed class LoadDll : Component
 {
