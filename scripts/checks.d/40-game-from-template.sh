@@ -49,37 +49,17 @@ pb keygen --private keys/meadow.pem --public keys/meadow.pub.pem >/dev/null || f
 publish() { pb build "$content" -o publish --platform android --build Release --app-version 1.0.0 --package DefaultPackage --package-version "$1" --key keys/meadow.pem >"publish-$1.log" 2>&1 || fail "publish $1: $(tail -3 "publish-$1.log")"; }
 publish 1
 
-# 4. Served by nginx on loopback (a free port: retried when another process took it first).
-mkdir -p nginx
+# 4. Served by nginx on loopback with the guide's own configuration (read, never evaluated), on a
+#    free port (retried when another process took it first).
+guide_conf=$(awk '/^```nginx$/ { on = 1; next } on && /^```$/ { exit } on' "$repo/docs/game-guide.md")
+grep -q 'listen 127.0.0.1:8080;' <<<"$guide_conf" && grep -q 'alias /home/you/games/publish/;' <<<"$guide_conf" \
+    || fail "docs/game-guide.md shows no nginx configuration listening on 127.0.0.1:8080 with alias /home/you/games/publish/"
+mkdir -p nginx/tmp
 base=""
 for _ in 1 2 3 4 5; do
     port=$((20000 + RANDOM % 40000))
-    sed -e "s|@PORT@|$port|" -e "s|@ROOT@|$work/publish|" -e "s|@DIR@|$work/nginx|g" >nginx/nginx.conf <<'EOF'
-daemon off;
-master_process off;
-pid @DIR@/nginx.pid;
-error_log @DIR@/error.log warn;
-events { worker_connections 64; }
-http {
-    access_log @DIR@/access.log;
-    client_body_temp_path @DIR@/tmp;
-    proxy_temp_path @DIR@/tmp;
-    fastcgi_temp_path @DIR@/tmp;
-    uwsgi_temp_path @DIR@/tmp;
-    scgi_temp_path @DIR@/tmp;
-    default_type application/octet-stream;
-    server {
-        listen 127.0.0.1:@PORT@;
-        location /game/app/update/uploads/package/ {
-            alias @ROOT@/;
-            autoindex off;
-            disable_symlinks on;
-        }
-        location / { return 404; }
-    }
-}
-EOF
-    /usr/sbin/nginx -c "$work/nginx/nginx.conf" -p "$work/nginx" -e "$work/nginx/error.log" &
+    sed -e "s|listen 127.0.0.1:8080;|listen 127.0.0.1:$port;|" -e "s|alias /home/you/games/publish/;|alias $work/publish/;|" <<<"$guide_conf" >nginx/nginx.conf
+    /usr/sbin/nginx -c "$work/nginx/nginx.conf" -p "$work/nginx" -e error.log &
     nginx_pid=$!
     for _ in $(seq 1 50); do
         curl -fs "http://127.0.0.1:$port/game/app/update/uploads/package/qx/assetbundles/android/Release/qx/1.0.0/DefaultPackage.version" >/dev/null 2>&1 && { base="http://127.0.0.1:$port"; break; }
