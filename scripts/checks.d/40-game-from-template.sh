@@ -26,17 +26,19 @@ cleanup() {
 }
 trap cleanup EXIT
 cd "$work" || fail "no temporary folder"
-# Nothing of the repository's build settings or of the user's template store reaches the game.
+# The temporary folder is outside the repository, so none of its build settings reach the game; the
+# template store is a private one, so the user's is left alone (and no template update is looked for).
 hive=(--debug:custom-hive "$work/template-store")
-pb() { dotnet "$builder" "$@"; }
+# Every step is bounded in time, so a hang fails the check instead of stopping scripts/test.
+pb() { timeout 120 dotnet "$builder" "$@"; }
 
 # 1. The template and a game made from it.
-dotnet new install "$repo/templates/qx-game" "${hive[@]}" >install.log 2>&1 || fail "template install: $(tail -3 install.log)"
-dotnet new qx-game -n Meadow --launcher "$launcher" "${hive[@]}" >new.log 2>&1 || fail "dotnet new: $(tail -3 new.log)"
+timeout 120 dotnet new install "$repo/templates/qx-game" "${hive[@]}" >install.log 2>&1 || fail "template install: $(tail -3 install.log)"
+timeout 120 dotnet new qx-game -n Meadow --launcher "$launcher" --no-update-check "${hive[@]}" >new.log 2>&1 || fail "dotnet new: $(tail -3 new.log)"
 [ -f Meadow/Meadow.csproj ] || fail "dotnet new made no Meadow/Meadow.csproj"
 
 # 2. Built into package content.
-build_game() { dotnet build Meadow -c Release -nologo -v quiet -clp:ErrorsOnly >"build-$1.log" 2>&1 || fail "game build: $(tail -3 "build-$1.log")"; }
+build_game() { timeout 300 dotnet build Meadow -c Release -nologo -v quiet -clp:ErrorsOnly >"build-$1.log" 2>&1 || fail "game build: $(tail -3 "build-$1.log")"; }
 build_game 1
 content=Meadow/bin/Release/net10.0/package-content
 for f in code/assembly-csharp.dll.bytes aot/mscorlib.dll.bytes aot/system.dll.bytes aot/system.core.dll.bytes aot/engine.dll.bytes scenes/StartScene.scene.json textures/logo.png; do
