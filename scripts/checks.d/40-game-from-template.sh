@@ -37,6 +37,13 @@ timeout 120 dotnet new install "$repo/templates/qx-game" "${hive[@]}" >install.l
 timeout 120 dotnet new qx-game -n Meadow --launcher "$launcher" --no-update-check "${hive[@]}" >new.log 2>&1 || fail "dotnet new: $(tail -3 new.log)"
 [ -f Meadow/Meadow.csproj ] || fail "dotnet new made no Meadow/Meadow.csproj"
 
+# Every assembly the game references has its XML documentation beside it, for the developer's editor.
+refs=$(grep -o 'Include="$(LauncherDir)/[A-Za-z.]*\.dll"' Meadow/Meadow.csproj | sed 's|.*/||; s|\.dll"||')
+[ -n "$refs" ] || fail "Meadow.csproj references no launcher assembly"
+for ref in $refs; do
+    grep -q '<member name=' "$launcher/$ref.xml" 2>/dev/null || fail "$launcher/$ref.xml (the documentation of $ref.dll) is missing or empty"
+done
+
 # 2. Built into package content.
 build_game() { timeout 300 dotnet build Meadow -c Release -nologo -v quiet -clp:ErrorsOnly >"build-$1.log" 2>&1 || fail "game build: $(tail -3 "build-$1.log")"; }
 build_game 1
