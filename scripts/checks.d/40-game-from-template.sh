@@ -115,13 +115,17 @@ near shot-1.png 360 600 242 193 78 || fail "run 1: the package's picture is not 
 near shot-1.png 490 600 31 138 112 || fail "run 1: the package's picture is not on screen (edge pixel $(pixel shot-1.png 490 600))"
 near shot-1.png 220 896 51 115 217 || fail "run 1: the button is not on screen (pixel $(pixel shot-1.png 220 896))"
 
-# 6. An update: a changed title, built and published as version 2, arrives on the same device.
-sed -i 's|"text": "Hello from Meadow"|"text": "Meadow, second edition"|' Meadow/package/scenes/StartScene.scene.json
+# 6. An update: a changed title (scene) and a green button (code), built and published as version 2,
+#    arrive on the same device.
+sed -i 's/"Hello from Meadow"/"Meadow, second edition"/' Meadow/package/scenes/StartScene.scene.json
 grep -q "Meadow, second edition" Meadow/package/scenes/StartScene.scene.json || fail "the template's scene has no title to change"
+sed -i 's/new ColorRgba(0.2f, 0.45f, 0.85f)/new ColorRgba(0.2f, 0.65f, 0.3f)/' Meadow/StartPage.cs
+grep -q "new ColorRgba(0.2f, 0.65f, 0.3f)" Meadow/StartPage.cs || fail "the template's code has no button colour to change"
 build_game 2
 publish 2
 launch 2
 grep -q "Request package Version : 2" run-2.log || fail "run 2: the launcher did not find version 2"
 grep -q 'StartPage: title "Meadow, second edition"' run-2.log || fail "run 2: the changed title did not arrive: $(grep -m1 StartPage run-2.log)"
 near shot-2.png 360 600 242 193 78 || fail "run 2: the package's picture is not on screen (centre pixel $(pixel shot-2.png 360 600))"
+near shot-2.png 220 896 51 166 77 || fail "run 2: the changed code did not arrive: the button is not green (pixel $(pixel shot-2.png 220 896))"
 echo "check $name: ok"
