@@ -84,6 +84,8 @@ done
 #    ends the run and --screenshot-at end pictures its last frame.
 launch() {
     local run=$1
+    # Made here, so the wait below never reads a file the launcher's shell has not opened yet.
+    : >"run-$run.log"
     dotnet "$launcher/qx-launcher.dll" --headless --window 720x1280 --main-host "$base" --trusted-key keys/meadow.pub.pem \
         --data-dir "$work/device" --screenshot "$work/shot-$run.png" --screenshot-at end >"run-$run.log" 2>&1 &
     launcher_pid=$!
