@@ -69,6 +69,8 @@ public sealed class HotAssemblyRuntime
             throw new HotAssemblyException(
                 $"asset \"{asset.Location}\" is {image.Name.Name}, an assembly the launcher runs itself ({builtIn.Location}); game code must not replace it");
 
+        // Before the runtime sees it: afterwards a reference it cannot meet only shows as game code failing.
+        ReferenceCheck.Check(asset.Bytes, asset.Location, name => FindLoaded(name) ?? FindRunning(name));
         Assembly assembly;
         try
         {

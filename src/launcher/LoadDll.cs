@@ -23,6 +23,14 @@ public sealed class LoadDll : Component
     /// <summary>One handle per entry of <see cref="aotDlls"/>, filled by the hand-over and cleared as each is supplied.</summary>
     public static AssetLease?[] aotDllBytes = [];
 
+    /// <summary>
+    /// Raised once a hand-over has refused the game or seen its first scene fail, with the line it
+    /// logged; the player has the restart prompt by then. A smoke test's exit code comes from it.
+    /// </summary>
+    public static event Action<string>? GameNotStarted;
+
+    internal static void ResetProcessState() => GameNotStarted = null;
+
     protected override void Activated() => LoadingItemBase.AllItemsLoadingCompleteEvent += OnAllItemsComplete;
 
     protected override void Deactivated() => LoadingItemBase.AllItemsLoadingCompleteEvent -= OnAllItemsComplete;
@@ -61,7 +69,8 @@ public sealed class LoadDll : Component
         MainUtility.Instance?.SafePostEvent(MainEnum.HotUpdateAssetsStateChange, LoadingState.EnterGame);
         log.Warning("进入游戏");
         PackageContentSource.AddTo(Engine, MainLanch.GetPackage());
-        Engine.Scenes.LoadSceneAsync(FirstScene);
+        var engine = Engine;
+        FirstSceneStart.Watch(engine, engine.Scenes.LoadSceneAsync(FirstScene), line => NotStarted(engine, line));
     }
 
     /// <summary>Supplies the metadata of every filled slot in super-set mode, clearing each slot and releasing its handle.</summary>
@@ -105,7 +114,14 @@ public sealed class LoadDll : Component
             aotDllBytes[i]?.Release();
             aotDllBytes[i] = null;
         }
-        Engine.Log.Error($"game code asset \"{location}\" cannot be loaded, the game is not started: {reason}");
-        MainUtility.ShowRestartPrompt(Engine, HotLanguage.GetLocalized(HotLanguage.Btn_False_ContextMap));
+        NotStarted(Engine, $"game code asset \"{location}\" cannot be loaded, the game is not started: {reason}");
+    }
+
+    /// <summary>Every way the game fails to start ends here: the log names the cause and the player gets the restart prompt.</summary>
+    private static void NotStarted(GameEngine engine, string line)
+    {
+        engine.Log.Error(line);
+        MainUtility.ShowRestartPrompt(engine, HotLanguage.GetLocalized(HotLanguage.Btn_False_ContextMap));
+        GameNotStarted?.Invoke(line);
     }
 }
