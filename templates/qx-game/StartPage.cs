@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Text;
 using Engine.Ui;
 
 namespace QxGame;
