@@ -16,7 +16,8 @@ fail() { echo "check $name: FAILED $*"; exit 1; }
 [ -f "$builder" ] || fail "$builder not built"
 [ -x /usr/sbin/nginx ] || fail "nginx is needed (scripts/setup.d/40-nginx.sh)"
 
-work=$(mktemp -d)
+# A full disk makes mktemp fail with an empty name; the check must then stop, not work in the repository.
+work=$(mktemp -d) && [ -d "$work" ] || fail "no temporary folder could be made"
 nginx_pid=""
 launcher_pid=""
 cleanup() {
@@ -25,7 +26,7 @@ cleanup() {
     rm -rf "$work"
 }
 trap cleanup EXIT
-cd "$work" || fail "no temporary folder"
+cd "$work" || fail "cannot enter $work"
 # The temporary folder is outside the repository, so none of its build settings reach the game; the
 # template store is a private one, so the user's is left alone (and no template update is looked for).
 hive=(--debug:custom-hive "$work/template-store")
