@@ -1,7 +1,7 @@
 namespace Engine.Ui;
 
 /// <summary>
-/// Something drawn as its own layer among the canvases, ordered by <see cref="SortingOrder"/>
+/// Something drawn as its own layer among the canvases, ordered by <see cref="DrawLayer.SortingOrder"/>
 /// (effects over or under a UI sub-tree).
 /// </summary>
 public abstract class SortedRenderer : DrawLayer

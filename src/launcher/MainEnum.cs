@@ -10,7 +10,7 @@ public sealed class MainEnum
     /// <summary>The launcher's phase changes; the loading page listens while it is enabled.</summary>
     public static Action<LoadingState>? HotUpdateAssetsStateChange;
 
-    /// <summary>The overall loading rate was recomputed; listeners read <see cref="LoadingItemBase.LoadingRate"/>.</summary>
+    /// <summary>The overall loading rate was recomputed; listeners read <see cref="HotUpdate.LoadingItemBase.LoadingRate"/>.</summary>
     public static Action? HotUpdateProgress;
 
     /// <summary>Asks the loading page to refresh its version lines.</summary>

@@ -12,12 +12,19 @@ public class FsmManager
     // is not part of its contract.
     private readonly List<FsmState> _registrationOrder = new();
 
+    /// <summary>The running state; null before the first change and after <see cref="DestroyFsmManager"/>.</summary>
     public FsmState? CurrentState { get; private set; }
 
+    /// <summary>The state that ran before the last completed change; null until a change has left a running state.</summary>
     public FsmState? PreState { get; private set; }
 
+    /// <summary>The target of a change that a guard refused and that is tried again on every <see cref="UpdateFsmManager"/>; null when none is pending.</summary>
     public FsmState? ChangingToState { get; private set; }
 
+    /// <summary>
+    /// Gives the state its <see cref="FsmState.StateId"/> and <see cref="FsmState.Manager"/>, calls its
+    /// <see cref="FsmState.OnStateInit"/>, then registers it. A taken id throws, after those steps.
+    /// </summary>
     public void Register(int stateId, FsmState fsmState)
     {
         ArgumentNullException.ThrowIfNull(fsmState);
@@ -26,9 +33,16 @@ public class FsmManager
         _registrationOrder.Add(fsmState);
     }
 
+    /// <summary>The state registered under the id, or null.</summary>
     public FsmState? GetState(int stateId) =>
         _fsmStateDic.TryGetValue(stateId, out var state) ? state : null;
 
+    /// <summary>
+    /// Makes the registered state the target and tries the change at once: the current state's
+    /// <see cref="FsmState.CheckCanChangeToState"/>, the target's <see cref="FsmState.CheckCanChangeFromState"/>,
+    /// then the current state's <see cref="FsmState.OnStateEnd"/> and the target's <see cref="FsmState.OnStateStart"/>.
+    /// A refused change stays pending; an unregistered id is ignored.
+    /// </summary>
     public void ChangeState(int stateId)
     {
         if (!_fsmStateDic.TryGetValue(stateId, out var target))
@@ -39,11 +53,20 @@ public class FsmManager
         CheckAndChangeState();
     }
 
+    /// <summary>
+    /// Tries a pending change again, and nothing else: the manager never calls
+    /// <see cref="FsmState.OnStateUpdate"/>, <see cref="FsmState.OnStateBeforeStart"/> or
+    /// <see cref="FsmState.OnStateBeforeEnd"/>. Override it to call them (after the base call).
+    /// </summary>
     public virtual void UpdateFsmManager()
     {
         CheckAndChangeState();
     }
 
+    /// <summary>
+    /// Calls <see cref="FsmState.OnStateEnd"/> and <see cref="FsmState.OnStateDestroy"/> on every registered
+    /// state, running or not, in registration order, then clears the three state references. The states stay registered.
+    /// </summary>
     public void DestroyFsmManager()
     {
         foreach (var state in _registrationOrder)

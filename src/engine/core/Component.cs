@@ -154,12 +154,19 @@ public abstract class Component
 
     internal void ForgetTask(FrameTask task) => _tasks?.Remove(task);
 
+    /// <summary>Once, when the component is added; for a scene or template, after every object and configured field of the file is in place.</summary>
     protected virtual void Created() { }
+    /// <summary>Whenever the component starts running: enabled and its object active in the hierarchy.</summary>
     protected virtual void Activated() { }
+    /// <summary>Once, at the start of the first frame the component runs in, before its first <see cref="Tick"/>.</summary>
     protected virtual void FirstFrame() { }
+    /// <summary>Every frame while the component runs (only types that override it are called).</summary>
     protected virtual void Tick() { }
+    /// <summary>Every frame while the component runs, after every Tick, frame task and tween.</summary>
     protected virtual void LateTick() { }
+    /// <summary>Whenever the component stops running: disabled, its object or an ancestor deactivated, or destroyed.</summary>
     protected virtual void Deactivated() { }
+    /// <summary>Once, when the deferred destruction takes effect.</summary>
     protected virtual void Destroyed() { }
 
     /// <summary>

@@ -8,6 +8,8 @@ public sealed class ObjectTemplate : SceneDocument
     {
     }
 
+    /// <param name="bytes">The file's bytes (UTF-8 JSON).</param>
+    /// <param name="file">The file's name, which every error message starts with.</param>
     /// <param name="name">The template's name; by default the file name up to its first dot.</param>
     public static new ObjectTemplate Parse(byte[] bytes, string file, string? name = null)
     {

@@ -10,6 +10,7 @@ public sealed class HeadlessHost : IDisposable
 
     /// <param name="options">Engine settings; the clock is replaced by a fixed step, and without a data
     /// directory a fresh temporary one is used and removed on dispose.</param>
+    /// <param name="stepSeconds">The clock's step: every frame advances time by exactly this much.</param>
     public HeadlessHost(EngineOptions? options = null, double stepSeconds = 1.0 / 60.0)
     {
         options ??= new EngineOptions { LogToConsole = false };

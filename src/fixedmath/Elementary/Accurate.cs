@@ -35,7 +35,7 @@ internal static partial class Accurate
 
     public static double Atan2(double y, double x) => Solve(y, x, Atan2At);
 
-    /// <summary>|x|^y for x &gt; 0, x ≠ 1, finite y ≠ 0 whose power is not a dyadic number (see <see cref="TryExactPow"/>).</summary>
+    /// <summary>|x|^y for x &gt; 0, x ≠ 1, finite y ≠ 0 whose power is not a dyadic number (see <see cref="CorrectlyRounded.TryExactPow"/>).</summary>
     public static double PowPositive(double x, double y) => Solve(x, y, PowAt);
 
     private delegate bool Attempt(double a, double b, int f, out double result);

@@ -142,7 +142,7 @@ internal static class QuickExpLog
     /// r is exact: the 40-bit head of z times 1/c is exact and so is its difference with 1 (Sterbenz);
     /// the tail product (below 2^-38.6) and the sum with it err below 2^-90 together. a = E·ln 2 −
     /// ln(1/c), both heads on the 2^-42 grid and |E| ≤ 1024, is exact, and so is the error of a + r
-    /// (|r| < |a| whenever a ≠ 0).
+    /// (|r| &lt; |a| whenever a ≠ 0).
     /// </para>
     /// <para>
     /// The bound when a ≠ 0, absolute: the polynomial (|r²·P| ≤ 2^-20.7, about three roundings) errs
