@@ -186,6 +186,8 @@ public sealed class EngineLog : IDisposable
         _repeats = 0;
     }
 
+    /// <param name="line">The entry as written, without its time stamp.</param>
+    /// <param name="toErrors">Whether the console copy goes to standard error.</param>
     /// <param name="oneLine">An entry without a stack; on standard output only, its own line breaks are shown as "\n" so it stays one line.</param>
     private void Emit(string line, bool toErrors, bool oneLine)
     {
