@@ -84,7 +84,7 @@ internal static class LaunchCommandLine
         if (main is not null && given.Count == 0)
             throw new ArgumentException("--main-host needs at least one --trusted-key: without one no manifest can be verified");
         // The keys the application ships are always trusted too: its built-in package is signed with one.
-        var keys = shippedKeys.GetAwaiter().GetResult().Concat(given).ToList();
+        var keys = TrustedKey.Distinct(shippedKeys.GetAwaiter().GetResult().Concat(given));
         var settings = new LaunchSettings
         {
             MainHost = main,

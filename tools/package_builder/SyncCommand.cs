@@ -49,7 +49,7 @@ internal static class SyncCommand
                         return ToolOutput.Fail($"\"{url}\" is not an http(s) URL");
                 }
                 var hosts = new FolderUrlHosts($"{mainBase.TrimEnd('/')}/{folder}", $"{fallbackBase.TrimEnd('/')}/{folder}");
-                var keys = parse.GetValue(trusted)!.Select(f => TrustedKey.Load(f.FullName)).ToList();
+                var keys = TrustedKey.Distinct(parse.GetValue(trusted)!.Select(f => TrustedKey.Load(f.FullName)));
                 var settings = new SyncSettings(parse.GetValue(cache)!.FullName, parse.GetValue(package)!, hosts, keys,
                     parse.GetValue(concurrency), parse.GetValue(retries), parse.GetValue(timeout), parse.GetValue(verify),
                     TimeSpan.FromSeconds(Math.Max(0, parse.GetValue(durableWait))));

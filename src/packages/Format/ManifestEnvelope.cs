@@ -51,7 +51,7 @@ public static class ManifestEnvelope
         }
         var key = trustedKeys.FirstOrDefault(k => k.KeyId == keyId);
         if (key is null)
-            throw new PackageFormatException($"manifest is signed with key \"{keyId}\", which is not among the {trustedKeys.Count} trusted keys");
+            throw new PackageFormatException($"manifest is signed with key \"{keyId}\", which is not among the {TrustedKey.Distinct(trustedKeys).Count} trusted keys");
         if (!key.Verifies(payload, Base64(signature, "signature")))
             throw new PackageFormatException($"manifest signature does not match its payload (key \"{keyId}\")");
         return PackageManifest.Parse(payload);
