@@ -78,7 +78,7 @@ internal static class LauncherProgram
         settings = outcome.Settings;
         if (DataFolderProblem(settings.DataDirectory) is { } problem)
             return Refuse(1, $"the data folder {settings.DataDirectory} cannot be used: {problem}");
-        if (settings.MainHost is null && settings.TrustedKeys.Count == 0)
+        if (settings.MainHost is null && settings.TrustedKeys.Count == 0 && settings.RootOfTrust is null)
             return Refuse(1, $"no trusted key ships in {LaunchCommandLine.ShippedKeyFolder}, so the sample package cannot be verified; rebuild the launcher");
         return null;
     }
@@ -111,6 +111,7 @@ internal static class LauncherProgram
         MainHost = settings.MainHost!,
         FallbackHost = settings.FallbackHost!,
         TrustedKeys = settings.TrustedKeys,
+        RootOfTrust = settings.RootOfTrust,
         AllowInsecureHosts = settings.AllowInsecureHosts,
         PlayMode = settings.PlayMode,
         EditorBuild = SampleHost.DeveloperBuild.InPlace,
@@ -153,6 +154,7 @@ internal static class LauncherProgram
             MainHost = sample.HostUrl,
             FallbackHost = sample.HostUrl,
             TrustedKeys = settings.TrustedKeys,
+            RootOfTrust = settings.RootOfTrust,
             PlayMode = settings.PlayMode,
             EditorBuild = SampleHost.DeveloperBuild.InPlace,
         };
