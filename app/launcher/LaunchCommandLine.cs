@@ -81,10 +81,10 @@ internal static class LaunchCommandLine
     {
         string? main = parse.GetValue(Main), fallback = parse.GetValue(Fallback);
         if (main is null && fallback is not null) throw new ArgumentException("--fallback-host needs --main-host");
-        var given = (parse.GetValue(Keys) ?? []).Select(path => LoadKey(path, "--trusted-key " + path)).ToList();
         string? rootPath = parse.GetValue(Root);
-        if (rootPath is not null && given.Count > 0)
+        if (rootPath is not null && parse.GetValue(Keys) is { Length: > 0 })
             throw new ArgumentException("give --trusted-root or --trusted-key, not both: a root of trust names its own manifest keys");
+        var given = (parse.GetValue(Keys) ?? []).Select(path => LoadKey(path, "--trusted-key " + path)).ToList();
         // Keys given on the command line are the old way for a host of one's own; otherwise the root decides.
         var root = given.Count > 0 ? null : LoadRoot(rootPath ?? ShippedRootPath, rootPath is null ? "the shipped root of trust" : "--trusted-root");
         if (main is not null && given.Count == 0 && root is null)

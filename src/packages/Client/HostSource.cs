@@ -36,7 +36,7 @@ internal sealed class HostSource(PackageSystem system, string package, LocalPack
         }
         var manifest = cache.ReadActive(package, Keys)?.Manifest;
         if (manifest is null && builtIn.HasPackage)
-            manifest = builtIn.ReadManifest(builtIn.ReadVersion(), Keys).Manifest;
+            manifest = Shipped(builtIn.ReadVersion())?.Manifest;
         return manifest;
     }
 
@@ -66,12 +66,9 @@ internal sealed class HostSource(PackageSystem system, string package, LocalPack
         long highest = cache.HighestSequence(active);
         if (cache.ReadActive(package, Keys) is { } stored && stored.Manifest.Version == version && Vouched(stored.Manifest, stored.Envelope))
             return Accept(stored.Manifest, null, highest);
-        if (builtIn.Exists && File.Exists(Path.Combine(builtIn.Folder, PublishLayout.ManifestFileName(package, version))))
-        {
-            var shipped = builtIn.ReadManifest(version, Keys);
-            if (Vouched(shipped.Manifest, shipped.Envelope))
-                return Accept(shipped.Manifest, shipped.Envelope, highest);
-        }
+        if (builtIn.Exists && File.Exists(Path.Combine(builtIn.Folder, PublishLayout.ManifestFileName(package, version)))
+            && Shipped(version) is { } shipped && Vouched(shipped.Manifest, shipped.Envelope))
+            return Accept(shipped.Manifest, shipped.Envelope, highest);
         var fetched = await system.Fetcher.FetchAsync(remote, Hosts, PublishLayout.ManifestFileName(package, version), "",
             PackageNames.ManifestSizeLimit, Limits(timeoutSeconds), envelope => Check(envelope, version, highest), CancellationToken.None).ConfigureAwait(false);
         return Accept(fetched.Manifest, fetched.Envelope, highest);
@@ -126,6 +123,24 @@ internal sealed class HostSource(PackageSystem system, string package, LocalPack
         RequireNotOlder(manifest, highest);
         _trust.RequireVouched(manifest, envelope);
         return (manifest, envelope);
+    }
+
+    /// <summary>
+    /// The shipped manifest of a version. Under a root of trust one that the root's manifest role did
+    /// not sign (a root given for another publisher's host) is left unused, not fatal: the hosts have
+    /// the publisher's own. With trusted keys alone it fails as before.
+    /// </summary>
+    private (PackageManifest Manifest, byte[] Envelope)? Shipped(string version)
+    {
+        try
+        {
+            return builtIn.ReadManifest(version, Keys);
+        }
+        catch (PackageFormatException ex) when (_trust.Enabled)
+        {
+            system.Options.Log($"the shipped {PublishLayout.ManifestFileName(package, version)} is not used: {ex.Message}");
+            return null;
+        }
     }
 
     private bool Vouched(PackageManifest manifest, byte[] envelope)
