@@ -163,6 +163,19 @@ public sealed class TrustTests : IDisposable
         Assert.Contains("issued at 2027-01-02T12:00:00Z for sequence 1 is older than the one this device already verified (issued at 2027-01-02T18:00:00Z", error);
     }
 
+    [Fact]
+    public async Task A_manifest_fetched_without_a_verified_timestamp_is_refused()
+    {
+        _trust.Publish("v1", _trust.ManifestKeys[0]);
+        await using var server = await ServedRoot.StartAsync(ServerKind.Own, _publisher.PublishRoot);
+        var session = Launch(server.PackageBaseUrl);
+
+        var update = session.Wait(session.Package.UpdateManifestTo("v1", 5));
+
+        Assert.Contains("no verified timestamp names version v1 of DefaultPackage", update.Error);
+        Assert.Null(session.UpdateManifest());
+    }
+
     public static TheoryData<int, bool> SkewBound => new()
     {
         { 0, true },

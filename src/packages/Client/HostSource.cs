@@ -121,7 +121,7 @@ internal sealed class HostSource(PackageSystem system, string package, LocalPack
         var manifest = ManifestEnvelope.Open(envelope, Keys);
         ManifestChecks.RequireMatch(manifest, package, version);
         RequireNotOlder(manifest, highest);
-        _trust.RequireVouched(manifest, envelope);
+        _trust.RequireVouchedOnline(manifest, envelope);
         return (manifest, envelope);
     }
 

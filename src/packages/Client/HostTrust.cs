@@ -91,6 +91,19 @@ internal sealed class HostTrust(PackageSystemOptions options, PackageCache cache
                 $"manifest {manifest.Version} of {package} has publish sequence {manifest.Sequence}, but the timestamp names {stamp.Sequence}");
     }
 
+    /// <summary>
+    /// A manifest from a host: under a root of trust only one that this update's timestamp vouches
+    /// for, so a manifest fetched without a verified timestamp (a version request that failed, or was
+    /// never made) is refused rather than taken on its signature alone.
+    /// </summary>
+    public void RequireVouchedOnline(PackageManifest manifest, ReadOnlySpan<byte> envelope)
+    {
+        if (Enabled && Current?.Version != manifest.Version)
+            throw new PackageFormatException(
+                $"no verified timestamp names version {manifest.Version} of {package}: request the version first, so that the hosts' timestamp vouches for its manifest");
+        RequireVouched(manifest, envelope);
+    }
+
     private async Task WalkRootsAsync(RemoteFetcher fetcher, IRemoteHosts hosts, HostOrder order, TransferLimits limits)
     {
         for (int step = 0; step < MaxRootSteps; step++)

@@ -7,7 +7,10 @@ namespace ResourcePackages.Format;
 public sealed record KeyRole(string Name, IReadOnlyList<TrustedKey> Keys, int Threshold, string Source)
 {
     /// <summary>The launcher's bootstrap without a root: any one of the trusted keys signs a manifest.</summary>
-    public static KeyRole AnyOf(IReadOnlyCollection<TrustedKey> keys) => new("manifest", TrustedKey.Distinct(keys), 1, "trusted keys");
+    public static KeyRole AnyOf(IReadOnlyCollection<TrustedKey> keys) => new("manifest", TrustedKey.Distinct(keys), 1, TrustedKeysSource);
+
+    /// <summary>The <see cref="Source"/> of <see cref="AnyOf"/>: no root, the application's trusted keys.</summary>
+    public const string TrustedKeysSource = "trusted keys";
 
     /// <summary>Distinct keys of this role whose signature over <paramref name="payload"/> verifies.</summary>
     public int CountValid(ReadOnlySpan<byte> payload, IEnumerable<(string KeyId, byte[] Signature)> signatures)

@@ -64,7 +64,7 @@ public static class ManifestEnvelope
         byte[] first = Base64(signature, "signature");
         var key = role.Keys.FirstOrDefault(k => k.KeyId == keyId);
         if (key is null && role.Threshold == 1 && more.Count == 0)
-            throw new PackageFormatException(role.Source == KeyRole.AnyOf([]).Source
+            throw new PackageFormatException(role.Source == KeyRole.TrustedKeysSource
                 ? $"manifest is signed with key \"{keyId}\", which is not among the {role.Keys.Count} trusted keys"
                 : $"manifest is signed with key \"{keyId}\", which is not among the {role.Keys.Count} manifest keys of {role.Source}: a key the root no longer lists is revoked");
         if (key is not null && role.Threshold == 1 && more.Count == 0 && !key.Verifies(payload, first))
