@@ -203,6 +203,9 @@ internal sealed class HostTrust(PackageSystemOptions options, PackageCache cache
     {
         try
         {
+            // Most launches see the timestamp they saw last time: nothing to write (and flush) then.
+            if (File.Exists(path) && new FileInfo(path).Length == file.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(file))
+                return;
             AtomicFile.Write(path, file);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
