@@ -86,7 +86,9 @@ internal static class LaunchCommandLine
             throw new ArgumentException("give --trusted-root or --trusted-key, not both: a root of trust names its own manifest keys");
         var given = (parse.GetValue(Keys) ?? []).Select(path => LoadKey(path, "--trusted-key " + path)).ToList();
         // Keys given on the command line are the old way for a host of one's own; otherwise the root decides.
-        var root = given.Count > 0 ? null : LoadRoot(rootPath ?? ShippedRootPath, rootPath is null ? "the shipped root of trust" : "--trusted-root");
+        var root = given.Count > 0 ? null
+            : rootPath is null ? (_shippedRoot ?? Task.Run(ShippedRoot)).GetAwaiter().GetResult()
+            : LoadRoot(rootPath, "--trusted-root");
         if (main is not null && given.Count == 0 && root is null)
             throw new ArgumentException("--main-host needs --trusted-root or at least one --trusted-key: without one no manifest can be verified");
         // The keys the application ships are always trusted too: its built-in package is signed with one.
@@ -119,7 +121,16 @@ internal static class LaunchCommandLine
     /// and initialises the system's crypto library: that goes beside the parsing of the command line.
     /// A key that cannot be read fails <see cref="Read"/> as before.
     /// </summary>
-    public static Task<IReadOnlyList<TrustedKey>> ReadShippedKeysAsync() => Task.Run(ShippedKeys);
+    public static Task<IReadOnlyList<TrustedKey>> ReadShippedKeysAsync()
+    {
+        // The shipped root is read beside them, for the same reason.
+        _shippedRoot = Task.Run(ShippedRoot);
+        return Task.Run(ShippedKeys);
+    }
+
+    private static Task<RootMetadata?>? _shippedRoot;
+
+    private static RootMetadata? ShippedRoot() => LoadRoot(ShippedRootPath, "the shipped root of trust");
 
     private static IReadOnlyList<TrustedKey> ShippedKeys()
     {
