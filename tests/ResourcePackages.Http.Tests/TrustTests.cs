@@ -32,8 +32,9 @@ public sealed class TrustTests : IDisposable
     private ClientSession Launch(string mainBase, string cache = "cache") =>
         new(Path.Combine(_temp.Path, cache), new TestHosts(mainBase, mainBase), [], _temp.Sub("builtin"), _trust.Options);
 
-    private string StoredRootVersion(string cache = "cache") =>
-        RootMetadata.Open(File.ReadAllBytes(Path.Combine(_temp.Path, cache, TestPublisher.Package, "root.json")), "stored").Version.ToString();
+    private string RootsFolder => Path.Combine(_temp.Path, "cache", TestPublisher.Package, "roots");
+
+    private string StoredRoots() => string.Join(" ", Directory.GetFiles(RootsFolder).Select(Path.GetFileName).Order());
 
     [Fact]
     public async Task A_chain_of_three_roots_rotating_the_manifest_key_is_walked_from_the_first_and_the_revoked_key_is_refused()
@@ -50,7 +51,7 @@ public sealed class TrustTests : IDisposable
         var first = Launch(server.PackageBaseUrl);
         Assert.Null(first.UpdateManifest());
         Assert.Equal("v1", first.Package.ActiveVersion);
-        Assert.Equal("3", StoredRootVersion());
+        Assert.Equal("root.2.json root.3.json", StoredRoots());
         // The end of the chain is asked of both hosts: a stale main host must not hide a newer root.
         Assert.Equal(["root.2.json", "root.3.json", "root.4.json", "root.4.json"], RootGets(server));
 
@@ -64,6 +65,27 @@ public sealed class TrustTests : IDisposable
         Assert.Equal("v1", next.Package.ActiveVersion);
         // The stored root is where the next launch starts: only the version after it is asked for.
         Assert.Equal(["root.4.json", "root.4.json"], RootGets(server, before));
+    }
+
+    [Fact]
+    public async Task A_root_planted_in_the_cache_counts_for_nothing()
+    {
+        using var stranger = SigningKey.Generate();
+        _trust.Publish("v1", stranger);
+        // Self-signed by the stranger, with the right number: it does not follow the shipped root.
+        var planted = new RootMetadata(2, TrustRig.Start.AddDays(9), TrustRig.Role([stranger], 1), TrustRig.Role([stranger], 1), TrustRig.Role([stranger], 1));
+        Directory.CreateDirectory(RootsFolder);
+        File.WriteAllBytes(Path.Combine(RootsFolder, "root.2.json"), TrustSigning.Sign(planted, [stranger]));
+        _trust.Stamp(TrustRig.Start, TrustRig.Start.AddDays(1), key: stranger);
+        await using var server = await ServedRoot.StartAsync(ServerKind.Own, _publisher.PublishRoot);
+
+        var session = Launch(server.PackageBaseUrl);
+        string? error = session.UpdateManifest();
+
+        Assert.NotNull(error);
+        Assert.Contains("DefaultPackage.timestamp is signed by 0 of the 1 timestamp keys of root version 1", error);
+        Assert.Contains(session.Log, line => line.Contains("root.2.json is ignored: ") && line.Contains("root.2.json is signed by 0 of the 3 root keys of root version 1"));
+        Assert.False(File.Exists(Path.Combine(RootsFolder, "root.2.json")));
     }
 
     public static TheoryData<string, string> Refusals => new()

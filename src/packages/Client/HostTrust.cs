@@ -5,16 +5,15 @@ using ResourcePackages.Format;
 namespace ResourcePackages.Client;
 
 /// <summary>
-/// The root of trust and the timestamp in host mode. The device holds the newest root it verified
-/// (<c>root.json</c> in the cache, or the shipped one when that is newer) and the newest timestamp
-/// (<c>timestamp.json</c>). Online, it walks the chain of roots the hosts publish one version at a
+/// The root of trust and the timestamp in host mode. The device keeps every root it walked to
+/// (<c>roots/root.{n}.json</c> in the cache) and the newest timestamp (<c>timestamp.json</c>). Online, it walks the chain of roots the hosts publish one version at a
 /// time, then requires an unexpired timestamp, signed by the root's timestamp role, for the version
 /// the version file announces; the manifest of that version must then have the hash it names.
 /// Offline, nothing here is asked for: the cache starts as before.
 /// </summary>
 internal sealed class HostTrust(PackageSystemOptions options, PackageCache cache, string package)
 {
-    public const string StoredRootName = "root.json";
+    public const string StoredRootsFolder = "roots";
     public const string StoredTimestampName = "timestamp.json";
 
     /// <summary>Roots walked in one update at most; a host cannot keep a client walking for ever.</summary>
@@ -35,26 +34,37 @@ internal sealed class HostTrust(PackageSystemOptions options, PackageCache cache
     /// <summary>Who may sign manifests now: the root's manifest role, or any one trusted key without a root.</summary>
     public KeyRole ManifestRole => Root?.Manifest ?? KeyRole.AnyOf(options.TrustedKeys);
 
-    private string RootPath => Path.Combine(cache.Folder, StoredRootName);
+    private string RootsFolder => Path.Combine(cache.Folder, StoredRootsFolder);
+    private string RootPath(long version) => Path.Combine(RootsFolder, RootMetadata.FileName(version));
     private string TimestampPath => Path.Combine(cache.Folder, StoredTimestampName);
     private string TimestampName => TimestampMetadata.FileName(package);
 
-    /// <summary>The newest root this device verified: the stored one when it is newer than the shipped one and still opens.</summary>
+    /// <summary>
+    /// The newest root this device verified, walked to again from the shipped one through the roots
+    /// stored in the cache. Each must follow the one before as it did online, so a root planted in the
+    /// cache folder counts for nothing: trust still starts at the application's own file.
+    /// </summary>
     public void Load()
     {
-        if (!Enabled || !File.Exists(RootPath))
+        if (!Enabled)
             return;
-        try
+        var root = options.RootOfTrust!;
+        for (int step = 0; step < MaxRootSteps * 16 && File.Exists(RootPath(root.Version + 1)); step++)
         {
-            var stored = RootMetadata.Open(LocalPackageFolder.ReadBounded(RootPath, RootMetadata.SizeLimit), "the stored root " + RootPath);
-            lock (_gate)
-                if (stored.Version > _root!.Version)
-                    _root = stored;
+            string path = RootPath(root.Version + 1);
+            try
+            {
+                root = RootMetadata.OpenSuccessor(root, LocalPackageFolder.ReadBounded(path, RootMetadata.SizeLimit), path);
+            }
+            catch (PackageFormatException ex)
+            {
+                options.Log($"{path} is ignored: {ex.Message}; the chain is walked again from root version {root.Version}");
+                AtomicFile.TryDelete(path);
+                break;
+            }
         }
-        catch (PackageFormatException ex)
-        {
-            options.Log($"{RootPath} is ignored: {ex.Message}; the shipped root is used and the chain walked again");
-        }
+        lock (_gate)
+            _root = root;
     }
 
     /// <summary>Walks the roots the hosts publish, then requires a good timestamp for <paramref name="version"/>.</summary>
@@ -114,7 +124,8 @@ internal sealed class HostTrust(PackageSystemOptions options, PackageCache cache
             if (next is null)
                 return;
             // Stored at each step, so what was verified is not walked again after a failure further on.
-            Store(RootPath, next.File, "root");
+            Directory.CreateDirectory(RootsFolder);
+            Store(RootPath(next.Version), next.File, "root");
             lock (_gate)
                 _root = next;
             options.Log($"root of trust moved to version {next.Version}");

@@ -62,7 +62,9 @@ public sealed class TrustRig : IDisposable
         string folder = Publisher.PackageFolder;
         string announced = PackageVersionFile.Parse(File.ReadAllBytes(Path.Combine(folder, PublishLayout.VersionFileName(TestPublisher.Package))));
         byte[] manifestFile = File.ReadAllBytes(Path.Combine(folder, PublishLayout.ManifestFileName(TestPublisher.Package, announced)));
-        var manifest = ManifestEnvelope.Open(manifestFile, KeyRole.AnyOf([.. ManifestKeys.Select(k => k.PublicKey)]));
+        // Whoever signed it: the timestamp only names the file.
+        var payload = System.Text.Json.JsonDocument.Parse(manifestFile).RootElement.GetProperty("payload").GetBytesFromBase64();
+        var manifest = PackageManifest.Parse(payload);
         var stamp = new TimestampMetadata(TestPublisher.Package, version ?? announced, manifest.Sequence,
             sha ?? TimestampMetadata.HashOf(manifestFile), issued, expires);
         byte[] file = TrustSigning.Sign(stamp, [key ?? TimestampKey]);
