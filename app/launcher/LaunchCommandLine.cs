@@ -98,7 +98,8 @@ internal static class LaunchCommandLine
             MainHost = main,
             FallbackHost = main is null ? null : fallback ?? main,
             PlayMode = ParseMode(parse.GetValue(Mode)),
-            TrustedKeys = keys,
+            // Under a root its manifest keys are the ones that count; the client takes them from the root itself.
+            TrustedKeys = root?.Manifest.Keys ?? keys,
             RootOfTrust = root,
             DataDirectory = Path.GetFullPath(parse.GetValue(DataDir) ?? ApplicationInfo.DefaultDataDirectory(LauncherProgram.AppName)),
             SystemLanguage = ParseLanguage(parse.GetValue(Language)),

@@ -78,7 +78,7 @@ internal static class LauncherProgram
         settings = outcome.Settings;
         if (DataFolderProblem(settings.DataDirectory) is { } problem)
             return Refuse(1, $"the data folder {settings.DataDirectory} cannot be used: {problem}");
-        if (settings.MainHost is null && settings.TrustedKeys.Count == 0 && settings.RootOfTrust is null)
+        if (settings.MainHost is null && settings.TrustedKeys.Count == 0)
             return Refuse(1, $"no trusted key ships in {LaunchCommandLine.ShippedKeyFolder}, so the sample package cannot be verified; rebuild the launcher");
         return null;
     }
