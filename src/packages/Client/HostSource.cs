@@ -50,7 +50,7 @@ internal sealed class HostSource(PackageSystem system, string package, LocalPack
 
     public override async Task<string> ConfirmVersionAsync(string version, VersionQuery query)
     {
-        await _trust.ConfirmAsync(system.Fetcher, remote, Hosts, version, Limits(query.TimeoutSeconds)).ConfigureAwait(false);
+        await _trust.ConfirmAsync(system.Fetcher, remote, Hosts, version, Limits(query.TimeoutSeconds), CancellationToken.None).ConfigureAwait(false);
         return version;
     }
 

@@ -68,16 +68,16 @@ internal sealed class HostTrust(PackageSystemOptions options, PackageCache cache
     }
 
     /// <summary>Walks the roots the hosts publish, then requires a good timestamp for <paramref name="version"/>.</summary>
-    public async Task ConfirmAsync(RemoteFetcher fetcher, IRemoteHosts hosts, HostOrder order, string version, TransferLimits limits)
+    public async Task ConfirmAsync(RemoteFetcher fetcher, IRemoteHosts hosts, HostOrder order, string version, TransferLimits limits, CancellationToken cancellation)
     {
         if (!Enabled)
             return;
         lock (_gate)
             _current = null;
-        await WalkRootsAsync(fetcher, hosts, order, limits).ConfigureAwait(false);
+        await WalkRootsAsync(fetcher, hosts, order, limits, cancellation).ConfigureAwait(false);
         Root!.RequireUnexpired(options.Clock.GetUtcNow(), options.ClockSkew);
         var (stamp, file) = await fetcher.FetchAsync(hosts, order, TimestampName, "", TimestampMetadata.SizeLimit, limits,
-            bytes => (CheckTimestamp(bytes, version), bytes), CancellationToken.None).ConfigureAwait(false);
+            bytes => (CheckTimestamp(bytes, version), bytes), cancellation).ConfigureAwait(false);
         Store(TimestampPath, file, "timestamp");
         lock (_gate)
             _current = stamp;
@@ -114,13 +114,13 @@ internal sealed class HostTrust(PackageSystemOptions options, PackageCache cache
         RequireVouched(manifest, envelope);
     }
 
-    private async Task WalkRootsAsync(RemoteFetcher fetcher, IRemoteHosts hosts, HostOrder order, TransferLimits limits)
+    private async Task WalkRootsAsync(RemoteFetcher fetcher, IRemoteHosts hosts, HostOrder order, TransferLimits limits, CancellationToken cancellation)
     {
         for (int step = 0; step < MaxRootSteps; step++)
         {
             var trusted = Root!;
             string name = RootMetadata.FileName(trusted.Version + 1);
-            var next = await FetchRootAsync(fetcher, hosts, order, name, trusted, limits).ConfigureAwait(false);
+            var next = await FetchRootAsync(fetcher, hosts, order, name, trusted, limits, cancellation).ConfigureAwait(false);
             if (next is null)
                 return;
             // Stored at each step, so what was verified is not walked again after a failure further on.
@@ -138,7 +138,7 @@ internal sealed class HostTrust(PackageSystemOptions options, PackageCache cache
     /// has a file of that name and at least one said so. A host that serves one that fails the checks
     /// fails the update with its reason, as does a chain no host could be asked about.
     /// </summary>
-    private async Task<RootMetadata?> FetchRootAsync(RemoteFetcher fetcher, IRemoteHosts hosts, HostOrder order, string name, RootMetadata trusted, TransferLimits limits)
+    private async Task<RootMetadata?> FetchRootAsync(RemoteFetcher fetcher, IRemoteHosts hosts, HostOrder order, string name, RootMetadata trusted, TransferLimits limits, CancellationToken cancellation)
     {
         var failures = new List<HostFailure>(2);
         bool absent = false, refused = false;
@@ -147,7 +147,7 @@ internal sealed class HostTrust(PackageSystemOptions options, PackageCache cache
             string url = host == RemoteHost.Main ? hosts.GetRemoteMainURL(name) : hosts.GetRemoteFallbackURL(name);
             try
             {
-                byte[] bytes = await fetcher.GetAsync(url, RootMetadata.SizeLimit, limits, CancellationToken.None).ConfigureAwait(false);
+                byte[] bytes = await fetcher.GetAsync(url, RootMetadata.SizeLimit, limits, cancellation).ConfigureAwait(false);
                 order.Record(host, null);
                 return RootMetadata.OpenSuccessor(trusted, bytes, name);
             }
