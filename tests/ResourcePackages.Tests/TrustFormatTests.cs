@@ -25,11 +25,11 @@ public sealed class TrustFormatTests : IDisposable
     private RootMetadata Root(int rootThreshold = 2) => new(1, When.AddDays(1), Role(rootThreshold, 0, 1, 2), Role(1, 0), Role(1, 1));
 
     /// <summary>The payload as JSON, changed, then signed by keys 0 and 1.</summary>
-    private byte[] Changed(Action<JsonObject> change)
+    private byte[] Changed(Action<JsonObject> change, Func<string, string>? text = null)
     {
         var payload = JsonNode.Parse(Root().ToPayload())!.AsObject();
         change(payload);
-        byte[] bytes = Encoding.UTF8.GetBytes(payload.ToJsonString());
+        byte[] bytes = Encoding.UTF8.GetBytes((text ?? (t => t))(payload.ToJsonString()));
         return SignedMetadata.Write(bytes, _keys[..2].Select(k => (k.KeyId, k.Sign(bytes))));
     }
 
@@ -42,6 +42,8 @@ public sealed class TrustFormatTests : IDisposable
         { "local time", "is \"2027-01-03T12:00:00+01:00\", not a UTC time" },
         { "not a root", "is not a root of trust" },
         { "oversize", "over the limit of 65536" },
+        // One reader must not see version 1 where another sees version 9.
+        { "duplicate member", "Duplicate property 'version'" },
     };
 
     [Theory]
@@ -56,10 +58,11 @@ public sealed class TrustFormatTests : IDisposable
             "unknown role" => Changed(p => p["roles"]!["targets"] = new JsonObject()),
             "local time" => Changed(p => p["expires"] = "2027-01-03T12:00:00+01:00"),
             "not a root" => Changed(p => p["type"] = "timestamp"),
+            "duplicate member" => Changed(p => p["formatVersion"] = 1, text => text.Replace("\"version\":1", "\"version\":1,\"version\":9")),
             _ => new byte[RootMetadata.SizeLimit + 1],
         };
         var error = Assert.Throws<PackageFormatException>(() => RootMetadata.Open(file, "root.json"));
-        Assert.Contains(reason, error.Message);
+        Assert.True(error.Message.Contains(reason), error.Message);
     }
 
     [Fact]

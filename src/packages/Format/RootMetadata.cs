@@ -87,7 +87,7 @@ public sealed class RootMetadata
     {
         try
         {
-            using var doc = JsonDocument.Parse(payload.ToArray(), new JsonDocumentOptions { MaxDepth = 5 });
+            using var doc = JsonDocument.Parse(payload.ToArray(), new JsonDocumentOptions { MaxDepth = 5, AllowDuplicateProperties = false });
             var obj = doc.RootElement;
             if (MetadataJson.Text(obj, "type", what) != "root")
                 throw new PackageFormatException($"{what} is not a root of trust (its \"type\" is \"{MetadataJson.Text(obj, "type", what)}\")");

@@ -34,7 +34,7 @@ public sealed class SignedMetadata
             throw new PackageFormatException($"{what} is {file.Length} bytes, over the limit of {sizeLimit}");
         try
         {
-            using var doc = JsonDocument.Parse(file.ToArray(), new JsonDocumentOptions { MaxDepth = 4 });
+            using var doc = JsonDocument.Parse(file.ToArray(), new JsonDocumentOptions { MaxDepth = 4, AllowDuplicateProperties = false });
             var root = doc.RootElement;
             int version = MetadataJson.Member(root, "envelope", JsonValueKind.Number, what).GetInt32();
             if (version != CurrentEnvelopeVersion)

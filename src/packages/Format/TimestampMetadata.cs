@@ -36,7 +36,7 @@ public sealed record TimestampMetadata(string Package, string Version, long Sequ
             throw new PackageFormatException($"{what} is {payload.Length} bytes, over the limit of {SizeLimit}");
         try
         {
-            using var doc = JsonDocument.Parse(payload.ToArray(), new JsonDocumentOptions { MaxDepth = 2 });
+            using var doc = JsonDocument.Parse(payload.ToArray(), new JsonDocumentOptions { MaxDepth = 2, AllowDuplicateProperties = false });
             var obj = doc.RootElement;
             if (MetadataJson.Text(obj, "type", what) != "timestamp")
                 throw new PackageFormatException($"{what} is not a timestamp (its \"type\" is \"{MetadataJson.Text(obj, "type", what)}\")");
