@@ -6,8 +6,8 @@ namespace ResourcePackages.Client;
 
 /// <summary>
 /// The root of trust and the timestamp in host mode. The device keeps every root it walked to
-/// (<c>roots/root.{n}.json</c> in the cache) and the newest timestamp (<c>timestamp.json</c>). Online, it walks the chain of roots the hosts publish one version at a
-/// time, then requires an unexpired timestamp, signed by the root's timestamp role, for the version
+/// (<c>roots/root.{n}.json</c> in the cache) and the newest timestamp (<c>timestamp.json</c>).
+/// Online, it walks the chain of roots the hosts publish one version at a time, then requires an unexpired timestamp, signed by the root's timestamp role, for the version
 /// the version file announces; the manifest of that version must then have the hash it names.
 /// Offline, nothing here is asked for: the cache starts as before.
 /// </summary>
@@ -18,6 +18,9 @@ internal sealed class HostTrust(PackageSystemOptions options, PackageCache cache
 
     /// <summary>Roots walked in one update at most; a host cannot keep a client walking for ever.</summary>
     public const int MaxRootSteps = 64;
+
+    /// <summary>Stored roots walked at a start at most, so a cache folder stuffed with files cannot stall it.</summary>
+    private const int MaxStoredRoots = 1024;
 
     private readonly object _gate = new();
     private RootMetadata? _root = options.RootOfTrust;
@@ -49,14 +52,14 @@ internal sealed class HostTrust(PackageSystemOptions options, PackageCache cache
         if (!Enabled)
             return;
         var root = options.RootOfTrust!;
-        for (int step = 0; step < MaxRootSteps * 16 && File.Exists(RootPath(root.Version + 1)); step++)
+        for (int step = 0; step < MaxStoredRoots && File.Exists(RootPath(root.Version + 1)); step++)
         {
             string path = RootPath(root.Version + 1);
             try
             {
                 root = RootMetadata.OpenSuccessor(root, LocalPackageFolder.ReadBounded(path, RootMetadata.SizeLimit), path);
             }
-            catch (PackageFormatException ex)
+            catch (Exception ex) when (ex is PackageFormatException or IOException or UnauthorizedAccessException)
             {
                 options.Log($"{path} is ignored: {ex.Message}; the chain is walked again from root version {root.Version}");
                 AtomicFile.TryDelete(path);
