@@ -97,7 +97,6 @@ public sealed class TrustTests : IDisposable
         { "timestamp for another version", "DefaultPackage.timestamp names version v0, but the version file names v1" },
         { "timestamp for another manifest", "but the timestamp names 0000000000000000…: it is not the manifest that was published" },
         { "timestamp by a key outside its role", "DefaultPackage.timestamp is signed by 0 of the 1 timestamp keys of root version 1, which needs 1" },
-        { "timestamp from the future", "DefaultPackage.timestamp was issued at 2027-01-02T12:10:01Z, in the future" },
         { "no timestamp", "DefaultPackage.timestamp could not be fetched" },
     };
 
@@ -124,7 +123,6 @@ public sealed class TrustTests : IDisposable
             case "timestamp for another version": _trust.Stamp(start, start.AddDays(1), version: "v0"); break;
             case "timestamp for another manifest": _trust.Stamp(start, start.AddDays(1), sha: new string('0', 64)); break;
             case "timestamp by a key outside its role": _trust.Stamp(start, start.AddDays(1), key: _trust.ManifestKeys[0]); break;
-            case "timestamp from the future": _trust.Stamp(start.AddMinutes(10).AddSeconds(1), start.AddDays(1)); break;
             case "no timestamp": File.Delete(stampPath); break;
         }
         await using var server = await ServedRoot.StartAsync(ServerKind.Own, _publisher.PublishRoot);
@@ -201,7 +199,7 @@ public sealed class TrustTests : IDisposable
     public static TheoryData<int, bool> SkewBound => new()
     {
         { 0, true },
-        { 600, true },   // at the bound: ten minutes past expiry still counts as in time
+        { 600, true },   // at the bound: ten minutes off still counts as in time
         { 601, false },  // one second past the bound
     };
 
@@ -217,6 +215,21 @@ public sealed class TrustTests : IDisposable
 
         if (accepted) Assert.Null(error);
         else Assert.Contains("expired at 2027-01-03T12:00:00Z (this device's clock says 2027-01-03T12:10:01Z, allowing 10 minutes of skew)", error);
+    }
+
+    [Theory]
+    [MemberData(nameof(SkewBound))]
+    public async Task A_clock_ahead_of_the_issuer_by_up_to_the_skew_bound_is_tolerated_and_no_more(int secondsAhead, bool accepted)
+    {
+        _trust.Publish("v1", _trust.ManifestKeys[0]);
+        // The publisher's clock runs ahead of this device's.
+        _trust.Stamp(TrustRig.Start.AddSeconds(secondsAhead), TrustRig.Start.AddDays(1));
+        await using var server = await ServedRoot.StartAsync(ServerKind.Own, _publisher.PublishRoot);
+
+        string? error = Launch(server.PackageBaseUrl).UpdateManifest();
+
+        if (accepted) Assert.Null(error);
+        else Assert.Contains("was issued at 2027-01-02T12:10:01Z, in the future (this device's clock says 2027-01-02T12:00:00Z, allowing 10 minutes of skew)", error);
     }
 
     private static List<string> RootGets(ServedRoot server, int skip = 0) =>
