@@ -59,6 +59,8 @@ internal static class BuildCommand
                     });
                 var manifest = result!.Manifest;
                 ToolOutput.Line($"{manifest.Package} {manifest.Version}: {manifest.Bundles.Count} bundles ({result.NewBundles.Count} new), {manifest.Assets.Count} assets, {ToolOutput.Size(manifest.Bundles.Sum(b => b.Length))}, signed with key {signingKey.KeyId}");
+                if (stampKey is not null)
+                    ToolOutput.Line($"timestamp signed with key {stampKey.KeyId}, valid for {parse.GetValue(timestampLife)}: {TimestampMetadata.FileName(manifest.Package)}");
                 ToolOutput.Line($"written to {result.OutputFolder}");
                 return Task.FromResult(0);
             }
