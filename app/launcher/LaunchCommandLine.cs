@@ -18,13 +18,14 @@ internal static class LaunchCommandLine
     private static readonly Option<string> Fallback = new("--fallback-host") { Description = "Fallback resource host (default: the main host)." };
     private static readonly Option<string> Mode = new("--play-mode") { Description = "How the package is prepared: host, offline or editor (default: the launch scene's, host)." };
     private static readonly Option<string[]> Keys = new("--trusted-key") { Description = "A public key file (PEM) that manifests may be signed with; repeat to trust several. Needed with --main-host.", AllowMultipleArgumentsPerToken = false };
+    private static readonly Option<string> Root = new("--trusted-root") { Description = "The root of trust (JSON) for --main-host, in place of the one the application ships; not together with --trusted-key." };
     private static readonly Option<string> DataDir = new("--data-dir") { Description = "Persistent data directory (default: the user's data folder)." };
     private static readonly Option<string> Language = new("--language") { Description = "The device's system language, as a code (ja, zh-Hans, pt) or a name (Japanese); the \"Language\" preference still comes first." };
     private static readonly Option<bool> Insecure = new("--allow-insecure-hosts") { Description = "Accept plain-http hosts that are not loopback." };
     private static readonly Option<bool> ExitWhenLoaded = new("--exit-when-loaded") { Description = "Quit once every loading item is complete." };
     private static readonly Option<bool> ExitInGame = new("--exit-in-game") { Description = "Quit once the game's first scene has drawn its first frame." };
 
-    private static readonly Option[] All = [Main, Fallback, Mode, Keys, DataDir, Language, Insecure, ExitWhenLoaded, ExitInGame];
+    private static readonly Option[] All = [Main, Fallback, Mode, Keys, Root, DataDir, Language, Insecure, ExitWhenLoaded, ExitInGame];
 
     /// <summary>
     /// Splits one command line between the launcher and the engine host: the launcher's options (with
@@ -80,17 +81,26 @@ internal static class LaunchCommandLine
     {
         string? main = parse.GetValue(Main), fallback = parse.GetValue(Fallback);
         if (main is null && fallback is not null) throw new ArgumentException("--fallback-host needs --main-host");
+        string? rootPath = parse.GetValue(Root);
+        if (rootPath is not null && parse.GetValue(Keys) is { Length: > 0 })
+            throw new ArgumentException("give --trusted-root or --trusted-key, not both: a root of trust names its own manifest keys");
         var given = (parse.GetValue(Keys) ?? []).Select(path => LoadKey(path, "--trusted-key " + path)).ToList();
-        if (main is not null && given.Count == 0)
-            throw new ArgumentException("--main-host needs at least one --trusted-key: without one no manifest can be verified");
+        // Keys given on the command line are the old way for a host of one's own; otherwise the root decides.
+        var root = given.Count > 0 ? null
+            : rootPath is null ? (_shippedRoot ?? Task.Run(ShippedRoot)).GetAwaiter().GetResult()
+            : LoadRoot(rootPath, "--trusted-root");
+        if (main is not null && given.Count == 0 && root is null)
+            throw new ArgumentException("--main-host needs --trusted-root or at least one --trusted-key: without one no manifest can be verified");
         // The keys the application ships are always trusted too: its built-in package is signed with one.
-        var keys = shippedKeys.GetAwaiter().GetResult().Concat(given).ToList();
+        var keys = TrustedKey.Distinct(shippedKeys.GetAwaiter().GetResult().Concat(given));
         var settings = new LaunchSettings
         {
             MainHost = main,
             FallbackHost = main is null ? null : fallback ?? main,
             PlayMode = ParseMode(parse.GetValue(Mode)),
-            TrustedKeys = keys,
+            // Under a root its manifest keys are the ones that count; the client takes them from the root itself.
+            TrustedKeys = root?.Manifest.Keys ?? keys,
+            RootOfTrust = root,
             DataDirectory = Path.GetFullPath(parse.GetValue(DataDir) ?? ApplicationInfo.DefaultDataDirectory(LauncherProgram.AppName)),
             SystemLanguage = ParseLanguage(parse.GetValue(Language)),
             AllowInsecureHosts = parse.GetValue(Insecure),
@@ -112,13 +122,43 @@ internal static class LaunchCommandLine
     /// and initialises the system's crypto library: that goes beside the parsing of the command line.
     /// A key that cannot be read fails <see cref="Read"/> as before.
     /// </summary>
-    public static Task<IReadOnlyList<TrustedKey>> ReadShippedKeysAsync() => Task.Run(ShippedKeys);
+    public static Task<IReadOnlyList<TrustedKey>> ReadShippedKeysAsync()
+    {
+        // The shipped root is read beside them, for the same reason.
+        _shippedRoot = Task.Run(ShippedRoot);
+        return Task.Run(ShippedKeys);
+    }
+
+    private static Task<RootMetadata?>? _shippedRoot;
+
+    private static RootMetadata? ShippedRoot() => LoadRoot(ShippedRootPath, "the shipped root of trust");
 
     private static IReadOnlyList<TrustedKey> ShippedKeys()
     {
         if (!Directory.Exists(ShippedKeyFolder)) return [];
         return Directory.GetFiles(ShippedKeyFolder, "*.pem").Order(StringComparer.Ordinal)
             .Select(path => LoadKey(path, "the shipped trusted key " + path)).ToList();
+    }
+
+    /// <summary>The root of trust the application ships beside the program; it replaces the trusted-keys folder when present.</summary>
+    public static string ShippedRootPath => Path.Combine(AppContext.BaseDirectory, RootMetadata.ShippedFileName);
+
+    /// <summary>Null when a shipped root is absent; a given one must be there.</summary>
+    private static RootMetadata? LoadRoot(string path, string what)
+    {
+        if (what != "--trusted-root" && !File.Exists(path)) return null;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read);
+            if (file.Length > RootMetadata.SizeLimit) throw new PackageFormatException($"it is {file.Length} bytes, over the limit of {RootMetadata.SizeLimit}");
+            var bytes = new byte[file.Length];
+            file.ReadExactly(bytes);
+            return RootMetadata.Open(bytes, path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or PackageFormatException)
+        {
+            throw new ArgumentException($"{what} {path}: {ex.Message}");
+        }
     }
 
     private static TrustedKey LoadKey(string path, string what)

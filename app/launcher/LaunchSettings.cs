@@ -12,6 +12,7 @@ internal sealed record LaunchSettings
     public string? FallbackHost { get; init; }
     public PackagePlayMode? PlayMode { get; init; }
     public IReadOnlyList<TrustedKey> TrustedKeys { get; init; } = [];
+    public RootMetadata? RootOfTrust { get; init; }
     public required string DataDirectory { get; init; }
     public DeviceLanguage? SystemLanguage { get; init; }
     public bool AllowInsecureHosts { get; init; }

@@ -121,6 +121,7 @@ internal static class LauncherProgram
         MainHost = settings.MainHost!,
         FallbackHost = settings.FallbackHost!,
         TrustedKeys = settings.TrustedKeys,
+        RootOfTrust = settings.RootOfTrust,
         AllowInsecureHosts = settings.AllowInsecureHosts,
         PlayMode = settings.PlayMode,
         EditorBuild = SampleHost.DeveloperBuild.InPlace,
@@ -163,6 +164,7 @@ internal static class LauncherProgram
             MainHost = sample.HostUrl,
             FallbackHost = sample.HostUrl,
             TrustedKeys = settings.TrustedKeys,
+            RootOfTrust = settings.RootOfTrust,
             PlayMode = settings.PlayMode,
             EditorBuild = SampleHost.DeveloperBuild.InPlace,
         };

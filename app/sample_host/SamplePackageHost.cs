@@ -50,7 +50,7 @@ public sealed class SamplePackageHost : IAsyncDisposable
         string served = PublishLayout.FolderUnder(ServedRoot(stateFolder), platform, build, appVersion);
         Directory.CreateDirectory(served);
         CopyMissing(shipped, served, packageName);
-        string version = Announce(stateFolder, served, packageName, File.ReadAllBytes(shippedVersionFile));
+        string version = Announce(stateFolder, shipped, served, packageName, File.ReadAllBytes(shippedVersionFile));
         var server = await ResourceServerHost.StartAsync(new ResourceServerOptions
         {
             Root = ServedRoot(stateFolder),
@@ -72,7 +72,7 @@ public sealed class SamplePackageHost : IAsyncDisposable
         foreach (var file in Directory.GetFiles(shipped))
         {
             string name = Path.GetFileName(file);
-            if (name == versionFile || name.EndsWith(AtomicFile.TemporarySuffix, StringComparison.Ordinal)) continue;
+            if (name == versionFile || name == TimestampMetadata.FileName(packageName) || name.EndsWith(AtomicFile.TemporarySuffix, StringComparison.Ordinal)) continue;
             string target = Path.Combine(served, name);
             if (File.Exists(target)) continue;
             string temporary = AtomicFile.TemporaryPathFor(target);
@@ -85,7 +85,7 @@ public sealed class SamplePackageHost : IAsyncDisposable
     /// Announces the build's version unless a publisher announced another one since (the served version
     /// file differs from what was last announced here); either way returns what is announced.
     /// </summary>
-    private static string Announce(string stateFolder, string served, string packageName, byte[] shippedVersion)
+    private static string Announce(string stateFolder, string shipped, string served, string packageName, byte[] shippedVersion)
     {
         string versionPath = Path.Combine(served, PublishLayout.VersionFileName(packageName));
         string announcedPath = Path.Combine(stateFolder, AnnouncedFileName);
@@ -93,6 +93,9 @@ public sealed class SamplePackageHost : IAsyncDisposable
             && !(File.Exists(announcedPath) && File.ReadAllBytes(announcedPath).AsSpan().SequenceEqual(File.ReadAllBytes(versionPath)));
         // Most launches find the build's version announced already: nothing to write (and flush) then.
         bool announced = File.Exists(versionPath) && File.ReadAllBytes(versionPath).AsSpan().SequenceEqual(shippedVersion);
+        // The timestamp vouches for the announced version, so it goes with the version file (and is signed again by rebuilds).
+        if (!publishedByHand)
+            CopyIfChanged(Path.Combine(shipped, TimestampMetadata.FileName(packageName)), Path.Combine(served, TimestampMetadata.FileName(packageName)));
         if (!publishedByHand && !announced)
         {
             // The manifests are in place before the version file names them.
@@ -100,6 +103,13 @@ public sealed class SamplePackageHost : IAsyncDisposable
             AtomicFile.Write(announcedPath, shippedVersion);
         }
         return PackageVersionFile.Parse(File.ReadAllBytes(versionPath));
+    }
+
+    private static void CopyIfChanged(string from, string to)
+    {
+        if (!File.Exists(from)) return;
+        byte[] bytes = File.ReadAllBytes(from);
+        if (!File.Exists(to) || !File.ReadAllBytes(to).AsSpan().SequenceEqual(bytes)) AtomicFile.Write(to, bytes);
     }
 
     public async ValueTask DisposeAsync() => await _server.DisposeAsync();

@@ -21,7 +21,8 @@ app="dotnet app/launcher/bin/Release/net10.0/qx-launcher.dll --headless --data-d
 $app > "$work/first.log"      # the embedded host's folder, in the data folder
 key=${SAMPLE_PUBLISHER_KEY:-$HOME/.local/share/qx-publisher/sample-signing-key.pem}
 dotnet tools/package_builder/bin/Release/net10.0/package_builder.dll build "$content" -o "$work/data/sample-host/served" \
-   --platform android --build Release --app-version 1.0.0 --package DefaultPackage --package-version v90-padded --key "$key" >/dev/null
+   --platform android --build Release --app-version 1.0.0 --package DefaultPackage --package-version v90-padded --key "$key" \
+   --timestamp-key "$(dirname "$key")/sample-timestamp-key.pem" >/dev/null
 $app > "$work/update.log"     # fetches the padded game
 grep -q "battle of edition 90" "$work/update.log" || { echo "the padded game did not take over:" >&2; tail -5 "$work/update.log" >&2; exit 1; }
 for ((i = 0; i < runs; i++)); do $app > "$work/run$i.log"; done

@@ -18,6 +18,9 @@ public sealed record LauncherOptions
     /// <summary>Public keys a package manifest may be signed with.</summary>
     public IReadOnlyList<TrustedKey> TrustedKeys { get; init; } = [];
 
+    /// <summary>The root of trust; when given it decides the manifest and timestamp keys and <see cref="TrustedKeys"/> is not used.</summary>
+    public RootMetadata? RootOfTrust { get; init; }
+
     /// <summary>
     /// Allows plain-http hosts that are not on this machine. Without it only https is accepted, except
     /// for loopback, where nothing crosses a network.

@@ -141,6 +141,7 @@ public sealed class MainLanch : Component
         packages.Setup(new PackageSystemOptions
         {
             TrustedKeys = LauncherSetup.Options.TrustedKeys,
+            RootOfTrust = LauncherSetup.Options.RootOfTrust,
             PersistentDataDirectory = engine.App.PersistentDataPath,
             Queue = engine.Queue,
             SslProtocols = SecurityProtocols,

@@ -37,6 +37,19 @@ public sealed class ManifestSigningTests : IDisposable
         Assert.Equal(_manifest.Assets, opened.Assets);
     }
 
+    [Fact]
+    public void One_key_given_twice_counts_once()
+    {
+        using var stranger = SigningKey.Generate();
+        byte[] envelope = ManifestSealing.Seal(_manifest, stranger);
+        // The same public value read twice (a shipped key also given on the command line) is one key.
+        var twice = new[] { TrustedKey.FromPem(_key.ExportPublicPem()), TrustedKey.FromPem(_key.ExportPublicPem()) };
+
+        Assert.Single(TrustedKey.Distinct(twice));
+        var error = Assert.Throws<PackageFormatException>(() => ManifestEnvelope.Open(envelope, twice));
+        Assert.Contains("not among the 1 trusted keys", error.Message);
+    }
+
     public static TheoryData<string, Func<JsonObject, JsonObject>> Tampered => new()
     {
         { "signature does not match", e => WithPayload(e, p => p.Replace("\"v1\"", "\"v2\"")) },

@@ -18,23 +18,31 @@ internal static class BuildCommand
         var appVersion = new Option<string>("--app-version") { Description = "Application version folder.", Required = true };
         var package = new Option<string>("--package") { Description = "Package name.", DefaultValueFactory = _ => "DefaultPackage" };
         var packageVersion = new Option<string>("--package-version") { Description = "Package version; a new one for every change of content.", Required = true };
-        var key = new Option<FileInfo>("--key") { Description = "Private signing key (PEM) from 'keygen'.", Required = true };
+        var key = new Option<FileInfo>("--key") { Description = "Private signing key (PEM) from 'keygen': a key of the root's manifest role.", Required = true };
+        var timestampKey = new Option<FileInfo>("--timestamp-key") { Description = "A timestamp private key (PEM): also sign the new version's timestamp (else run 'timestamp')." };
+        var timestampLife = new Option<string>("--timestamp-life") { Description = "How long that timestamp holds: 1h to 31d.", DefaultValueFactory = _ => "1d" };
         var command = new Command("build", "Build and sign a package from a content folder into a publish root.")
         {
-            content, output, platform, build, appVersion, package, packageVersion, key,
+            content, output, platform, build, appVersion, package, packageVersion, key, timestampKey, timestampLife,
         };
         command.SetAction((parse, cancellation) =>
         {
             try
             {
                 using var signingKey = SigningKey.Load(parse.GetValue(key)!.FullName);
+                using var stampKey = parse.GetValue(timestampKey) is { } stampFile ? SigningKey.Load(stampFile.FullName) : null;
                 var request = new PackageBuildRequest(
                     parse.GetValue(content)!.FullName,
                     parse.GetValue(package)!,
                     parse.GetValue(packageVersion)!,
                     parse.GetValue(platform)!,
                     parse.GetValue(build)!,
-                    parse.GetValue(appVersion)!) { SigningKey = signingKey };
+                    parse.GetValue(appVersion)!)
+                {
+                    SigningKey = signingKey,
+                    TimestampKey = stampKey,
+                    TimestampLife = ToolFiles.Duration(parse.GetValue(timestampLife)!, "--timestamp-life"),
+                };
                 PackageBuildResult? result = null;
                 AnsiConsole.Progress()
                     .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new TransferSpeedColumn())
@@ -51,10 +59,12 @@ internal static class BuildCommand
                     });
                 var manifest = result!.Manifest;
                 ToolOutput.Line($"{manifest.Package} {manifest.Version}: {manifest.Bundles.Count} bundles ({result.NewBundles.Count} new), {manifest.Assets.Count} assets, {ToolOutput.Size(manifest.Bundles.Sum(b => b.Length))}, signed with key {signingKey.KeyId}");
+                if (stampKey is not null)
+                    ToolOutput.Line($"timestamp signed with key {stampKey.KeyId}, valid for {parse.GetValue(timestampLife)}: {TimestampMetadata.FileName(manifest.Package)}");
                 ToolOutput.Line($"written to {result.OutputFolder}");
                 return Task.FromResult(0);
             }
-            catch (Exception ex) when (ex is PackageFormatException or IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is PackageFormatException or IOException or UnauthorizedAccessException or ArgumentException)
             {
                 return Task.FromResult(ToolOutput.Fail(ex.Message));
             }

@@ -12,7 +12,7 @@ internal static class KeygenCommand
         var privatePath = new Option<FileInfo>("--private") { Description = "Where to write the private key (PEM, mode 0600). Keep it out of the repository.", Required = true };
         var publicPath = new Option<FileInfo>("--public") { Description = "Where to write the public key (PEM); it goes into the application's trusted keys.", Required = true };
         var force = new Option<bool>("--force") { Description = "Overwrite existing key files." };
-        var command = new Command("keygen", "Make an ECDSA P-256 key pair for signing manifests.") { privatePath, publicPath, force };
+        var command = new Command("keygen", "Make an ECDSA P-256 key pair for signing manifests or timestamps (root keys: 'root keys').") { privatePath, publicPath, force };
         command.SetAction(parse =>
         {
             var priv = parse.GetValue(privatePath)!;

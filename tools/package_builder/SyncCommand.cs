@@ -22,7 +22,8 @@ internal static class SyncCommand
         build.AcceptOnlyFromAmong("Release", "Debug");
         var appVersion = new Option<string>("--app-version") { Description = "Application version folder.", Required = true };
         var package = new Option<string>("--package") { Description = "Package name.", DefaultValueFactory = _ => "DefaultPackage" };
-        var trusted = new Option<FileInfo[]>("--trusted-key") { Description = "A trusted public key (PEM); repeat for several.", Required = true };
+        var trusted = new Option<FileInfo[]>("--trusted-key") { Description = "A trusted public key (PEM); repeat for several. Not with --trusted-root." };
+        var trustedRoot = new Option<FileInfo>("--trusted-root") { Description = "The root of trust (JSON) the application ships: a timestamp is then required and newer roots walked to." };
         var concurrency = new Option<int>("--concurrency") { Description = "Files downloading at once.", DefaultValueFactory = _ => 18 };
         var retries = new Option<int>("--retries") { Description = "Further attempts for a failed file.", DefaultValueFactory = _ => 3 };
         var timeout = new Option<int>("--timeout") { Description = "Seconds without data before a request fails.", DefaultValueFactory = _ => 12 };
@@ -34,7 +35,7 @@ internal static class SyncCommand
         var verify = new Option<bool>("--verify") { Description = "Hash every cached file instead of trusting those whose length and time stamp are as last verified." };
         var command = new Command("sync", "Bring a package cache up to date from a main and a fallback host, with the launcher's client and settings.")
         {
-            cache, main, fallback, platform, build, appVersion, package, trusted, concurrency, retries, timeout, verify, durableWait,
+            cache, main, fallback, platform, build, appVersion, package, trusted, trustedRoot, concurrency, retries, timeout, verify, durableWait,
         };
         command.SetAction(parse =>
         {
@@ -49,8 +50,12 @@ internal static class SyncCommand
                         return ToolOutput.Fail($"\"{url}\" is not an http(s) URL");
                 }
                 var hosts = new FolderUrlHosts($"{mainBase.TrimEnd('/')}/{folder}", $"{fallbackBase.TrimEnd('/')}/{folder}");
-                var keys = parse.GetValue(trusted)!.Select(f => TrustedKey.Load(f.FullName)).ToList();
-                var settings = new SyncSettings(parse.GetValue(cache)!.FullName, parse.GetValue(package)!, hosts, keys,
+                var keys = TrustedKey.Distinct((parse.GetValue(trusted) ?? []).Select(f => TrustedKey.Load(f.FullName)));
+                var rootFile = parse.GetValue(trustedRoot);
+                if ((keys.Count == 0) == (rootFile is null))
+                    return ToolOutput.Fail("give --trusted-root or at least one --trusted-key (not both)");
+                var root = rootFile is null ? null : RootMetadata.Open(ToolFiles.ReadBounded(rootFile.FullName, RootMetadata.SizeLimit), rootFile.FullName);
+                var settings = new SyncSettings(parse.GetValue(cache)!.FullName, parse.GetValue(package)!, hosts, keys, root,
                     parse.GetValue(concurrency), parse.GetValue(retries), parse.GetValue(timeout), parse.GetValue(verify),
                     TimeSpan.FromSeconds(Math.Max(0, parse.GetValue(durableWait))));
                 return Run(settings);
@@ -63,14 +68,14 @@ internal static class SyncCommand
         return command;
     }
 
-    private sealed record SyncSettings(string CacheRoot, string Package, IRemoteHosts Hosts, IReadOnlyList<TrustedKey> Keys,
+    private sealed record SyncSettings(string CacheRoot, string Package, IRemoteHosts Hosts, IReadOnlyList<TrustedKey> Keys, RootMetadata? Root,
         int Concurrency, int Retries, int Timeout, bool Verify, TimeSpan DurableWait);
 
     private static int Run(SyncSettings s)
     {
         var queue = new MainThreadQueue();
         var system = new PackageSystem();
-        system.Setup(new PackageSystemOptions { TrustedKeys = s.Keys, Queue = queue, TrustStamps = !s.Verify });
+        system.Setup(new PackageSystemOptions { TrustedKeys = s.Keys, RootOfTrust = s.Root, Queue = queue, TrustStamps = !s.Verify });
         var package = system.AddPackage(s.Package);
 
         // No shipped package here: an empty folder stands for "nothing built in".

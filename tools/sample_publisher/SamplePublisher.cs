@@ -9,7 +9,7 @@ namespace SamplePublisherTool;
 
 internal sealed record SamplePublishRequest(
     string FirstContent, string SecondContent, string KeyPath, string BuiltInRoot, string PublishRoot,
-    string TrustedKeyPath, string Platform, string Build, string AppVersion, int MediaMiB);
+    string TrustedKeyPath, string Platform, string Build, string AppVersion, int MediaMiB, string? TrustedRootPath = null);
 
 /// <summary>
 /// Publishes the two versions of the sample package the launcher's journey needs: version 1 ships
@@ -44,10 +44,13 @@ internal static class SamplePublisher
             if (!HoldsExactly(folder, v1, v2)) ClearPackageFiles(folder);
             var one = PackageBuilder.Publish(Request(request, first, v1, key), request.PublishRoot);
             PackageBuilder.Publish(Request(request, second, v2, key), request.PublishRoot);
+            SampleTrust.Timestamp(folder, PackageName, request.KeyPath, LoadOrCreateKey);
 
             WriteBuiltIn(Path.Combine(request.BuiltInRoot, PackageName), one);
             Directory.CreateDirectory(Path.GetDirectoryName(request.TrustedKeyPath)!);
             AtomicFile.Write(request.TrustedKeyPath, Encoding.UTF8.GetBytes(key.ExportPublicPem() + "\n"));
+            if (request.TrustedRootPath is { } rootPath)
+                AtomicFile.Write(rootPath, SampleTrust.Root(request.KeyPath, key, LoadOrCreateKey));
             return (v1, v2);
         }
         finally

@@ -15,4 +15,10 @@ public sealed record PackageBuildRequest(
     string AppVersion = "1.0.0")
 {
     public SigningKey? SigningKey { get; init; }
+
+    /// <summary>When given, a timestamp for the new version is signed and written just before the version file.</summary>
+    public SigningKey? TimestampKey { get; init; }
+
+    /// <summary>How long that timestamp is good for, from the moment of the build.</summary>
+    public TimeSpan TimestampLife { get; init; } = TimeSpan.FromDays(1);
 }

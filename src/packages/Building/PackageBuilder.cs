@@ -65,6 +65,11 @@ public static class PackageBuilder
         var manifest = new PackageManifest(package, version, request.Platform, request.Build, request.AppVersion, bundles, assets, sequence);
         WriteManifest(manifestPath, manifest, request.SigningKey);
 
+        if (request.TimestampKey is { } timestampKey)
+        {
+            byte[] stamp = TrustSigning.SignTimestamp(manifest, File.ReadAllBytes(manifestPath), [timestampKey], DateTimeOffset.UtcNow, request.TimestampLife);
+            AtomicFile.Write(Path.Combine(outputFolder, TimestampMetadata.FileName(package)), stamp);
+        }
         // The version file goes last: a server never announces a version whose files are not all there.
         string versionPath = Path.Combine(outputFolder, PublishLayout.VersionFileName(package));
         byte[] versionBytes = PackageVersionFile.Format(version);

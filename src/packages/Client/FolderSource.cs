@@ -6,7 +6,7 @@ namespace ResourcePackages.Client;
 /// Editor simulation and offline mode: a publish-style folder on this device (the editor build, or
 /// the package shipped with the application) is the only source; nothing is downloaded.
 /// </summary>
-internal sealed class FolderSource(LocalPackageFolder folder, IReadOnlyCollection<TrustedKey> keys, BundleVerifier verifier) : PackageSource
+internal sealed class FolderSource(LocalPackageFolder folder, KeyRole keys, BundleVerifier verifier) : PackageSource
 {
     public override PackageManifest? Open() => folder.ReadManifest(folder.ReadVersion(), keys).Manifest;
 

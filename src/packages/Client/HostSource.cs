@@ -11,7 +11,9 @@ namespace ResourcePackages.Client;
 internal sealed class HostSource(PackageSystem system, string package, LocalPackageFolder builtIn, PackageCache cache, IRemoteHosts remote)
     : PackageSource
 {
-    private IReadOnlyCollection<TrustedKey> Keys => system.Options.TrustedKeys;
+    private readonly HostTrust _trust = new(system.Options, cache, package);
+
+    private KeyRole Keys => _trust.ManifestRole;
 
     public PackageCache Cache => cache;
     public IRemoteHosts Remote => remote;
@@ -26,6 +28,7 @@ internal sealed class HostSource(PackageSystem system, string package, LocalPack
             cache.Prepare();
             if (system.Options.TrustStamps)
                 system.Verifier.LoadStamps(cache);
+            _trust.Load();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -33,7 +36,7 @@ internal sealed class HostSource(PackageSystem system, string package, LocalPack
         }
         var manifest = cache.ReadActive(package, Keys)?.Manifest;
         if (manifest is null && builtIn.HasPackage)
-            manifest = builtIn.ReadManifest(builtIn.ReadVersion(), Keys).Manifest;
+            manifest = Shipped(builtIn.ReadVersion())?.Manifest;
         return manifest;
     }
 
@@ -45,19 +48,27 @@ internal sealed class HostSource(PackageSystem system, string package, LocalPack
             PackageNames.VersionFileSizeLimit, Limits(query.TimeoutSeconds), bytes => PackageVersionFile.Parse(bytes), CancellationToken.None);
     }
 
-    /// <summary>The active manifest if it has that version; else the stored one; else the shipped one; else main, then fallback.</summary>
+    public override async Task<string> ConfirmVersionAsync(string version, VersionQuery query)
+    {
+        await _trust.ConfirmAsync(system.Fetcher, remote, Hosts, version, Limits(query.TimeoutSeconds), CancellationToken.None).ConfigureAwait(false);
+        return version;
+    }
+
+    /// <summary>
+    /// The active manifest if it has that version; else the stored one; else the shipped one; else main, then fallback.
+    /// Under a root of trust the active one is opened again from the cache (the root may have revoked its key since),
+    /// and a stored or shipped one is only taken when it is the one the timestamp vouches for.
+    /// </summary>
     public override async Task<PackageManifest> ReadManifestAsync(string version, PackageManifest? active, int timeoutSeconds)
     {
-        if (active?.Version == version)
+        if (active?.Version == version && !_trust.Enabled)
             return active;
         long highest = cache.HighestSequence(active);
-        if (cache.ReadActive(package, Keys) is { } stored && stored.Manifest.Version == version)
+        if (cache.ReadActive(package, Keys) is { } stored && stored.Manifest.Version == version && Vouched(stored.Manifest, stored.Envelope))
             return Accept(stored.Manifest, null, highest);
-        if (builtIn.Exists && File.Exists(Path.Combine(builtIn.Folder, PublishLayout.ManifestFileName(package, version))))
-        {
-            var shipped = builtIn.ReadManifest(version, Keys);
+        if (builtIn.Exists && File.Exists(Path.Combine(builtIn.Folder, PublishLayout.ManifestFileName(package, version)))
+            && Shipped(version) is { } shipped && Vouched(shipped.Manifest, shipped.Envelope))
             return Accept(shipped.Manifest, shipped.Envelope, highest);
-        }
         var fetched = await system.Fetcher.FetchAsync(remote, Hosts, PublishLayout.ManifestFileName(package, version), "",
             PackageNames.ManifestSizeLimit, Limits(timeoutSeconds), envelope => Check(envelope, version, highest), CancellationToken.None).ConfigureAwait(false);
         return Accept(fetched.Manifest, fetched.Envelope, highest);
@@ -110,7 +121,40 @@ internal sealed class HostSource(PackageSystem system, string package, LocalPack
         var manifest = ManifestEnvelope.Open(envelope, Keys);
         ManifestChecks.RequireMatch(manifest, package, version);
         RequireNotOlder(manifest, highest);
+        _trust.RequireVouchedOnline(manifest, envelope);
         return (manifest, envelope);
+    }
+
+    /// <summary>
+    /// The shipped manifest of a version. Under a root of trust one that the root's manifest role did
+    /// not sign (a root given for another publisher's host) is left unused, not fatal: the hosts have
+    /// the publisher's own. With trusted keys alone it fails as before.
+    /// </summary>
+    private (PackageManifest Manifest, byte[] Envelope)? Shipped(string version)
+    {
+        try
+        {
+            return builtIn.ReadManifest(version, Keys);
+        }
+        catch (PackageFormatException ex) when (_trust.Enabled)
+        {
+            system.Options.Log($"the shipped {PublishLayout.ManifestFileName(package, version)} is not used: {ex.Message}");
+            return null;
+        }
+    }
+
+    private bool Vouched(PackageManifest manifest, byte[] envelope)
+    {
+        try
+        {
+            _trust.RequireVouched(manifest, envelope);
+            return true;
+        }
+        catch (PackageFormatException ex)
+        {
+            system.Options.Log($"{PublishLayout.ManifestFileName(package, manifest.Version)} on this device is not taken: {ex.Message}");
+            return false;
+        }
     }
 
     /// <summary>Makes a checked manifest the cache's: stored (when it came from elsewhere) before its sequence is recorded.</summary>

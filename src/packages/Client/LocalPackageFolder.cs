@@ -26,7 +26,7 @@ internal sealed class LocalPackageFolder(string folder, string package, bool all
     }
 
     /// <summary>The manifest of <paramref name="version"/>, signature checked unless this folder may be unsigned.</summary>
-    public (PackageManifest Manifest, byte[] Envelope) ReadManifest(string version, IReadOnlyCollection<TrustedKey> keys)
+    public (PackageManifest Manifest, byte[] Envelope) ReadManifest(string version, KeyRole keys)
     {
         string path = Path.Combine(folder, PublishLayout.ManifestFileName(package, version));
         if (!File.Exists(path))

@@ -47,7 +47,7 @@ internal sealed class PackageCache
     }
 
     /// <summary>The stored active manifest, or null when there is none or it no longer passes the checks (it is then removed).</summary>
-    public (PackageManifest Manifest, byte[] Envelope)? ReadActive(string package, IReadOnlyCollection<TrustedKey> keys)
+    public (PackageManifest Manifest, byte[] Envelope)? ReadActive(string package, KeyRole keys)
     {
         if (!File.Exists(ActiveManifestPath))
             return null;

@@ -22,6 +22,9 @@ internal abstract class PackageSource
 
     public abstract Task<string> ReadVersionAsync(VersionQuery query);
 
+    /// <summary>Checks what vouches for <paramref name="version"/> beside the version file (host mode: roots and timestamp).</summary>
+    public virtual Task<string> ConfirmVersionAsync(string version, VersionQuery query) => Task.FromResult(version);
+
     /// <summary>The manifest of <paramref name="version"/>, checked; <paramref name="active"/> is the one in use now.</summary>
     public abstract Task<PackageManifest> ReadManifestAsync(string version, PackageManifest? active, int timeoutSeconds);
 

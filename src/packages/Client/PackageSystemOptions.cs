@@ -13,6 +13,19 @@ public sealed record PackageSystemOptions
     /// </summary>
     public IReadOnlyList<TrustedKey> TrustedKeys { get; init; } = [];
 
+    /// <summary>
+    /// The root of trust the application ships. When given, it (or a newer root walked to from it)
+    /// alone decides which keys sign manifests and timestamps, <see cref="TrustedKeys"/> is not
+    /// consulted, and host mode requires a fresh timestamp whenever it reaches a host.
+    /// </summary>
+    public RootMetadata? RootOfTrust { get; init; }
+
+    /// <summary>The clock that roots and timestamps are checked against; tests set their own.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>How far this device's clock may be off when a root or timestamp expiry or issue time is checked.</summary>
+    public TimeSpan ClockSkew { get; init; } = Skew.Default;
+
     /// <summary>Where statuses and notifications are delivered; the engine host pumps it between frames.</summary>
     public MainThreadQueue Queue { get; init; } = MainThreadQueue.Shared;
 
@@ -71,7 +84,10 @@ public sealed record PackageSystemOptions
             throw new ArgumentOutOfRangeException(nameof(MinimumTransferRate), MinimumTransferRate, "minimum transfer rate must be 0 (off) or more");
         if (MinimumTransferRate > 0 && TransferRateWindow <= TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(TransferRateWindow), TransferRateWindow, "the transfer rate window must be longer than zero");
+        if (ClockSkew < TimeSpan.Zero || ClockSkew > TimeSpan.FromHours(1))
+            throw new ArgumentOutOfRangeException(nameof(ClockSkew), ClockSkew, "clock skew must be 0 to 1 hour");
         ArgumentNullException.ThrowIfNull(TrustedKeys);
+        ArgumentNullException.ThrowIfNull(Clock);
         ArgumentNullException.ThrowIfNull(Queue);
         ArgumentNullException.ThrowIfNull(Log);
     }

@@ -80,7 +80,7 @@ public sealed partial class ResourcePackage
 
     private string? Configure(PackageModeSettings settings)
     {
-        var keys = System.Options.TrustedKeys;
+        var keys = System.Options.RootOfTrust?.Manifest ?? KeyRole.AnyOf(System.Options.TrustedKeys);
         switch (settings.Mode)
         {
             case PackagePlayMode.EditorSimulate when settings.Editor is not null:
@@ -121,7 +121,9 @@ public sealed partial class ResourcePackage
         if (!RequireInitialised(op))
             return op;
         var source = _source!;
-        op.Run(() => source.ReadVersionAsync(new VersionQuery(appendTimeTicks, timeoutSeconds)), version => op.Version = version);
+        var query = new VersionQuery(appendTimeTicks, timeoutSeconds);
+        op.Run(async () => await source.ConfirmVersionAsync(await source.ReadVersionAsync(query).ConfigureAwait(false), query).ConfigureAwait(false),
+            version => op.Version = version);
         return op;
     }
 

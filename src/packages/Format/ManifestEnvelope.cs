@@ -15,12 +15,22 @@ public static class ManifestEnvelope
     /// Checks the signature against the trusted keys and only then reads the payload. An unsigned
     /// envelope passes only when <paramref name="allowUnsigned"/> is set.
     /// </summary>
-    public static PackageManifest Open(ReadOnlySpan<byte> envelope, IReadOnlyCollection<TrustedKey> trustedKeys, bool allowUnsigned = false)
+    public static PackageManifest Open(ReadOnlySpan<byte> envelope, IReadOnlyCollection<TrustedKey> trustedKeys, bool allowUnsigned = false) =>
+        Open(envelope, KeyRole.AnyOf(trustedKeys), allowUnsigned);
+
+    /// <summary>
+    /// Checks the signatures against the manifest role (a root's, or any one of the trusted keys) and
+    /// only then reads the payload. Signatures beyond the first sit in an optional "signatures" list
+    /// of { keyId, signature }, which readers of the first envelope skip, for a role that needs more
+    /// than one.
+    /// </summary>
+    public static PackageManifest Open(ReadOnlySpan<byte> envelope, KeyRole role, bool allowUnsigned = false)
     {
         if (envelope.Length > PackageNames.ManifestSizeLimit)
             throw new PackageFormatException($"manifest is {envelope.Length} bytes, over the limit of {PackageNames.ManifestSizeLimit}");
         string keyId, signature;
         byte[] payload;
+        var more = new List<(string, byte[])>();
         try
         {
             using var doc = JsonDocument.Parse(envelope.ToArray(), new JsonDocumentOptions { MaxDepth = 4 });
@@ -33,6 +43,8 @@ public static class ManifestEnvelope
             // Decoded straight from the JSON bytes: a large manifest is not copied into a string first.
             if (!PackageManifest.Member(root, "payload", JsonValueKind.String).TryGetBytesFromBase64(out payload!))
                 throw new PackageFormatException("manifest payload is not valid base64");
+            if (root.TryGetProperty("signatures", out _))
+                more = SignedMetadata.Read(envelope, PackageNames.ManifestSizeLimit, "manifest").Signatures.ToList();
         }
         catch (JsonException ex)
         {
@@ -49,11 +61,17 @@ public static class ManifestEnvelope
                 throw new PackageFormatException("manifest is not signed; only a signed manifest is accepted");
             return PackageManifest.Parse(payload);
         }
-        var key = trustedKeys.FirstOrDefault(k => k.KeyId == keyId);
-        if (key is null)
-            throw new PackageFormatException($"manifest is signed with key \"{keyId}\", which is not among the {trustedKeys.Count} trusted keys");
-        if (!key.Verifies(payload, Base64(signature, "signature")))
+        byte[] first = Base64(signature, "signature");
+        var key = role.Keys.FirstOrDefault(k => k.KeyId == keyId);
+        if (key is null && role.Threshold == 1 && more.Count == 0)
+            throw new PackageFormatException(role.Source == KeyRole.TrustedKeysSource
+                ? $"manifest is signed with key \"{keyId}\", which is not among the {role.Keys.Count} trusted keys"
+                : $"manifest is signed with key \"{keyId}\", which is not among the {role.Keys.Count} manifest keys of {role.Source}: a key the root no longer lists is revoked");
+        if (key is not null && role.Threshold == 1 && more.Count == 0 && !key.Verifies(payload, first))
             throw new PackageFormatException($"manifest signature does not match its payload (key \"{keyId}\")");
+        int valid = role.CountValid(payload, more.Prepend((keyId, first)));
+        if (valid < role.Threshold)
+            throw new PackageFormatException($"manifest is signed by {valid} of the {role.Keys.Count} manifest keys of {role.Source}, which needs {role.Threshold}");
         return PackageManifest.Parse(payload);
     }
 

@@ -2,8 +2,11 @@ using System.Security.Cryptography;
 
 namespace ResourcePackages.Format;
 
-/// <summary>A public key that the application accepts manifest signatures from.</summary>
-public sealed class TrustedKey
+/// <summary>
+/// A public key that the application accepts signatures from. Two keys are the same key when their
+/// public values (SubjectPublicKeyInfo) are, however often or from wherever they were read.
+/// </summary>
+public sealed class TrustedKey : IEquatable<TrustedKey>
 {
     private readonly byte[] _subjectPublicKeyInfo;
 
@@ -32,6 +35,36 @@ public sealed class TrustedKey
     }
 
     public static TrustedKey Load(string path) => FromPem(File.ReadAllText(path));
+
+    /// <summary>The DER SubjectPublicKeyInfo, the key's public value.</summary>
+    public ReadOnlySpan<byte> PublicValue => _subjectPublicKeyInfo;
+
+    public static TrustedKey FromSubjectPublicKeyInfo(ReadOnlySpan<byte> subjectPublicKeyInfo)
+    {
+        using var key = ECDsa.Create();
+        try
+        {
+            key.ImportSubjectPublicKeyInfo(subjectPublicKeyInfo, out int read);
+            if (read != subjectPublicKeyInfo.Length)
+                throw new PackageFormatException("public key has bytes after its DER value");
+        }
+        catch (CryptographicException ex)
+        {
+            throw new PackageFormatException($"public key is not an EC key in DER form: {ex.Message}", ex);
+        }
+        if (key.KeySize != 256)
+            throw new PackageFormatException($"public key is {key.KeySize}-bit; a P-256 key is expected");
+        return new TrustedKey(key.ExportSubjectPublicKeyInfo());
+    }
+
+    /// <summary>Each key once, in first-seen order: a key given twice is still one key.</summary>
+    public static IReadOnlyList<TrustedKey> Distinct(IEnumerable<TrustedKey> keys) => keys.Distinct().ToList();
+
+    public bool Equals(TrustedKey? other) => other is not null && _subjectPublicKeyInfo.AsSpan().SequenceEqual(other._subjectPublicKeyInfo);
+
+    public override bool Equals(object? obj) => Equals(obj as TrustedKey);
+
+    public override int GetHashCode() => KeyId.GetHashCode(StringComparison.Ordinal);
 
     public bool Verifies(ReadOnlySpan<byte> payload, ReadOnlySpan<byte> signature)
     {

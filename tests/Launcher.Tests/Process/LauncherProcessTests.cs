@@ -12,7 +12,8 @@ public sealed class LauncherProcessTests
     public static TheoryData<string[], string> BadOptions => new()
     {
         { ["--play-mode", "fast"], "--play-mode is host, offline or editor" },
-        { ["--main-host", "https://res.example"], "needs at least one --trusted-key" },
+        { ["--main-host", "https://res.example", "--trusted-root", "/nonexistent/root.json"], "--trusted-root /nonexistent/root.json" },
+        { ["--trusted-root", "/nonexistent/root.json", "--trusted-key", "/nonexistent/key.pem"], "give --trusted-root or --trusted-key, not both" },
         { ["--main-host", "https://res.example", "--trusted-key", "/nonexistent/key.pem"], "--trusted-key /nonexistent/key.pem" },
         { ["--fallback-host", "https://res.example"], "--fallback-host needs --main-host" },
         { ["--language", "Klingon"], "--language \"Klingon\"" },
