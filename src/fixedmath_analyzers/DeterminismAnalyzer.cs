@@ -43,7 +43,7 @@ public sealed class DeterminismAnalyzer : DiagnosticAnalyzer
             floating.AnalyzeOperation(c);
             hashOrder.AnalyzeOperation(c);
             fix32Order.AnalyzeOperation(c);
-            if (MemberOf(c.Operation) is { } member && ForbiddenMembers.Check(member, c.Operation.Syntax.GetLocation(), known) is { } diagnostic)
+            if (ForbiddenMembers.MemberOf(c.Operation) is { } member && ForbiddenMembers.Check(member, c.Operation.Syntax.GetLocation(), known) is { } diagnostic)
                 c.ReportDiagnostic(diagnostic);
             if (Concurrency(c.Operation) is { } construct)
                 c.ReportDiagnostic(Diagnostic.Create(DeterminismRules.Concurrency, c.Operation.Syntax.GetLocation(), construct));
@@ -61,14 +61,6 @@ public sealed class DeterminismAnalyzer : DiagnosticAnalyzer
             if (location.IsInSource) return scope.Contains(symbol, location.SourceTree!);
         return false;
     }
-
-    private static ISymbol? MemberOf(IOperation op) => op switch
-    {
-        IInvocationOperation call => call.TargetMethod,
-        IMemberReferenceOperation reference => reference.Member,
-        IObjectCreationOperation creation => creation.Constructor,
-        _ => null,
-    };
 
     private static string? Concurrency(IOperation op) => op switch
     {

@@ -124,7 +124,7 @@ internal sealed class FloatingPointCheck(KnownTypes known, SimulationScope scope
         for (var p = op.Parent; p is not null and not IBlockOperation and not IAnonymousFunctionOperation and not ILocalFunctionOperation; child = p, p = p.Parent)
         {
             if (Describe(p) is not null) return true;
-            if (IsFloat(p.Type) && MemberOf(p) is { } member && ForbiddenMembers.Check(member, Location.None, known) is not null) return true;
+            if (IsFloat(p.Type) && ForbiddenMembers.MemberOf(p) is { } member && ForbiddenMembers.Check(member, Location.None, known) is not null) return true;
             bool intoDeclaration = p switch
             {
                 IVariableDeclaratorOperation d => IsFloat(d.Symbol.Type),
@@ -175,14 +175,6 @@ internal sealed class FloatingPointCheck(KnownTypes known, SimulationScope scope
             if (location.IsInSource) return symbol is ILocalSymbol || scope.Contains(original, location.SourceTree!);
         return false;
     }
-
-    private static ISymbol? MemberOf(IOperation op) => op switch
-    {
-        IInvocationOperation call => call.TargetMethod,
-        IMemberReferenceOperation reference => reference.Member,
-        IObjectCreationOperation creation => creation.Constructor,
-        _ => null,
-    };
 
     private bool IsFloat(ITypeSymbol? type) => TypeFacts.IsFloatingPoint(type, known);
 

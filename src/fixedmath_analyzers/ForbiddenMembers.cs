@@ -1,4 +1,5 @@
 using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.Operations;
 
 namespace FixedMath.Analyzers;
 
@@ -8,6 +9,15 @@ namespace FixedMath.Analyzers;
 /// </summary>
 internal static class ForbiddenMembers
 {
+    /// <summary>The member an operation calls, reads or constructs with, if it is one of those.</summary>
+    internal static ISymbol? MemberOf(IOperation op) => op switch
+    {
+        IInvocationOperation call => call.TargetMethod,
+        IMemberReferenceOperation reference => reference.Member,
+        IObjectCreationOperation creation => creation.Constructor,
+        _ => null,
+    };
+
     internal static Diagnostic? Check(ISymbol member, Location location, KnownTypes known)
     {
         var owner = member.ContainingType?.OriginalDefinition;

@@ -40,12 +40,6 @@ internal static class KeygenCommand
     {
         if (overwrite)
             File.Delete(path);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using var stream = new FileStream(path, options);
-        using var writer = new StreamWriter(stream);
-        writer.Write(pem);
-        writer.Write('\n');
+        ToolFiles.WritePrivate(path, pem);
     }
 }
