@@ -16,7 +16,7 @@ internal sealed class HostSource(PackageSystem system, string package, LocalPack
     public PackageCache Cache => cache;
     public IRemoteHosts Remote => remote;
 
-    /// <summary>Which host to ask first; an update starts over with the version request.</summary>
+    /// <summary>Which host to ask first, for the life of the package: a launch asks for the version more than once.</summary>
     public HostOrder Hosts { get; } = new();
 
     public override PackageManifest? Open()
@@ -39,7 +39,6 @@ internal sealed class HostSource(PackageSystem system, string package, LocalPack
 
     public override Task<string> ReadVersionAsync(VersionQuery query)
     {
-        Hosts.Reset();
         string ticks = query.AppendTimeTicks ? $"?t={DateTime.UtcNow.Ticks}" : "";
         return system.Fetcher.FetchAsync(remote, Hosts, PublishLayout.VersionFileName(package), ticks,
             PackageNames.VersionFileSizeLimit, Limits(query.TimeoutSeconds), bytes => PackageVersionFile.Parse(bytes), CancellationToken.None);
