@@ -7,7 +7,8 @@ namespace ResourcePackages.Client;
 /// with the application. Created idle; <see cref="Begin"/> starts it. Up to
 /// <see cref="MaxConcurrentFiles"/> files move at once; a failed file is tried again on the other
 /// host, alternating the two (the one that has not failed to connect or timed out in this update
-/// first), after a short growing pause, up to <see cref="RetryCount"/> further attempts. A disk fault of the cache stops everything at once: it
+/// first), after a growing pause (1, 2, 4 s by default, so a host gone for a few seconds is waited
+/// out), up to <see cref="RetryCount"/> further attempts, each resuming from the bytes on disk. A disk fault of the cache stops everything at once: it
 /// is not the network, and another attempt would only fail the same way.
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
