@@ -21,6 +21,7 @@ public sealed class PackageDownloader : PackageOperation
     private readonly HostOrder _hosts;
     private readonly Action<string> _log;
     private long _bytesDone;
+    private long _bytesReceived;
     private int _filesDone;
     private long _lastProgressTicks;
 
@@ -50,8 +51,15 @@ public sealed class PackageDownloader : PackageOperation
     /// <summary>Files finished so far (main thread view).</summary>
     public int FilesFetched { get; private set; }
 
-    /// <summary>Bytes on disk so far (main thread view).</summary>
+    /// <summary>Bytes on disk so far (main thread view), those resumed from an earlier attempt or launch included.</summary>
     public long BytesFetched { get; private set; }
+
+    /// <summary>
+    /// Bytes that came over the network since <see cref="Begin"/> (main thread view, as of the last
+    /// progress notification): what a speed is measured on. Bytes resumed from disk count in
+    /// <see cref="BytesFetched"/> only.
+    /// </summary>
+    public long BytesReceived { get; private set; }
 
     /// <summary>The names of the bundles this downloader fetches.</summary>
     public IReadOnlyList<string> FileNames => _files.Select(f => f.Name).ToList();
@@ -116,10 +124,11 @@ public sealed class PackageDownloader : PackageOperation
         // once a flush in the background has put them on the device.
         _ = _package.System.Verifier.SaveStamps(cache);
         long bytes = Interlocked.Read(ref _bytesDone);
+        long received = Interlocked.Read(ref _bytesReceived);
         int files = Volatile.Read(ref _filesDone);
         Queue.Post(() =>
         {
-            Report(bytes, files);
+            Report(bytes, received, files);
             End(firstError is null, firstError ?? "");
         });
     }
@@ -135,6 +144,7 @@ public sealed class PackageDownloader : PackageOperation
                 Interlocked.Add(ref _bytesDone, delta);
                 MaybeReport();
             },
+            BytesReceived = count => Interlocked.Add(ref _bytesReceived, count),
         };
         var limits = TransferLimits.From(_package.System.Options, TimeoutSeconds);
         HostFailure? last = null;
@@ -210,16 +220,18 @@ public sealed class PackageDownloader : PackageOperation
             return;
         Interlocked.Exchange(ref _lastProgressTicks, now);
         long bytes = Interlocked.Read(ref _bytesDone);
+        long received = Interlocked.Read(ref _bytesReceived);
         int files = Volatile.Read(ref _filesDone);
-        Queue.Post(() => Report(bytes, files));
+        Queue.Post(() => Report(bytes, received, files));
     }
 
-    private void Report(long bytes, int files)
+    private void Report(long bytes, long received, int files)
     {
         // Posts can arrive out of order across threads; the view only moves forward in files.
         if (files < FilesFetched)
             return;
         BytesFetched = Math.Clamp(bytes, 0, BytesToFetch);
+        BytesReceived = Math.Max(BytesReceived, received);
         FilesFetched = files;
         Progress = BytesToFetch > 0 ? (float)((double)BytesFetched / BytesToFetch)
             : FilesToFetch > 0 ? (float)files / FilesToFetch : 1f;
