@@ -53,6 +53,10 @@ internal static class LauncherProgram
         }
         finally
         {
+            // The window closed or the game quit: every transfer stops now, its part kept for the next
+            // launch, instead of running on in a process the player can no longer see (the embedded
+            // host's stop would otherwise wait for the download it is serving).
+            LauncherSetup.Packages.StopTransfers();
             // A run that ended before its build (no display, a bad host flag) still stops the host it started.
             sampleHost ??= StartedHost(sampleStart);
             sampleHost?.DisposeAsync().AsTask().GetAwaiter().GetResult();

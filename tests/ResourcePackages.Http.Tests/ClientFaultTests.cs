@@ -144,6 +144,37 @@ public sealed class ClientFaultTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Stopped_transfers_end_a_stalled_download_at_once_without_a_failed_file_and_the_next_launch_resumes_the_part()
+    {
+        // Each bundle sends its first bytes, then nothing for longer than the test waits.
+        _server.Faults.Apply(new FaultSettings { FilePattern = "*.bundle", StallSeconds = 120, StallAfterBytes = 30_000 });
+        var session = Launch();
+        Assert.Null(session.UpdateManifest());
+        var downloader = session.Package.CreateDownloader(18, 3, 60);
+        downloader.FileFailed += (_, file, error) => session.FileErrors.Add($"{file}: {error}");
+        downloader.Begin();
+        Assert.True(session.PumpUntil(() => PartsAtLeast(session.BundlesFolder, 30_000)), "no partial download appeared within 30 s");
+
+        session.StopTransfers();
+        session.Wait(downloader, seconds: 20);
+
+        Assert.Equal(AsyncOperationStatus.Failed, downloader.Status);
+        Assert.Equal("stopped: the application is quitting", downloader.Error);
+        Assert.Empty(session.FileErrors);
+        var parts = Directory.GetFiles(session.BundlesFolder, "*.bundle.part").ToDictionary(p => Path.GetFileName(p)[..^".part".Length], p => new FileInfo(p).Length);
+        Assert.NotEmpty(parts);
+        Assert.Equal(AsyncOperationStatus.Failed, session.Wait(session.Package.RequestVersion()).Status);
+
+        _server.Faults.Clear();
+        _server.ClearRequests();
+        var next = Launch();
+        next.Sync();
+        foreach (var (bundle, had) in parts.Where(p => p.Value > 0))
+            Assert.Equal($"bytes={had}-", Assert.Single(Gets(bundle)).Range);
+        AssertEveryAssetLoads(next);
+    }
+
+    [Fact]
     public async Task A_process_killed_mid_download_resumes_on_the_next_run_and_leaves_nothing_corrupt()
     {
         // Slow enough that the child is certainly mid-file when it dies.

@@ -41,7 +41,7 @@ internal sealed class HostSource(PackageSystem system, string package, LocalPack
     {
         string ticks = query.AppendTimeTicks ? $"?t={DateTime.UtcNow.Ticks}" : "";
         return system.Fetcher.FetchAsync(remote, Hosts, PublishLayout.VersionFileName(package), ticks,
-            PackageNames.VersionFileSizeLimit, Limits(query.TimeoutSeconds), bytes => PackageVersionFile.Parse(bytes), CancellationToken.None);
+            PackageNames.VersionFileSizeLimit, Limits(query.TimeoutSeconds), bytes => PackageVersionFile.Parse(bytes), system.Stopping);
     }
 
     /// <summary>The active manifest if it has that version; else the stored one; else the shipped one; else main, then fallback.</summary>
@@ -58,7 +58,7 @@ internal sealed class HostSource(PackageSystem system, string package, LocalPack
             return Accept(shipped.Manifest, shipped.Envelope, highest);
         }
         var fetched = await system.Fetcher.FetchAsync(remote, Hosts, PublishLayout.ManifestFileName(package, version), "",
-            PackageNames.ManifestSizeLimit, Limits(timeoutSeconds), envelope => Check(envelope, version, highest), CancellationToken.None).ConfigureAwait(false);
+            PackageNames.ManifestSizeLimit, Limits(timeoutSeconds), envelope => Check(envelope, version, highest), system.Stopping).ConfigureAwait(false);
         return Accept(fetched.Manifest, fetched.Envelope, highest);
     }
 

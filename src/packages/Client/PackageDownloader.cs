@@ -75,6 +75,11 @@ public sealed class PackageDownloader : PackageOperation
         if (Status != AsyncOperationStatus.None)
             return;
         MarkProcessing();
+        if (_package.System.TransfersStopped)
+        {
+            Queue.Post(() => End(false, PackageSystem.StoppedError));
+            return;
+        }
         if (_files.Count == 0)
         {
             Queue.Post(() => End(true, ""));
@@ -97,7 +102,8 @@ public sealed class PackageDownloader : PackageOperation
 
     private async Task RunAsync(IRemoteHosts remote, PackageCache cache)
     {
-        using var stop = new CancellationTokenSource();
+        // Stopped by the first file that fails for good, or by the application quitting.
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(_package.System.Stopping);
         string? firstError = null;
         try
         {
@@ -113,13 +119,15 @@ public sealed class PackageDownloader : PackageOperation
                 }
             }).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (firstError is not null)
+        catch (OperationCanceledException) when (firstError is not null || _package.System.TransfersStopped)
         {
         }
         catch (Exception ex)
         {
             Interlocked.CompareExchange(ref firstError, ex.Message, null);
         }
+        if (_package.System.TransfersStopped)
+            Interlocked.CompareExchange(ref firstError, PackageSystem.StoppedError, null);
         // The files are verified and in place now, which is what success reports; their stamps follow
         // once a flush in the background has put them on the device.
         _ = _package.System.Verifier.SaveStamps(cache);

@@ -84,6 +84,9 @@ public sealed class ClientSession
         return downloader;
     }
 
+    /// <summary>What the launcher does when the application quits.</summary>
+    public void StopTransfers() => _system.StopTransfers();
+
     /// <summary>Pumps the queue until <paramref name="condition"/> holds; false when <paramref name="seconds"/> passed first.</summary>
     public bool PumpUntil(Func<bool> condition, double seconds = 30)
     {
