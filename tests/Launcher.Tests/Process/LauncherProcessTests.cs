@@ -66,6 +66,37 @@ public sealed class LauncherProcessTests
     }
 
     [Fact]
+    public void A_second_launcher_on_a_held_data_folder_waits_then_says_the_game_is_running_and_touches_nothing_and_goes_on_once_it_is_let_go()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "launcher-locked-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        string lockFile = Path.Combine(data, "launcher.lock");
+        try
+        {
+            // The lock a first launcher holds: an OS file lock on the folder's lock file, from another process.
+            using (new FileStream(lockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+            {
+                using var second = new LauncherProcess("--headless", "--exit-when-loaded", "--data-dir", data);
+                Assert.Equal(3, second.WaitForExit(Limit));
+                Assert.Equal($"error: the game is already running with the data folder {data} (another launcher has held {lockFile} for over 5 s); close it first, or give another --data-dir", second.Errors);
+                Assert.Equal([lockFile], Directory.GetFileSystemEntries(data));
+            }
+
+            // A first launcher that is closing: the second one waits for it, then runs as usual.
+            var held = new FileStream(lockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            using var third = new LauncherProcess("--headless", "--exit-when-loaded", "--data-dir", data);
+            Thread.Sleep(TimeSpan.FromSeconds(1));
+            held.Dispose();
+            Assert.Equal(0, third.WaitForExit(Limit));
+            Assert.True(third.HasLine("[info] all loading items complete"), string.Join("\n", third.Output) + third.Errors);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public void With_no_host_it_updates_the_built_in_version_to_the_served_one_hands_over_and_next_time_goes_straight_to_the_game()
     {
         string data = Path.Combine(Path.GetTempPath(), "launcher-embedded-" + Guid.NewGuid().ToString("N"));
