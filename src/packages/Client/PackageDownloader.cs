@@ -6,7 +6,7 @@ namespace ResourcePackages.Client;
 /// Downloads the bundles of the active manifest that are not yet verified in the cache or shipped
 /// with the application. Created idle; <see cref="Begin"/> starts it. Up to
 /// <see cref="MaxConcurrentFiles"/> files move at once; a failed file is tried again on the other
-/// host, alternating the two (the one that has not failed to connect or timed out in this update
+/// host, alternating the two (the one that has not failed to connect or timed out in this launch
 /// first), after a growing pause (1, 2, 4 s by default, so a host gone for a few seconds is waited
 /// out), up to <see cref="RetryCount"/> further attempts, each resuming from the bytes on disk. A disk fault of the cache stops everything at once: it
 /// is not the network, and another attempt would only fail the same way.
