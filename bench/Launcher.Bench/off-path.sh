@@ -92,6 +92,12 @@ wait_part "$data" $((4 << 20))
 kill -9 "$server"; wait "$server" 2>/dev/null || true
 sleep 5
 start_server
+# Bounded: a launcher that gave up shows its prompt and waits for the player, so it is closed here.
+for _ in $(seq 1 1200); do
+    kill -0 "$launcher" 2>/dev/null || break
+    grep -q "failed after" "$out/outage.log" && { sleep 1; kill "$launcher"; break; }
+    sleep 0.1
+done
 rc=0; wait "$launcher" || rc=$?; launcher=""
 if [ "$rc" = 0 ] && grep -q "battle of edition 2 begins" "$out/outage.log" && ! grep -q "failed after" "$out/outage.log"; then
     echo "outage: completed without a prompt ($(grep -c 'could not connect' "$out/outage.log") refused attempts logged)"
