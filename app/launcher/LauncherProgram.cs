@@ -20,9 +20,15 @@ internal static class LauncherProgram
     /// <summary>The exit code of an --exit-in-game run whose game did not start.</summary>
     public const int GameNotStartedExitCode = 3;
 
+    /// <summary>The exit code of a launcher that found another one holding its data folder.</summary>
+    public const int AlreadyRunningExitCode = 4;
+
     public static int Run(string[] args)
     {
         if (ReadSettings(args, out var settings, out var hostArgs, out var hostOptions) is int refused) return refused;
+        // Before the window and before any file of the folder is touched; held until the process ends.
+        using var folderLock = LockDataFolder(settings.DataDirectory, out int? locked);
+        if (locked is int held) return held;
         // Fixed here rather than left to the engine, so the embedded host can serve the same platform
         // and version before the engine exists.
         var platform = ApplicationInfo.DetectPlatform();
@@ -63,6 +69,10 @@ internal static class LauncherProgram
         }
         finally
         {
+            // The window closed or the game quit: every transfer stops now, its part kept for the next
+            // launch, instead of running on in a process the player can no longer see (the embedded
+            // host's stop would otherwise wait for the download it is serving).
+            LauncherSetup.Packages.StopTransfers();
             // A run that ended before its build (no display, a bad host flag) still stops the host it started.
             sampleHost ??= StartedHost(sampleStart);
             sampleHost?.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -86,11 +96,38 @@ internal static class LauncherProgram
         var outcome = LaunchCommandLine.Read(launcherArgs, Console.Out, Console.Error, shippedKeys);
         if (outcome.Settings is null) return outcome.ExitCode;
         settings = outcome.Settings;
-        if (DataFolderProblem(settings.DataDirectory) is { } problem)
-            return Refuse(1, $"the data folder {settings.DataDirectory} cannot be used: {problem}");
         if (settings.MainHost is null && settings.TrustedKeys.Count == 0)
             return Refuse(1, $"no trusted key ships in {LaunchCommandLine.ShippedKeyFolder}, so the sample package cannot be verified; rebuild the launcher");
         return null;
+    }
+
+    /// <summary>The data folder's lock, or null with the exit code when it cannot be had or the folder cannot be used, the reason written.</summary>
+    private static DataFolderLock? LockDataFolder(string folder, out int? exitCode)
+    {
+        exitCode = null;
+        DataFolderLock? held;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            held = DataFolderLock.Acquire(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            exitCode = Refuse(1, $"the data folder {folder} cannot be used: {ex.Message}");
+            return null;
+        }
+        if (held is null)
+        {
+            exitCode = Refuse(AlreadyRunningExitCode, $"the game is already running with the data folder {folder} (another launcher has held {DataFolderLock.PathIn(folder)} for over {DataFolderLock.Wait.TotalSeconds:0} s); close it first, or give another --data-dir");
+            return null;
+        }
+        if (DataFolderProblem(folder) is { } problem)
+        {
+            held.Dispose();
+            exitCode = Refuse(1, $"the data folder {folder} cannot be used: {problem}");
+            return null;
+        }
+        return held;
     }
 
     private static int Refuse(int exitCode, string message)

@@ -27,11 +27,15 @@ public sealed class DownLoadAddressablesManager
 
     private Action? _downloadFinishCallBack;
     private Action<float, float>? _downloading;
+    // Received bytes at the previous sample: the speed counts what came over the network in this
+    // launch, not the bytes a resumed download found on disk (which the sizes do count).
     private long lastP;
     private bool _beginDownload;
     private bool _finishDowanload;
     private long _downloadedBytes;
+    private long _receivedBytes;
     private long _totalBytes;
+    private PackageDownloader? _running;
 
     public static DownLoadAddressablesManager Instance => instance ??= new DownLoadAddressablesManager();
 
@@ -78,6 +82,7 @@ public sealed class DownLoadAddressablesManager
         _beginDownload = true;
         _finishDowanload = false;
         _downloadedBytes = 0;
+        (_receivedBytes, lastP, _running) = (0, 0, downloader);
         _totalBytes = ABDownloadSizeBytes;
         MainUtility.Instance!.SafePostEvent(MainEnum.HotUpdateAssetsStateChange, LoadingState.DownUpdateAssets);
         downloader.Begin();
@@ -100,11 +105,13 @@ public sealed class DownLoadAddressablesManager
     }
 
     /// <summary>Puts the sampling state where a download would have left it, for checking the progress line.</summary>
-    internal void SetSampleState(bool begun, bool finished, long downloaded, long total, long previousSample)
+    /// <param name="received">Bytes that came over the network; by default all of <paramref name="downloaded"/>, none resumed.</param>
+    internal void SetSampleState(bool begun, bool finished, long downloaded, long total, long previousSample, long? received = null)
     {
         _beginDownload = begun;
         _finishDowanload = finished;
         _downloadedBytes = downloaded;
+        _receivedBytes = received ?? downloaded;
         _totalBytes = total;
         lastP = previousSample;
     }
@@ -118,6 +125,7 @@ public sealed class DownLoadAddressablesManager
     {
         _totalBytes = totalBytes;
         _downloadedBytes = currentBytes;
+        _receivedBytes = _running?.BytesReceived ?? currentBytes;
     }
 
     private void OnDownloadFileBeginFunction(string packageName, string fileName, long size) { }
@@ -134,11 +142,11 @@ public sealed class DownLoadAddressablesManager
         }
         else
         {
-            long speed = Math.Max(_downloadedBytes - lastP, 0L);
+            long speed = Math.Max(_receivedBytes - lastP, 0L);
             float percent = (float)_downloadedBytes / (float)_totalBytes * 100f;
             line = HotLanguage.GetLocalized(HotLanguage.LoadingResMap) + "\n" + GetDisplaySize(_downloadedBytes) + "/" + GetDisplaySize(_totalBytes)
                 + "   " + GetDisplaySize(speed) + " / s   " + percent.ToString("0.#", CultureInfo.InvariantCulture) + "%";
-            lastP = _downloadedBytes;
+            lastP = _receivedBytes;
             _downloading?.Invoke(_downloadedBytes, _totalBytes);
         }
         GameEngine.Current.Log.Info("downloading " + line);

@@ -37,8 +37,8 @@ public sealed class ClientFaultTests : IAsyncLifetime
         _temp.Dispose();
     }
 
-    private ClientSession Launch(string cache = "cache") =>
-        new(Path.Combine(_temp.Path, cache), new TestHosts(_server.PackageBaseUrl, _server.PackageBaseUrl), [_publisher.Key.PublicKey], _temp.Sub("builtin"));
+    private ClientSession Launch(string cache = "cache", Func<PackageSystemOptions, PackageSystemOptions>? tune = null) =>
+        new(Path.Combine(_temp.Path, cache), new TestHosts(_server.PackageBaseUrl, _server.PackageBaseUrl), [_publisher.Key.PublicKey], _temp.Sub("builtin"), tune);
 
     private string BundleOf(string assetPath) => _v1.Manifest.Assets.Single(a => a.Path == assetPath).Bundle;
 
@@ -106,6 +106,72 @@ public sealed class ClientFaultTests : IAsyncLifetime
 
         Assert.Equal([503, 503, 200], Gets(bundle).Select(r => r.Status));
         AssertEveryAssetLoads(session);
+    }
+
+    [Fact]
+    public async Task A_host_gone_for_four_seconds_mid_download_is_waited_for_and_every_file_resumes_where_it_stopped()
+    {
+        // Paced, so the files are still arriving when the host goes; the client keeps its shipped pauses.
+        var paced = new FaultSettings { FilePattern = "*.bundle", ThrottleBytesPerSecond = 150_000 };
+        _server.Faults.Apply(paced);
+        var shipped = new PackageSystemOptions();
+        var session = Launch(tune: o => o with { RetryDelay = shipped.RetryDelay, MaxRetryDelay = shipped.MaxRetryDelay });
+        Assert.Null(session.UpdateManifest());
+        var downloader = session.Package.CreateDownloader(18, 3, 12);
+        downloader.FileFailed += (_, file, error) => session.FileErrors.Add($"{file}: {error}");
+        downloader.Begin();
+        Assert.True(session.PumpUntil(() => PartsAtLeast(session.BundlesFolder, 60_000)), "no partial download appeared within 30 s");
+
+        int port = _server.BaseUri.Port;
+        await _server.KillAsync();
+        await _server.DisposeAsync();
+        var parts = Directory.GetFiles(session.BundlesFolder, "*.bundle.part").Select(p => Path.GetFileName(p)[..^".part".Length]).ToList();
+        // Longer than the pauses the client had (0.25, 0.5 and 1 s), within the ones it has now (1, 2 and 4 s).
+        Thread.Sleep(TimeSpan.FromSeconds(4));
+        _server = await ResourceServerHost.StartAsync(_publisher.PublishRoot, port: port);
+        session.Wait(downloader);
+
+        Assert.True(downloader.Status == AsyncOperationStatus.Succeed, downloader.Error + " | " + string.Join(" | ", session.FileErrors));
+        Assert.NotEmpty(parts);
+        foreach (var bundle in parts)
+        {
+            var get = Assert.Single(Gets(bundle));
+            Assert.StartsWith("bytes=", get.Range);
+            Assert.Equal(206, get.Status);
+        }
+        ClientSession.AssertCacheHoldsOnlyVerified(session.BundlesFolder);
+        AssertEveryAssetLoads(session);
+    }
+
+    [Fact]
+    public void Stopped_transfers_end_a_stalled_download_at_once_without_a_failed_file_and_the_next_launch_resumes_the_part()
+    {
+        // Each bundle sends its first bytes, then nothing for longer than the test waits.
+        _server.Faults.Apply(new FaultSettings { FilePattern = "*.bundle", StallSeconds = 120, StallAfterBytes = 30_000 });
+        var session = Launch();
+        Assert.Null(session.UpdateManifest());
+        var downloader = session.Package.CreateDownloader(18, 3, 60);
+        downloader.FileFailed += (_, file, error) => session.FileErrors.Add($"{file}: {error}");
+        downloader.Begin();
+        Assert.True(session.PumpUntil(() => PartsAtLeast(session.BundlesFolder, 30_000)), "no partial download appeared within 30 s");
+
+        session.StopTransfers();
+        session.Wait(downloader, seconds: 20);
+
+        Assert.Equal(AsyncOperationStatus.Failed, downloader.Status);
+        Assert.Equal("stopped: the application is quitting", downloader.Error);
+        Assert.Empty(session.FileErrors);
+        var parts = Directory.GetFiles(session.BundlesFolder, "*.bundle.part").ToDictionary(p => Path.GetFileName(p)[..^".part".Length], p => new FileInfo(p).Length);
+        Assert.NotEmpty(parts);
+        Assert.Equal(AsyncOperationStatus.Failed, session.Wait(session.Package.RequestVersion()).Status);
+
+        _server.Faults.Clear();
+        _server.ClearRequests();
+        var next = Launch();
+        next.Sync();
+        foreach (var (bundle, had) in parts.Where(p => p.Value > 0))
+            Assert.Equal($"bytes={had}-", Assert.Single(Gets(bundle)).Range);
+        AssertEveryAssetLoads(next);
     }
 
     [Fact]

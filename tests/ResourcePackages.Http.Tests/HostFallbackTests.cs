@@ -99,28 +99,31 @@ public sealed class HostFallbackTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_main_host_that_times_out_costs_its_time_out_once_per_update_not_once_per_file()
+    public async Task A_main_host_that_times_out_costs_its_time_out_once_per_launch_not_once_per_request_or_file()
     {
         _main.Faults.Apply(new FaultSettings { StallSeconds = 60 });
 
-        // A short time-out for the version request only, so a healthy fallback under load is never cut short.
+        // A short time-out for the version requests only, so a healthy fallback under load is never cut short.
         var session = Launch();
         var version = session.Wait(session.Package.RequestVersion(appendTimeTicks: true, timeoutSeconds: 1));
         Assert.True(version.Status == AsyncOperationStatus.Succeed, version.Error);
         var update = session.Wait(session.Package.UpdateManifestTo(version.Version, timeoutSeconds: 5));
         Assert.True(update.Status == AsyncOperationStatus.Succeed, update.Error);
+        // The launcher asks for the version a second time, in its check: main is not waited for again.
+        var again = session.Wait(session.Package.RequestVersion(appendTimeTicks: true, timeoutSeconds: 1));
+        Assert.True(again.Status == AsyncOperationStatus.Succeed, again.Error);
         var downloader = session.Download(timeoutSeconds: 5);
 
         Assert.Equal(AsyncOperationStatus.Succeed, downloader.Status);
         Assert.True(await _main.WaitUntilIdleAsync(TimeSpan.FromSeconds(30)));
-        // Only the version request met the stall; the manifest and every bundle went to the fallback first.
+        // Only the first version request met the stall; the second, the manifest and every bundle went to the fallback first.
         Assert.Equal([VersionFile], _main.Requests.Select(r => r.FileName));
-        Assert.Equal(1 + 1 + _v2.Manifest.Bundles.Count, _fallback.Requests.Count);
+        Assert.Equal(2 + 1 + _v2.Manifest.Bundles.Count, _fallback.Requests.Count);
 
-        // The next update asks main first again.
+        // The next launch asks main first again.
         _main.Faults.Clear();
         _main.ClearRequests();
-        Assert.Null(session.UpdateManifest(timeoutSeconds: 5));
+        Assert.Null(Launch().UpdateManifest(timeoutSeconds: 5));
         Assert.Equal([VersionFile], _main.Requests.Select(r => r.FileName));
     }
 

@@ -53,13 +53,16 @@ public sealed class ResourceServerHost : IAsyncDisposable
         return true;
     }
 
-    /// <summary>Starts a server on 127.0.0.1 and a free port; journal and fault control are on, console logging off unless asked.</summary>
-    public static async Task<ResourceServerHost> StartAsync(string root, FaultSettings? faults = null, bool logToConsole = false)
+    /// <summary>
+    /// Starts a server on 127.0.0.1 and a free port (or <paramref name="port"/>, e.g. to bring back one
+    /// that was killed); journal and fault control are on, console logging off unless asked.
+    /// </summary>
+    public static async Task<ResourceServerHost> StartAsync(string root, FaultSettings? faults = null, bool logToConsole = false, int port = 0)
     {
         var options = new ResourceServerOptions
         {
             Root = root,
-            Port = 0,
+            Port = port,
             InitialFaults = faults ?? FaultSettings.None,
             FaultControl = true,
             LogToConsole = logToConsole,
@@ -81,6 +84,14 @@ public sealed class ResourceServerHost : IAsyncDisposable
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         await _app.StopAsync(timeout.Token);
+    }
+
+    /// <summary>Stops at once, as a host that dies does: open connections are cut, not finished.</summary>
+    public async Task KillAsync()
+    {
+        using var now = new CancellationTokenSource();
+        now.Cancel();
+        await _app.StopAsync(now.Token);
     }
 
     public async ValueTask DisposeAsync()

@@ -40,6 +40,9 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
     /// <summary>Called with the change in <see cref="BytesOnDisk"/>, from the downloading thread.</summary>
     public Action<long>? BytesChanged { get; init; }
 
+    /// <summary>Called with each count of bytes that came over the network, from the downloading thread; bytes resumed from disk are not among them.</summary>
+    public Action<int>? BytesReceived { get; init; }
+
     private string Part => cache.PartPath(bundle.Name);
     private string ValidatorPath => cache.ValidatorPath(bundle.Name);
 
@@ -194,6 +197,7 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
             while ((read = await body.ReadAsync(buffer.AsMemory(0, bufferSize), timer.Token).ConfigureAwait(false)) > 0)
             {
                 timer.Received(read);
+                BytesReceived?.Invoke(read);
                 if (total + read > bundle.Length)
                 {
                     await output.DisposeAsync().ConfigureAwait(false);

@@ -4,10 +4,10 @@ using System.Net.Sockets;
 namespace ResourcePackages.Client;
 
 /// <summary>
-/// Which host to ask first during one update (version, manifest, bundles). A host that could not be
-/// connected to or timed out is asked second for the rest of the update, so a dead main host costs
-/// its time-out once, not again in every phase and for every file. It is still asked when the other
-/// one fails too, and an answer from it puts it back in front.
+/// Which host to ask first (version, manifest, bundles). A host that could not be connected to or
+/// timed out is asked second for the rest of the launch, so a dead or silent main host costs its
+/// time-out once, not again in every phase, every version request and for every file. It is still
+/// asked when the other one fails too, and an answer from it puts it back in front.
 /// </summary>
 internal sealed class HostOrder
 {
@@ -35,8 +35,6 @@ internal sealed class HostOrder
         else
             _fallbackUnreachable = unreachable;
     }
-
-    public void Reset() => (_mainUnreachable, _fallbackUnreachable) = (false, false);
 
     private static bool IsUnreachable(Exception failure) => failure switch
     {

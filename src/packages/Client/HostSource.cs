@@ -18,7 +18,7 @@ internal sealed class HostSource(PackageSystem system, string package, LocalPack
     public PackageCache Cache => cache;
     public IRemoteHosts Remote => remote;
 
-    /// <summary>Which host to ask first; an update starts over with the version request.</summary>
+    /// <summary>Which host to ask first, for the life of the package: a launch asks for the version more than once.</summary>
     public HostOrder Hosts { get; } = new();
 
     public override PackageManifest? Open()
@@ -42,10 +42,9 @@ internal sealed class HostSource(PackageSystem system, string package, LocalPack
 
     public override Task<string> ReadVersionAsync(VersionQuery query)
     {
-        Hosts.Reset();
         string ticks = query.AppendTimeTicks ? $"?t={DateTime.UtcNow.Ticks}" : "";
         return system.Fetcher.FetchAsync(remote, Hosts, PublishLayout.VersionFileName(package), ticks,
-            PackageNames.VersionFileSizeLimit, Limits(query.TimeoutSeconds), bytes => PackageVersionFile.Parse(bytes), CancellationToken.None);
+            PackageNames.VersionFileSizeLimit, Limits(query.TimeoutSeconds), bytes => PackageVersionFile.Parse(bytes), system.Stopping);
     }
 
     public override async Task<string> ConfirmVersionAsync(string version, VersionQuery query)
@@ -70,7 +69,7 @@ internal sealed class HostSource(PackageSystem system, string package, LocalPack
             && Shipped(version) is { } shipped && Vouched(shipped.Manifest, shipped.Envelope))
             return Accept(shipped.Manifest, shipped.Envelope, highest);
         var fetched = await system.Fetcher.FetchAsync(remote, Hosts, PublishLayout.ManifestFileName(package, version), "",
-            PackageNames.ManifestSizeLimit, Limits(timeoutSeconds), envelope => Check(envelope, version, highest), CancellationToken.None).ConfigureAwait(false);
+            PackageNames.ManifestSizeLimit, Limits(timeoutSeconds), envelope => Check(envelope, version, highest), system.Stopping).ConfigureAwait(false);
         return Accept(fetched.Manifest, fetched.Envelope, highest);
     }
 

@@ -6,8 +6,9 @@ namespace ResourcePackages.Client;
 /// Downloads the bundles of the active manifest that are not yet verified in the cache or shipped
 /// with the application. Created idle; <see cref="Begin"/> starts it. Up to
 /// <see cref="MaxConcurrentFiles"/> files move at once; a failed file is tried again on the other
-/// host, alternating the two (the one that has not failed to connect or timed out in this update
-/// first), after a short growing pause, up to <see cref="RetryCount"/> further attempts. A disk fault of the cache stops everything at once: it
+/// host, alternating the two (the one that has not failed to connect or timed out in this launch
+/// first), after a growing pause (1, 2, 4 s by default, so a host gone for a few seconds is waited
+/// out), up to <see cref="RetryCount"/> further attempts, each resuming from the bytes on disk. A disk fault of the cache stops everything at once: it
 /// is not the network, and another attempt would only fail the same way.
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
@@ -20,6 +21,7 @@ public sealed class PackageDownloader : PackageOperation
     private readonly HostOrder _hosts;
     private readonly Action<string> _log;
     private long _bytesDone;
+    private long _bytesReceived;
     private int _filesDone;
     private long _lastProgressTicks;
 
@@ -49,8 +51,15 @@ public sealed class PackageDownloader : PackageOperation
     /// <summary>Files finished so far (main thread view).</summary>
     public int FilesFetched { get; private set; }
 
-    /// <summary>Bytes on disk so far (main thread view).</summary>
+    /// <summary>Bytes on disk so far (main thread view), those resumed from an earlier attempt or launch included.</summary>
     public long BytesFetched { get; private set; }
+
+    /// <summary>
+    /// Bytes that came over the network since <see cref="Begin"/> (main thread view, as of the last
+    /// progress notification): what a speed is measured on. Bytes resumed from disk count in
+    /// <see cref="BytesFetched"/> only.
+    /// </summary>
+    public long BytesReceived { get; private set; }
 
     /// <summary>The names of the bundles this downloader fetches.</summary>
     public IReadOnlyList<string> FileNames => _files.Select(f => f.Name).ToList();
@@ -66,6 +75,11 @@ public sealed class PackageDownloader : PackageOperation
         if (Status != AsyncOperationStatus.None)
             return;
         MarkProcessing();
+        if (_package.System.TransfersStopped)
+        {
+            Queue.Post(() => End(false, PackageSystem.StoppedError));
+            return;
+        }
         if (_files.Count == 0)
         {
             Queue.Post(() => End(true, ""));
@@ -88,7 +102,8 @@ public sealed class PackageDownloader : PackageOperation
 
     private async Task RunAsync(IRemoteHosts remote, PackageCache cache)
     {
-        using var stop = new CancellationTokenSource();
+        // Stopped by the first file that fails for good, or by the application quitting.
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(_package.System.Stopping);
         string? firstError = null;
         try
         {
@@ -104,21 +119,24 @@ public sealed class PackageDownloader : PackageOperation
                 }
             }).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (firstError is not null)
+        catch (OperationCanceledException) when (firstError is not null || _package.System.TransfersStopped)
         {
         }
         catch (Exception ex)
         {
             Interlocked.CompareExchange(ref firstError, ex.Message, null);
         }
+        if (_package.System.TransfersStopped)
+            Interlocked.CompareExchange(ref firstError, PackageSystem.StoppedError, null);
         // The files are verified and in place now, which is what success reports; their stamps follow
         // once a flush in the background has put them on the device.
         _ = _package.System.Verifier.SaveStamps(cache);
         long bytes = Interlocked.Read(ref _bytesDone);
+        long received = Interlocked.Read(ref _bytesReceived);
         int files = Volatile.Read(ref _filesDone);
         Queue.Post(() =>
         {
-            Report(bytes, files);
+            Report(bytes, received, files);
             End(firstError is null, firstError ?? "");
         });
     }
@@ -134,6 +152,7 @@ public sealed class PackageDownloader : PackageOperation
                 Interlocked.Add(ref _bytesDone, delta);
                 MaybeReport();
             },
+            BytesReceived = count => Interlocked.Add(ref _bytesReceived, count),
         };
         var limits = TransferLimits.From(_package.System.Options, TimeoutSeconds);
         HostFailure? last = null;
@@ -209,16 +228,18 @@ public sealed class PackageDownloader : PackageOperation
             return;
         Interlocked.Exchange(ref _lastProgressTicks, now);
         long bytes = Interlocked.Read(ref _bytesDone);
+        long received = Interlocked.Read(ref _bytesReceived);
         int files = Volatile.Read(ref _filesDone);
-        Queue.Post(() => Report(bytes, files));
+        Queue.Post(() => Report(bytes, received, files));
     }
 
-    private void Report(long bytes, int files)
+    private void Report(long bytes, long received, int files)
     {
         // Posts can arrive out of order across threads; the view only moves forward in files.
         if (files < FilesFetched)
             return;
         BytesFetched = Math.Clamp(bytes, 0, BytesToFetch);
+        BytesReceived = Math.Max(BytesReceived, received);
         FilesFetched = files;
         Progress = BytesToFetch > 0 ? (float)((double)BytesFetched / BytesToFetch)
             : FilesToFetch > 0 ? (float)files / FilesToFetch : 1f;

@@ -11,6 +11,7 @@ namespace ResourcePackages.Client;
 public sealed class PackageSystem
 {
     private readonly Dictionary<string, ResourcePackage> _packages = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _stopping = new();
     private ResourcePackage? _default;
 
     public static PackageSystem Shared { get; } = new();
@@ -82,6 +83,22 @@ public sealed class PackageSystem
 
     /// <summary>Loads from the default package.</summary>
     public AssetLease LoadAsset(string location, AssetKind kind) => DefaultPackage.LoadAsset(location, kind);
+
+    /// <summary>
+    /// Stops every transfer at once, for an application that is quitting: downloads end where they
+    /// are (their parts stay on disk, so the next launch resumes them), pauses before further attempts
+    /// end, and version and manifest requests fail. Nothing is reported as a failed file, and what is
+    /// verified stays verified. Operations asked for afterwards fail at once. Callable from any thread.
+    /// </summary>
+    public void StopTransfers() => _stopping.Cancel();
+
+    /// <summary>True once <see cref="StopTransfers"/> was called.</summary>
+    public bool TransfersStopped => _stopping.IsCancellationRequested;
+
+    internal CancellationToken Stopping => _stopping.Token;
+
+    /// <summary>The one text of an operation that ended because transfers were stopped.</summary>
+    internal const string StoppedError = "stopped: the application is quitting";
 
     /// <summary>
     /// Ends when what the cache verified so far is flushed to the device and stamped, so the next

@@ -44,10 +44,15 @@ public sealed record PackageSystemOptions
     /// <summary>Read buffer of a download; what a download holds in memory at most.</summary>
     public int DownloadBufferSize { get; init; } = 128 * 1024;
 
-    /// <summary>First pause before a retry; it doubles with each further attempt, up to <see cref="MaxRetryDelay"/>.</summary>
-    public TimeSpan RetryDelay { get; init; } = TimeSpan.FromMilliseconds(250);
+    /// <summary>
+    /// First pause before a retry; it doubles with each further attempt, up to <see cref="MaxRetryDelay"/>.
+    /// With 3 further attempts the pauses are 1, 2 and 4 s, so a host that drops out for up to about
+    /// 7 s (a restart, a network blip) is back before the last attempt, and each attempt resumes
+    /// from the bytes already on disk. Shorter pauses spent every attempt within the first two seconds.
+    /// </summary>
+    public TimeSpan RetryDelay { get; init; } = TimeSpan.FromSeconds(1);
 
-    public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromSeconds(2);
+    public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromSeconds(4);
 
     /// <summary>
     /// A transfer that brings fewer than this many bytes per second over a whole

@@ -112,8 +112,8 @@ public sealed partial class ResourcePackage
 
     /// <summary>
     /// Asks for the package's current version: the remote version file in host mode (main host first,
-    /// the fallback when main fails or its answer is refused), the local one otherwise. In host mode
-    /// it starts an update: what the hosts did before no longer decides which one is asked first.
+    /// the fallback when main fails or its answer is refused), the local one otherwise. A host that
+    /// could not be reached or timed out earlier in this launch is asked second.
     /// </summary>
     public VersionRequest RequestVersion(bool appendTimeTicks = true, int timeoutSeconds = 60)
     {

@@ -1,5 +1,6 @@
 using Engine;
 using HotUpdate;
+using Launcher;
 using ResourceServer;
 
 namespace Launcher.Tests.Pipeline;
@@ -145,6 +146,58 @@ public sealed class DownloadTests
         // A finished download puts the size back to 0 and drops the downloader.
         Assert.Equal(0f, DownLoadAddressablesManager.Instance.ABDownloadSize);
         Assert.Null(DownLoadAddressablesManager.Instance.DownloaderOp);
+    }
+
+    [Fact]
+    public void After_a_resume_the_speed_counts_only_the_bytes_received_in_this_launch_and_the_sizes_count_what_is_on_disk()
+    {
+        using var package = new PublishedPackage(bundles: 1, bundleSize: 1_000_000);
+        string name = package.BundleNames.Single();
+        byte[] bytes = package.BundleBytes(name);
+        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey]);
+        // An earlier launch left three quarters of the bundle, with the strong tag it came with.
+        int resumed = bytes.Length * 3 / 4;
+        Directory.CreateDirectory(rig.BundlesFolder);
+        File.WriteAllBytes(Path.Combine(rig.BundlesFolder, name + ".part"), bytes[..resumed]);
+        File.WriteAllText(Path.Combine(rig.BundlesFolder, name + ".etag"), StrongTagOf(package, name));
+        // Slow enough for a few samples of the progress line before the rest has come.
+        package.Server.Faults.Apply(new FaultSettings { FilePattern = "*.bundle", ThrottleBytesPerSecond = 80_000 });
+
+        rig.Launch();
+        rig.RunUntilComplete();
+
+        var samples = rig.LogLines().Select(l => ProgressSample.Match(l)).Where(m => m.Success).ToList();
+        Assert.NotEmpty(samples);
+        // The speeds add up to the bytes that came over the network, never to those found on disk.
+        double speeds = samples.Sum(m => Bytes(m.Groups["speed"].Value));
+        Assert.InRange(speeds, 1, (bytes.Length - resumed) * 1.01);
+        // Once the downloader has reported (the first line may come before it), the size holds the resumed bytes.
+        Assert.All(samples.SkipWhile(m => m.Groups["size"].Value == "0 B"), m => Assert.True(Bytes(m.Groups["size"].Value) >= resumed * 0.99, m.Value));
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(rig.BundlesFolder, name)));
+        // The first request was the test's own, for the tag.
+        Assert.Equal($"bytes={resumed}-", package.Server.Requests.Where(r => r.FileName == name).Last().Range);
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex ProgressSample =
+        new(@"^downloading .*\n(?<size>[0-9.]+ [KMGT]?B)/[0-9.]+ [KMGT]?B   (?<speed>[0-9.]+ [KMGT]?B) / s   ");
+
+    /// <summary>A display size ("1.5 MB") back in bytes, as close as its two decimals allow.</summary>
+    private static double Bytes(string shown)
+    {
+        var parts = shown.Split(' ');
+        int power = Array.IndexOf(["B", "KB", "MB", "GB", "TB"], parts[1]);
+        return double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture) * Math.Pow(1024, power);
+    }
+
+    private static string StrongTagOf(PublishedPackage package, string name)
+    {
+        using var http = new HttpClient();
+        using var response = http.GetAsync($"{package.Host}/game/app/update/uploads/package/qx/assetbundles/android/Release/qx/1.0.0/{name}",
+            HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+        response.EnsureSuccessStatusCode();
+        var tag = response.Headers.ETag!;
+        Assert.False(tag.IsWeak);
+        return tag.Tag;
     }
 
     [Theory]

@@ -61,6 +61,15 @@ internal sealed class LauncherProcess : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>Sends a real signal (e.g. 15, SIGTERM, or 2, SIGINT), as a session manager or Ctrl+C does.</summary>
+    public void Signal(int signal)
+    {
+        if (Kill(_process.Id, signal) != 0) throw new InvalidOperationException($"signal {signal} could not be sent to {_process.Id}");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
     /// <summary>SIGKILL: the process gets no chance to clean up.</summary>
     public void Kill()
     {

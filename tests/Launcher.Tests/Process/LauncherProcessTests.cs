@@ -67,6 +67,37 @@ public sealed class LauncherProcessTests
     }
 
     [Fact]
+    public void A_second_launcher_on_a_held_data_folder_waits_then_says_the_game_is_running_and_touches_nothing_and_goes_on_once_it_is_let_go()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "launcher-locked-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        string lockFile = Path.Combine(data, "launcher.lock");
+        try
+        {
+            // The lock a first launcher holds: an OS file lock on the folder's lock file, from another process.
+            using (new FileStream(lockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+            {
+                using var second = new LauncherProcess("--headless", "--exit-when-loaded", "--data-dir", data);
+                Assert.Equal(4, second.WaitForExit(Limit));
+                Assert.Equal($"error: the game is already running with the data folder {data} (another launcher has held {lockFile} for over 5 s); close it first, or give another --data-dir", second.Errors);
+                Assert.Equal([lockFile], Directory.GetFileSystemEntries(data));
+            }
+
+            // A first launcher that is closing: the second one waits for it, then runs as usual.
+            var held = new FileStream(lockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            using var third = new LauncherProcess("--headless", "--exit-when-loaded", "--data-dir", data);
+            Thread.Sleep(TimeSpan.FromSeconds(1));
+            held.Dispose();
+            Assert.Equal(0, third.WaitForExit(Limit));
+            Assert.True(third.HasLine("[info] all loading items complete"), string.Join("\n", third.Output) + third.Errors);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public void With_no_host_it_updates_the_built_in_version_to_the_served_one_hands_over_and_next_time_goes_straight_to_the_game()
     {
         string data = Path.Combine(Path.GetTempPath(), "launcher-embedded-" + Guid.NewGuid().ToString("N"));
@@ -91,6 +122,72 @@ public sealed class LauncherProcessTests
         {
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// SIGTERM, and SIGINT unless this process ignores it: a program started in the background or
+    /// under nohup inherits the ignored SIGINT, and the launcher rightly keeps ignoring it.
+    /// </summary>
+    public static TheoryData<int> StopSignals()
+    {
+        var signals = new TheoryData<int> { 15 };
+        string? ignored = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        if (ignored is not null && (Convert.ToUInt64(ignored["SigIgn:".Length..].Trim(), 16) & (1UL << (2 - 1))) == 0) signals.Add(2);
+        return signals;
+    }
+
+    [Theory]
+    [MemberData(nameof(StopSignals))]
+    public void Stopped_by_a_signal_mid_download_it_ends_at_once_keeps_its_part_and_the_next_launch_resumes_it(int signal)
+    {
+        // The embedded host serves the 24 MB bundle paced at 4 MiB/s from inside the process: its stop
+        // used to wait for the download it was serving, which ran on in a process the player had closed.
+        string data = Path.Combine(Path.GetTempPath(), "launcher-signal-" + Guid.NewGuid().ToString("N"));
+        string bundles = Path.Combine(data, "packages", "DefaultPackage", "bundles");
+        try
+        {
+            long atSignal;
+            using (var launcher = new LauncherProcess("--headless", "--data-dir", data))
+            {
+                Assert.True(launcher.WaitForLine("dowload begin:", Limit), launcher.Errors);
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while ((atSignal = LargestPart(bundles)) < 1 << 20)
+                {
+                    Assert.True(clock.Elapsed < Limit, "no megabyte of the large bundle arrived");
+                    Thread.Sleep(20);
+                }
+                launcher.Signal(signal);
+                Assert.Equal(0, launcher.WaitForExit(Limit));
+            }
+            // Stopped where it was, not fetched to its end: at the host's pace, the 8 MiB allowed here are two seconds.
+            long left = LargestPart(bundles);
+            Assert.InRange(left, atSignal, atSignal + (8 << 20));
+            Assert.All(Directory.GetFiles(bundles, "*.part"), part => Assert.True(File.Exists(Path.ChangeExtension(part, ".etag")), part));
+
+            using var next = new LauncherProcess("--headless", "--exit-in-game", "--data-dir", data);
+            Assert.Equal(0, next.WaitForExit(Limit));
+            Assert.True(next.HasLine("[info] battle of edition 2 begins"), string.Join("\n", next.Output));
+            Assert.Empty(Directory.GetFiles(bundles, "*.part"));
+            foreach (var file in Directory.GetFiles(bundles, "*.bundle"))
+                Assert.Equal(Path.GetFileName(file), Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(file))) + ".bundle");
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static long LargestPart(string folder)
+    {
+        long largest = 0;
+        if (!Directory.Exists(folder)) return largest;
+        foreach (var part in Directory.GetFiles(folder, "*.part"))
+        {
+            // A small bundle's part may be renamed into place between the listing and the look.
+            try { largest = Math.Max(largest, new FileInfo(part).Length); }
+            catch (FileNotFoundException) { }
+        }
+        return largest;
     }
 
     [Theory]

@@ -84,6 +84,21 @@ public sealed class ClientSession
         return downloader;
     }
 
+    /// <summary>What the launcher does when the application quits.</summary>
+    public void StopTransfers() => _system.StopTransfers();
+
+    /// <summary>Pumps the queue until <paramref name="condition"/> holds; false when <paramref name="seconds"/> passed first.</summary>
+    public bool PumpUntil(Func<bool> condition, double seconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            if (_queue.Pump() == 0) Thread.Sleep(2);
+        }
+        return true;
+    }
+
     public T Wait<T>(T operation, double seconds = 30) where T : PackageOperation
     {
         var clock = Stopwatch.StartNew();
