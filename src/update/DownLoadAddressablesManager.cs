@@ -104,8 +104,11 @@ public sealed class DownLoadAddressablesManager
         MainUtility.ShowRestartPrompt(engine, HotLanguage.GetLocalized(HotLanguage.Btn_False_ContextMap));
     }
 
-    /// <summary>Puts the sampling state where a download would have left it, for checking the progress line.</summary>
-    /// <param name="received">Bytes that came over the network; by default all of <paramref name="downloaded"/>, none resumed.</param>
+    /// <summary>
+    /// Puts the sampling state where a download would have left it, for checking the progress line.
+    /// <paramref name="received"/> is the bytes that came over the network; by default all of
+    /// <paramref name="downloaded"/>, none resumed.
+    /// </summary>
     internal void SetSampleState(bool begun, bool finished, long downloaded, long total, long previousSample, long? received = null)
     {
         _beginDownload = begun;

@@ -49,7 +49,7 @@ internal sealed class HostSource(PackageSystem system, string package, LocalPack
 
     public override async Task<string> ConfirmVersionAsync(string version, VersionQuery query)
     {
-        await _trust.ConfirmAsync(system.Fetcher, remote, Hosts, version, Limits(query.TimeoutSeconds), CancellationToken.None).ConfigureAwait(false);
+        await _trust.ConfirmAsync(system.Fetcher, remote, Hosts, version, Limits(query.TimeoutSeconds), system.Stopping).ConfigureAwait(false);
         return version;
     }
 
