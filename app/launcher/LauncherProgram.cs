@@ -17,6 +17,9 @@ internal static class LauncherProgram
 {
     public const string AppName = "qx-launcher";
 
+    /// <summary>The exit code of an --exit-in-game run whose game did not start.</summary>
+    public const int GameNotStartedExitCode = 3;
+
     public static int Run(string[] args)
     {
         if (ReadSettings(args, out var settings, out var hostArgs, out var hostOptions) is int refused) return refused;
@@ -36,15 +39,23 @@ internal static class LauncherProgram
         };
         var sampleStart = StartBesideWindow(settings, platform, version);
         SamplePackageHost? sampleHost = null;
+        string? notStarted = null;
         try
         {
-            return GameHost.Run(hostArgs, (engine, host) =>
+            int exitCode = GameHost.Run(hostArgs, (engine, host) =>
             {
                 if (host.Headless) engine.Log.MessageReceived += WriteLine;
                 if (sampleStart is not null) sampleHost = sampleStart.GetAwaiter().GetResult();
                 var options = sampleHost is null ? GivenHostOptions(settings) : SampleHostOptions(engine, settings, sampleHost);
+                LoadDll.GameNotStarted += line =>
+                {
+                    notStarted ??= line;
+                    if (settings.ExitInGame) engine.App.Quit();
+                };
                 Start(engine, options, settings);
             }, engineOptions, title: "Launcher");
+            // A smoke test run with --exit-in-game relies on the code: a game that did not start is not a pass.
+            return settings.ExitInGame && notStarted is not null ? Refuse(GameNotStartedExitCode, notStarted) : exitCode;
         }
         catch (SampleHostException ex)
         {

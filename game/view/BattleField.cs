@@ -15,6 +15,9 @@ internal sealed class BattleField
     private static readonly ColorRgba Fallen = new(0.35f, 0.35f, 0.35f, 0.45f);
     private static readonly ColorRgba Ink = new(0.93f, 0.93f, 0.9f);
 
+    /// <summary>The game's crest, a picture of its own package ("art/crest.png"), drawn in the HUD's corner.</summary>
+    internal const string CrestTexture = "crest.png";
+
     private readonly RectArea[] _squares;
     private readonly ImageBox[] _images;
     private readonly bool[] _shownDead;
@@ -37,6 +40,9 @@ internal sealed class BattleField
         _strength = Line(canvas.SceneObject, "Strength", 34, top: 20);
         _outcome = Line(canvas.SceneObject, "Outcome", 26, top: 70);
         _clock = Line(canvas.SceneObject, "Clock", 18, top: 110);
+        var crest = UiBuilder.Panel(canvas.SceneObject, "Crest", ColorRgba.White, new Vector2(0, 1), new Vector2(16 + 32, -16 - 32), new Vector2(64, 64));
+        crest.TextureName = CrestTexture;
+        crest.CatchesPointer = false;
 
         var units = battle.Units;
         _squares = new RectArea[units.Length];

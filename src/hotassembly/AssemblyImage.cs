@@ -32,4 +32,26 @@ internal static class AssemblyImage
         && Equals(a.Version, b.Version)
         && string.Equals(a.CultureName ?? "", b.CultureName ?? "", StringComparison.OrdinalIgnoreCase)
         && (a.GetPublicKeyToken() ?? []).AsSpan().SequenceEqual(b.GetPublicKeyToken() ?? []);
+
+    /// <summary>
+    /// Null when <paramref name="pdb"/> is the portable PDB of <paramref name="image"/>'s very build
+    /// (its id is the one the image's debug directory names); else why not.
+    /// </summary>
+    internal static string? SymbolsProblem(byte[] image, byte[] pdb)
+    {
+        try
+        {
+            using var pe = new PEReader(System.Collections.Immutable.ImmutableArray.Create(image));
+            var codeView = pe.ReadDebugDirectory().Where(e => e.Type == DebugDirectoryEntryType.CodeView).Select(e => (Entry: e, Data: pe.ReadCodeViewDebugDirectoryData(e))).FirstOrDefault();
+            if (codeView.Data.Path is null) return "the assembly names no debug symbols";
+            using var provider = MetadataReaderProvider.FromPortablePdbImage(System.Collections.Immutable.ImmutableArray.Create(pdb));
+            var id = provider.GetMetadataReader().DebugMetadataHeader?.Id ?? throw new BadImageFormatException("no debug header");
+            var expected = new BlobContentId(codeView.Data.Guid, codeView.Entry.Stamp);
+            return new BlobContentId(id) == expected ? null : "they belong to another build of the assembly";
+        }
+        catch (Exception ex) when (ex is BadImageFormatException or InvalidOperationException or ArgumentException)
+        {
+            return "they are not a portable PDB: " + ex.Message;
+        }
+    }
 }

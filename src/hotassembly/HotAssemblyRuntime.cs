@@ -53,7 +53,11 @@ public sealed class HotAssemblyRuntime
     /// files. The same image again returns the assembly already loaded; another image under a loaded
     /// name is refused, since two copies of one game assembly cannot share a process.
     /// </summary>
-    public Assembly LoadAssembly(AssetBytes asset)
+    /// <param name="symbols">
+    /// The assembly's portable PDB, so stack traces of game code show file and line. Symbols of
+    /// another build are left out with a warning: the game runs the same without them.
+    /// </param>
+    public Assembly LoadAssembly(AssetBytes asset, AssetBytes? symbols = null)
     {
         ArgumentNullException.ThrowIfNull(asset);
         _engine.CheckThread("HotAssemblyRuntime.LoadAssembly");
@@ -69,11 +73,19 @@ public sealed class HotAssemblyRuntime
             throw new HotAssemblyException(
                 $"asset \"{asset.Location}\" is {image.Name.Name}, an assembly the launcher runs itself ({builtIn.Location}); game code must not replace it");
 
+        // Before the runtime sees it: afterwards a reference it cannot meet only shows as game code failing.
+        ReferenceCheck.Check(asset.Bytes, asset.Location, name => FindLoaded(name) ?? FindRunning(name));
+        if (symbols is not null && AssemblyImage.SymbolsProblem(asset.Bytes, symbols.Bytes) is { } problem)
+        {
+            _engine.Log.Warning($"symbols \"{symbols.Location}\" are not loaded with \"{asset.Location}\": {problem}; stack traces of the game show no file or line");
+            symbols = null;
+        }
         Assembly assembly;
         try
         {
             using var stream = new MemoryStream(asset.Bytes, writable: false);
-            assembly = _context.LoadFromStream(stream);
+            using var pdb = symbols is null ? null : new MemoryStream(symbols.Bytes, writable: false);
+            assembly = _context.LoadFromStream(stream, pdb);
         }
         catch (Exception ex) when (ex is BadImageFormatException or FileLoadException)
         {

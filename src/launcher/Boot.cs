@@ -35,7 +35,10 @@ public sealed class Boot : Component
     private void CreateApp()
     {
         assetHandle?.Release();
-        assetHandle = MainLanch.GetPackage().LoadAsset(AppTemplate, AssetKind.ObjectTemplate);
+        var package = MainLanch.GetPackage();
+        // What the application object builds and draws by name comes from the same package.
+        PackageContentSource.AddTo(Engine, package);
+        assetHandle = package.LoadAsset(AppTemplate, AssetKind.ObjectTemplate);
         var template = ObjectTemplate.Parse(assetHandle.Source.Bytes, assetHandle.Source.Path, AppTemplate);
         Engine.Instantiate(template);
     }

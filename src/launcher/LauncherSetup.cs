@@ -36,6 +36,7 @@ public static class LauncherSetup
         MainLanch.LoadingItemIndex = 0;
         HotUpdate.LoadingItemBase.ResetProcessState();
         HotUpdate.DownLoadAddressablesManager.ResetProcessState();
+        HotUpdate.LoadDll.ResetProcessState();
     }
 
     /// <summary>The resource package manager the launcher drives.</summary>

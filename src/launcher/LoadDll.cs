@@ -15,6 +15,9 @@ namespace HotUpdate;
 public sealed class LoadDll : Component
 {
     public const string GameAssemblyAsset = "assembly-csharp.dll.bytes";
+
+    /// <summary>The game's portable PDB, loaded with its code when the package carries it, so game frames show file and line.</summary>
+    public const string GameSymbolsAsset = "assembly-csharp.pdb.bytes";
     public const string FirstScene = "StartScene";
 
     /// <summary>The ahead-of-time assemblies whose metadata is supplied, in order; the last is the engine core's own file.</summary>
@@ -22,6 +25,14 @@ public sealed class LoadDll : Component
 
     /// <summary>One handle per entry of <see cref="aotDlls"/>, filled by the hand-over and cleared as each is supplied.</summary>
     public static AssetLease?[] aotDllBytes = [];
+
+    /// <summary>
+    /// Raised once a hand-over has refused the game or seen its first scene fail, with the line it
+    /// logged; the player has the restart prompt by then. A smoke test's exit code comes from it.
+    /// </summary>
+    public static event Action<string>? GameNotStarted;
+
+    internal static void ResetProcessState() => GameNotStarted = null;
 
     protected override void Activated() => LoadingItemBase.AllItemsLoadingCompleteEvent += OnAllItemsComplete;
 
@@ -45,9 +56,13 @@ public sealed class LoadDll : Component
         log.Warning("加载 aot 结束");
         log.Warning("加载 " + GameAssemblyAsset);
         if (!TryLoad(GameAssemblyAsset, out var game)) return;
+        AssetLease? symbols = null;
+        // Optional, but when the signed manifest names it, it is loaded as checked as the code.
+        bool hasSymbols = MainLanch.GetPackage().ActiveManifest?.FindAsset(GameSymbolsAsset) is not null;
         try
         {
-            GameCode.RuntimeOf(Engine).LoadAssembly(game!.Source);
+            if (hasSymbols && !TryLoad(GameSymbolsAsset, out symbols)) return;
+            GameCode.RuntimeOf(Engine).LoadAssembly(game!.Source, symbols?.Source);
         }
         catch (HotAssemblyException ex)
         {
@@ -57,11 +72,13 @@ public sealed class LoadDll : Component
         finally
         {
             game!.Release();
+            symbols?.Release();
         }
         MainUtility.Instance?.SafePostEvent(MainEnum.HotUpdateAssetsStateChange, LoadingState.EnterGame);
         log.Warning("进入游戏");
         PackageContentSource.AddTo(Engine, MainLanch.GetPackage());
-        Engine.Scenes.LoadSceneAsync(FirstScene);
+        var engine = Engine;
+        FirstSceneStart.Watch(engine, engine.Scenes.LoadSceneAsync(FirstScene), line => NotStarted(engine, line));
     }
 
     /// <summary>Supplies the metadata of every filled slot in super-set mode, clearing each slot and releasing its handle.</summary>
@@ -105,7 +122,14 @@ public sealed class LoadDll : Component
             aotDllBytes[i]?.Release();
             aotDllBytes[i] = null;
         }
-        Engine.Log.Error($"game code asset \"{location}\" cannot be loaded, the game is not started: {reason}");
-        MainUtility.ShowRestartPrompt(Engine, HotLanguage.GetLocalized(HotLanguage.Btn_False_ContextMap));
+        NotStarted(Engine, $"game code asset \"{location}\" cannot be loaded, the game is not started: {reason}");
+    }
+
+    /// <summary>Every way the game fails to start ends here: the log names the cause and the player gets the restart prompt.</summary>
+    private static void NotStarted(GameEngine engine, string line)
+    {
+        engine.Log.Error(line);
+        MainUtility.ShowRestartPrompt(engine, HotLanguage.GetLocalized(HotLanguage.Btn_False_ContextMap));
+        GameNotStarted?.Invoke(line);
     }
 }

@@ -30,6 +30,7 @@ public abstract class Component
     internal bool FirstFramePending;
     internal bool DestroyPending;
     internal bool Dead;
+    internal bool Failed;
     internal int TickSlot = -1;
     internal int LateTickSlot = -1;
     internal ComponentTypeInfo? TypeInfo;
@@ -79,6 +80,12 @@ public abstract class Component
 
     /// <summary>True while the component is enabled and its object is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => IsActivated;
+
+    /// <summary>
+    /// True once its <see cref="Created"/> hook threw: the component is left half made, so it never
+    /// runs (no Activated, FirstFrame, Tick, LateTick or frame task); it is still destroyed with its object.
+    /// </summary>
+    public bool HasFailed => Failed;
 
     internal void Attach(SceneObject owner)
     {

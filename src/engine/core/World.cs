@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>
 /// The live scene hierarchy of one engine: the root objects, the components due for their first frame,
 /// the per-frame lists, and the destructions waiting for the end of the frame.
-/// Component hooks that throw are logged and do not stop the frame.
+/// Component hooks that throw are logged and do not stop the frame; a component whose Created threw
+/// is marked failed and never runs.
 /// </summary>
 public sealed class World
 {
@@ -20,6 +21,9 @@ public sealed class World
     internal World(GameEngine engine) => _engine = engine;
 
     public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Raised on the main thread when a component's Created throws, after it has been marked failed.</summary>
+    public event Action<Component, Exception>? ComponentFailed;
 
     /// <summary>Finds an object by its path from a root, e.g. "Root/Panel/Button"; inactive objects count.</summary>
     public SceneObject? Find(string path)
@@ -83,7 +87,7 @@ public sealed class World
     internal void RefreshComponent(Component c)
     {
         var owner = c.OwnerOrNull;
-        bool shouldRun = owner is not null && !c.Dead && c.Enabled && owner.ActiveInHierarchyCache;
+        bool shouldRun = owner is not null && !c.Dead && !c.Failed && c.Enabled && owner.ActiveInHierarchyCache;
         if (shouldRun == c.IsActivated) return;
         if (shouldRun) Activate(c);
         else Deactivate(c);
@@ -110,10 +114,21 @@ public sealed class World
         catch (Exception ex) { _engine.Log.Exception(ex, $"{c}: Deactivated"); }
     }
 
+    /// <summary>
+    /// A component whose Created threw would tick on fields it never set, throwing again every frame:
+    /// it is marked failed, its tasks stop, and one log entry says so.
+    /// </summary>
     internal void RunCreated(Component c)
     {
         try { c.InvokeCreated(); }
-        catch (Exception ex) { _engine.Log.Exception(ex, $"{c}: Created"); }
+        catch (Exception ex)
+        {
+            c.Failed = true;
+            if (c.IsActivated) Deactivate(c);
+            c.StopAllTasks();
+            _engine.Log.Exception(ex, $"{c}: Created; the component is marked failed and no longer runs");
+            ComponentFailed?.Invoke(c, ex);
+        }
     }
 
     // ---- frame phases ----

@@ -28,7 +28,7 @@ public sealed class SceneManager
         ContentLibrary.CheckName(sceneName);
         _engine.CheckThread("SceneManager.LoadSceneAsync");
         var op = new SceneLoadOperation(sceneName);
-        _pending?.Complete($"superseded by the load of \"{sceneName}\"");
+        if (_pending is { } earlier) Finish(earlier, $"superseded by the load of \"{sceneName}\"", superseded: true);
         _pending = op;
         return op;
     }
@@ -91,20 +91,28 @@ public sealed class SceneManager
         var op = _pending;
         if (op is null) return;
         _pending = null;
+        string error = "";
         try
         {
             LoadScene(op.SceneName);
-            op.Complete("");
         }
         catch (SceneDataException ex)
         {
             _engine.Log.Error($"Scene \"{op.SceneName}\" cannot be loaded: {ex.Message}");
-            op.Complete(ex.Message);
+            error = ex.Message;
         }
         catch (Exception ex)
         {
             _engine.Log.Exception(ex, $"loading scene \"{op.SceneName}\"");
-            op.Complete(ex.Message);
+            error = ex.Message;
         }
+        Finish(op, error);
+    }
+
+    /// <summary>Completes a load; a listener that throws is logged and cannot turn a loaded scene into a failed load.</summary>
+    private void Finish(SceneLoadOperation op, string error, bool superseded = false)
+    {
+        try { op.Complete(error, superseded); }
+        catch (Exception ex) { _engine.Log.Exception(ex, $"a listener of the load of scene \"{op.SceneName}\""); }
     }
 }
