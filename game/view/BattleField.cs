@@ -70,7 +70,8 @@ internal sealed class BattleField
                 _shownDead[i] = true;
                 _images[i].Color = Fallen;
             }
-            float size = unit.Profile.Kind == HeroType.Hero ? 18 : unit.IsAlive ? 11 : 7;
+            // A reserve not yet sent in is not on the field, so it is not drawn.
+            float size = !unit.OnField ? 0 : unit.Profile.Kind == HeroType.Hero ? 18 : unit.IsAlive ? 11 : 7;
             var anchor = new Vector2((float)unit.Position.x / BattleSimulation.FieldWidth, (float)unit.Position.y / BattleSimulation.FieldHeight);
             _squares[i].PlaceAt(Vector2.Clamp(anchor, Vector2.Zero, Vector2.One), Vector2.Zero, new Vector2(size, size));
         }
