@@ -195,12 +195,16 @@ internal sealed partial class BattleSimulation
         Hurt(attacker, target, damage);
     }
 
-    // Counted from the field itself, so what the HUD says is what stands there, including a unit struck down this tick.
+    // Counted from the field itself, so what the HUD says is what stands there. A unit struck down
+    // after its own turn falls now, not on the next tick, which a decided battle would never run.
     private void CountFighting()
     {
         _alive[0] = _alive[1] = 0;
         foreach (var unit in _units)
+        {
             if (unit.IsFighting) _alive[(int)unit.Side]++;
+            else if (unit.OnField && unit.State != UnitState.Die) unit.Change(UnitState.Die);
+        }
     }
 
     private void Hurt(BattleUnit attacker, BattleUnit target, Fix32 damage)

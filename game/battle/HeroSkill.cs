@@ -16,15 +16,15 @@ internal readonly record struct HeroSkill(
     internal static readonly HeroSkill[] All =
     [
         // A warrior who strikes everything around it and leaves it reeling.
-        new(new(HeroType.Hero, CareerType.Warrior, Fx.Of(1100), Fx.Of(44), Fx.Of(10), Fx.Ratio(3, 2), 30, 10, 10),
+        new(new(HeroType.Hero, CareerType.Warrior, Fx.Of(1100), Fx.Of(44), Fx.Of(10), Fx.Ratio(3, 2), 30, 10, 14),
             SkillTarget.SelfCenter, SkillScope.Circle, ScopesTaget.Range, Fx.Of(70), Fx.Of(70),
             BehaviorType.Hurt, Fx.Of(70), BehaviorType.StateVertigo, 120, 420),
         // A mage who drops a wide fire on the enemy it faces.
-        new(new(HeroType.Hero, CareerType.Mage, Fx.Of(650), Fx.Of(55), Fx.Of(90), Fx.Ratio(11, 10), 42, 5, 10),
+        new(new(HeroType.Hero, CareerType.Mage, Fx.Of(650), Fx.Of(55), Fx.Of(90), Fx.Ratio(11, 10), 42, 5, 14),
             SkillTarget.AttackRange, SkillScope.CircleEllipse, ScopesTaget.Range, Fx.Of(110), Fx.Of(60),
             BehaviorType.Hurt, Fx.Of(150), null, 0, 480),
         // A summoner who mends the allies around it and lends them strength.
-        new(new(HeroType.Hero, CareerType.Summoner, Fx.Of(800), Fx.Of(30), Fx.Of(60), Fx.Ratio(6, 5), 36, 5, 10),
+        new(new(HeroType.Hero, CareerType.Summoner, Fx.Of(800), Fx.Of(30), Fx.Of(60), Fx.Ratio(6, 5), 36, 5, 14),
             SkillTarget.SelfCenter, SkillScope.Circle, ScopesTaget.Team, Fx.Of(130), Fx.Of(130),
             BehaviorType.BloodReturn, Fx.Of(120), BehaviorType.AttributeAddition, 300, 540),
     ];

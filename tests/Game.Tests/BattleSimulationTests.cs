@@ -54,9 +54,9 @@ public sealed class BattleSimulationTests
     }
 
     [Theory]
-    [InlineData(2026UL, 40, 0, "", 1804, BattleState.Lose, 0xFD965A3377AE626AUL)]
-    [InlineData(1UL, 12, 0, "", 1553, BattleState.Win, 0xD1B13476D49303BAUL)]
-    [InlineData(2026UL, 40, 1, "100:skill,120:deploy,600:skill", 1608, BattleState.Lose, 0xED43323931A34205UL)]
+    [InlineData(2026UL, 40, 0, "", 1511, BattleState.Lose, 0xC81E35B04CFAD84EUL)]
+    [InlineData(1UL, 12, 0, "", 1265, BattleState.Lose, 0xF27A1DAE443538C2UL)]
+    [InlineData(2026UL, 40, 1, "100:skill,120:deploy,600:skill", 1885, BattleState.Win, 0xC88FF936E242A5CCUL)]
     public void A_setup_and_its_inputs_end_in_the_recorded_tick_outcome_and_hash_the_arm64_replay_also_reaches(
         ulong seed, int perSide, int hero, string inputs, int ticks, BattleState outcome, ulong hash)
     {
