@@ -26,7 +26,7 @@ public abstract class BattleSceneBench
         UiSystem.For(Host.Engine);
         Host.Engine.Types.Add(typeof(BattleDirector).Assembly);
         var scene = System.Text.Encoding.UTF8.GetBytes(
-            $$"""{ "objects": [ { "name": "Battle", "components": [ { "type": "Game.View.BattleDirector", "fields": { "seed": 2026, "unitsPerSide": {{UnitsPerSide}} } } ] } ] }""");
+            $$"""{ "objects": [ { "name": "Battle", "components": [ { "type": "Game.View.BattleDirector", "fields": { "seed": 2026, "unitsPerSide": {{UnitsPerSide}}, "hero": 0 } } ] } ] }""");
         Host.Engine.Scenes.LoadScene(SceneDocument.Parse(scene, "scenes/StartScene.scene.json"));
         Host.Step(warmFrames);
     }

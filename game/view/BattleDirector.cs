@@ -40,6 +40,7 @@ public sealed class BattleDirector : Component
     private long _frames;
     private int _overFrames;
     private bool _skillClicked, _deployClicked;
+    private int _castsLogged;
 
     /// <summary>Raised once the scene has drawn its first frame; the launcher's hand-over listens for it.</summary>
     public static event Action<BattleDirector>? FirstFrameShown;
@@ -88,6 +89,11 @@ public sealed class BattleDirector : Component
             _tickDebt -= 1;
             if (_battle.IsOver) Ended();
         }
+        if (_battle.StatsOf(FixedMath.BattleSide.Red).SkillsCast != _castsLogged)
+        {
+            _castsLogged = _battle.StatsOf(FixedMath.BattleSide.Red).SkillsCast;
+            Engine.Log.Info($"the player's {HeroTexts.SkillNames[_battle.Setup.PlayerHero]} lands on tick {_battle.LastSkill[0].Tick}");
+        }
         _field.Show(_battle, refreshHud: _frames % HudRefreshFrames == 1 || _battle.IsOver, playerControls: _replaying is null);
         if (_battle.IsOver && ++_overFrames == ResultDelayFrames) ShowResult();
     }
@@ -119,6 +125,7 @@ public sealed class BattleDirector : Component
         _replaying = replay;
         _nextCommand = 0;
         _overFrames = 0;
+        _castsLogged = 0;
         _tickDebt = 0;
         _battle = new BattleSimulation(setup);
         Engine.Log.Info($"battle of edition {BattleHud.Edition} begins{(replay is null ? "" : " (replay)")}: seed {setup.Seed}, {setup.UnitsPerSide} units a side, hero {setup.PlayerHero}");
@@ -126,6 +133,11 @@ public sealed class BattleDirector : Component
         _field.Place(_layout.SafeSize);
         _pick!.Root.SetActive(false);
         _result!.Root.SetActive(false);
+        if (_battle.StatsOf(FixedMath.BattleSide.Red).SkillsCast != _castsLogged)
+        {
+            _castsLogged = _battle.StatsOf(FixedMath.BattleSide.Red).SkillsCast;
+            Engine.Log.Info($"the player's {HeroTexts.SkillNames[_battle.Setup.PlayerHero]} lands on tick {_battle.LastSkill[0].Tick}");
+        }
         _field.Show(_battle, refreshHud: true, playerControls: replay is null);
     }
 

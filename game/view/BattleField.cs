@@ -34,6 +34,7 @@ internal sealed class BattleField
     private readonly string[] _deployLabels;
     private int _skillLabelShown = -1, _deployLabelShown = -1;
     private float _fieldScale = 1;
+    private long _countsShown = -1;
 
     internal BattleField(SceneObject safe, BattleSimulation battle, Action skill, Action deploy)
     {
@@ -113,8 +114,10 @@ internal sealed class BattleField
         for (int i = 0; i < units.Length; i++) ShowUnit(units[i], i, tick);
         for (int s = 0; s < 2; s++) ShowHero(battle, (BattleSide)s, tick);
         ShowControls(battle, playerControls);
+        // The counts change at once, so they say what stands on the field; the rest twice a second.
+        long counts = ((battle.RedAlive * 1001L + battle.BlueAlive) * 1001 + battle.ReserveOf(BattleSide.Red)) * 1001 + battle.ReserveOf(BattleSide.Blue);
+        if (counts != _countsShown) { _strength.Text = BattleHud.Strength(battle); _countsShown = counts; }
         if (!refreshHud) return;
-        _strength.Text = BattleHud.Strength(battle);
         _status.Text = BattleHud.OutcomeText(battle);
         _clock.Text = BattleHud.Clock(battle);
     }
