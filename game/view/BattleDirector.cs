@@ -66,6 +66,8 @@ public sealed class BattleDirector : Component
         _result = new ResultPage(_layout.Safe, PlayAgain, Replay);
         _result.Root.SetActive(false);
         Place();
+        // The launcher's checks and benchmarks wait for this line: the game's code has taken over.
+        Engine.Log.Info($"battle of edition {BattleHud.Edition} begins with {(hero >= 0 ? "hero " + hero : "the pick page")}");
         if (hero >= 0) Pick(hero);
         else Engine.Log.Info("the pick page is shown");
     }
@@ -94,7 +96,8 @@ public sealed class BattleDirector : Component
             _castsLogged = _battle.StatsOf(FixedMath.BattleSide.Red).SkillsCast;
             Engine.Log.Info($"the player's {HeroTexts.SkillNames[_battle.Setup.PlayerHero]} lands on tick {_battle.LastSkill[0].Tick}");
         }
-        _field.Show(_battle, refreshHud: _frames % HudRefreshFrames == 1 || _battle.IsOver, playerControls: _replaying is null);
+        // Once decided the lines stop changing: shaped once more on the frame the battle ended, then left alone.
+        _field.Show(_battle, refreshHud: _frames % HudRefreshFrames == 1 || (_battle.IsOver && _overFrames == 0), playerControls: _replaying is null);
         if (_battle.IsOver && ++_overFrames == ResultDelayFrames) ShowResult();
     }
 
@@ -128,7 +131,7 @@ public sealed class BattleDirector : Component
         _castsLogged = 0;
         _tickDebt = 0;
         _battle = new BattleSimulation(setup);
-        Engine.Log.Info($"battle of edition {BattleHud.Edition} begins{(replay is null ? "" : " (replay)")}: seed {setup.Seed}, {setup.UnitsPerSide} units a side, hero {setup.PlayerHero}");
+        Engine.Log.Info($"a battle begins{(replay is null ? "" : " (replay)")}: seed {setup.Seed}, {setup.UnitsPerSide} units a side, hero {setup.PlayerHero}");
         _field = new BattleField(_layout!.Safe, _battle, () => _skillClicked = true, () => _deployClicked = true);
         _field.Place(_layout.SafeSize);
         _pick!.Root.SetActive(false);

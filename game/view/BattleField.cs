@@ -43,9 +43,6 @@ internal sealed class BattleField
         _strength = Line("Strength", 36, 14);
         _status = Line("Outcome", 26, 66);
         _clock = Line("Clock", 17, 108);
-        var crest = UiBuilder.Panel(_root, "Crest", ColorRgba.White, new Vector2(0, 1), new Vector2(16 + 28, -16 - 28), new Vector2(56, 56));
-        crest.TextureName = ArtNames.Crest;
-        crest.CatchesPointer = false;
 
         var fieldImage = UiBuilder.Panel(_root, "Field", ColorRgba.White, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One);
         fieldImage.TextureName = ArtNames.Field;

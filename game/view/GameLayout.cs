@@ -30,6 +30,10 @@ internal sealed class GameLayout
         back.AddComponent<RectArea>().Stretch();
         back.AddComponent<ImageBox>().Color = backdrop;
         _safe = new SceneObject("Safe", _canvas.SceneObject).AddComponent<RectArea>();
+        // The game's crest, a picture of its own package, in the corner of every page.
+        var crest = UiBuilder.Panel(_safe.SceneObject, "Crest", ColorRgba.White, new Vector2(0, 1), new Vector2(16 + 28, -16 - 28), new Vector2(56, 56));
+        crest.TextureName = ArtNames.Crest;
+        crest.CatchesPointer = false;
         Place();
     }
 
