@@ -34,7 +34,6 @@ internal sealed class BattleField
     private readonly string[] _deployLabels;
     private int _skillLabelShown = -1, _deployLabelShown = -1;
     private float _fieldScale = 1;
-    private long _countsShown = -1;
 
     internal BattleField(SceneObject safe, BattleSimulation battle, Action skill, Action deploy)
     {
@@ -110,11 +109,10 @@ internal sealed class BattleField
         int tick = battle.Tick;
         for (int i = 0; i < units.Length; i++) ShowUnit(units[i], i, tick);
         for (int s = 0; s < 2; s++) ShowHero(battle, (BattleSide)s, tick);
-        ShowControls(battle, playerControls);
-        // The counts change at once, so they say what stands on the field; the rest twice a second.
-        long counts = ((battle.RedAlive * 1001L + battle.BlueAlive) * 1001 + battle.ReserveOf(BattleSide.Red)) * 1001 + battle.ReserveOf(BattleSide.Blue);
-        if (counts != _countsShown) { _strength.Text = BattleHud.Strength(battle); _countsShown = counts; }
+        ShowControls(battle, playerControls, refreshHud);
+        // Every text that changes is shaped again on a HUD refresh only (twice a second), so the frames between allocate nothing.
         if (!refreshHud) return;
+        _strength.Text = BattleHud.Strength(battle);
         _status.Text = BattleHud.OutcomeText(battle);
         _clock.Text = BattleHud.Clock(battle);
     }
@@ -162,7 +160,7 @@ internal sealed class BattleField
         _rings[s].Color = tint with { A = 1f - (float)age / RingTicks };
     }
 
-    private void ShowControls(BattleSimulation battle, bool playerControls)
+    private void ShowControls(BattleSimulation battle, bool playerControls, bool refreshLabels)
     {
         bool fighting = battle.Phase == BattleState.Started && playerControls;
         bool skillReady = fighting && battle.SkillReady(BattleSide.Red);
@@ -170,6 +168,7 @@ internal sealed class BattleField
         bool deployReady = fighting && battle.DeployReady(BattleSide.Red);
         if (DeployButton.Interactable != deployReady) DeployButton.Interactable = deployReady;
 
+        if (!refreshLabels) return;
         int skillLabel = battle.HeroOf(BattleSide.Red).IsFighting ? Math.Min(_skillLabels.Length - 1, (battle.SkillCooldownOf(BattleSide.Red) + 59) / 60) : _skillLabels.Length - 1;
         if (skillLabel != _skillLabelShown) { SkillButton.Label!.Text = _skillLabels[skillLabel]; _skillLabelShown = skillLabel; }
         int perLeft = _deployLabels.Length / 3;
