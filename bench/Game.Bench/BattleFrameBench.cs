@@ -8,7 +8,7 @@ namespace Game.Bench;
 /// <summary>
 /// Whole engine frames of the game's first scene, headless: the battle's ticks, moving every unit's
 /// square, the UI layout and the draw list (painting to a window is not included), after two
-/// seconds of warm-up.
+/// seconds of warm-up, with the game's pictures from its package.
 /// </summary>
 public abstract class BattleSceneBench
 {
@@ -24,9 +24,10 @@ public abstract class BattleSceneBench
         _data = Directory.CreateTempSubdirectory("game-bench-").FullName;
         Host = new HeadlessHost(new EngineOptions { DataDirectory = _data, ScreenWidth = 720, ScreenHeight = 1280, LogToConsole = false, LogToFile = false });
         UiSystem.For(Host.Engine);
+        Host.Engine.Content.AddSource(new FolderContentSource(Path.Combine(AppContext.BaseDirectory, "bench-content")));
         Host.Engine.Types.Add(typeof(BattleDirector).Assembly);
         var scene = System.Text.Encoding.UTF8.GetBytes(
-            $$"""{ "objects": [ { "name": "Battle", "components": [ { "type": "Game.View.BattleDirector", "fields": { "seed": 2026, "unitsPerSide": {{UnitsPerSide}} } } ] } ] }""");
+            $$"""{ "objects": [ { "name": "Battle", "components": [ { "type": "Game.View.BattleDirector", "fields": { "seed": 2026, "unitsPerSide": {{UnitsPerSide}}, "hero": 0 } } ] } ] }""");
         Host.Engine.Scenes.LoadScene(SceneDocument.Parse(scene, "scenes/StartScene.scene.json"));
         Host.Step(warmFrames);
     }

@@ -27,7 +27,7 @@ internal sealed class DeployPhase(BattleSimulation battle) : BattlePhase(battle)
     }
 }
 
-/// <summary>Every living unit acts each tick, in id order, until one side is gone or time runs out.</summary>
+/// <summary>Every living unit acts each tick, in id order, until one side has none left on the field or in reserve, or time runs out.</summary>
 internal sealed class FightPhase(BattleSimulation battle) : BattlePhase(battle)
 {
     // A battle that has not ended after this many ticks (five minutes at 60 ticks a second) is a draw.
@@ -39,8 +39,8 @@ internal sealed class FightPhase(BattleSimulation battle) : BattlePhase(battle)
     public override void OnStateUpdate()
     {
         Battle.StepUnits();
-        if (Battle.BlueAlive == 0) Manager!.ChangeState((int)BattleState.Win);
-        else if (Battle.RedAlive == 0) Manager!.ChangeState((int)BattleState.Lose);
+        if (Battle.Beaten(BattleSide.Blue)) Manager!.ChangeState((int)BattleState.Win);
+        else if (Battle.Beaten(BattleSide.Red)) Manager!.ChangeState((int)BattleState.Lose);
         else if (Battle.Tick >= MaxTicks) Manager!.ChangeState((int)BattleState.End);
     }
 }

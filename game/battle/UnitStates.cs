@@ -62,11 +62,7 @@ internal sealed class FightState : State<BattleUnit>
 /// <summary>The end of a unit: it drops its target and takes no further part.</summary>
 internal sealed class DieState : State<BattleUnit>
 {
-    public override void Enter()
-    {
-        _owner.Target = null;
-        _owner.Battle.Fallen(_owner);
-    }
+    public override void Enter() => _owner.Target = null;
 
     public override void Exit() { }
     public override void Update() { }

@@ -4,10 +4,13 @@ using Game.Battle;
 
 namespace Game.View;
 
-/// <summary>The lines above the field.</summary>
+/// <summary>The lines above the field and the figures of the result page.</summary>
 internal static class BattleHud
 {
-    internal static string Strength(BattleSimulation battle) => $"Red {battle.RedAlive}   ·   Blue {battle.BlueAlive}";
+    internal static string Strength(BattleSimulation battle) =>
+        $"You {battle.RedAlive}{Reserve(battle, BattleSide.Red)}   ·   Enemy {battle.BlueAlive}{Reserve(battle, BattleSide.Blue)}";
+
+    private static string Reserve(BattleSimulation battle, BattleSide side) => battle.ReserveOf(side) > 0 ? $" +{battle.ReserveOf(side)}" : "";
 
     /// <summary>The edition this assembly was built as (the build's GameEdition), so the HUD shows which code is running.</summary>
     internal static readonly string Edition =
@@ -18,11 +21,33 @@ internal static class BattleHud
 
     internal static string OutcomeText(BattleSimulation battle) => battle.Phase switch
     {
-        BattleState.Init => "The armies deploy",
+        BattleState.Init => $"{HeroTexts.Names[battle.Setup.PlayerHero]} against {HeroTexts.Names[Array.IndexOf(HeroSkill.All, battle.SkillOf(BattleSide.Blue))]}: the armies deploy",
         BattleState.Started => "Battle!",
-        BattleState.Win => "Red holds the field",
-        BattleState.Lose => "Blue holds the field",
+        BattleState.Win => "Victory: your army holds the field",
+        BattleState.Lose => "Defeat: the enemy holds the field",
         BattleState.End => "Neither side gives way: a draw",
         _ => "",
     };
+
+    internal static string Title(BattleSimulation battle) => battle.Phase switch
+    {
+        BattleState.Win => "Victory",
+        BattleState.Lose => "Defeat",
+        _ => "Draw",
+    };
+
+    /// <summary>The result page's figures, one line each: time, then the two sides' kills, damage, skills and squads.</summary>
+    internal static string Figures(BattleSimulation battle)
+    {
+        var you = battle.StatsOf(BattleSide.Red);
+        var them = battle.StatsOf(BattleSide.Blue);
+        int seconds = battle.Tick / 60;
+        return string.Join('\n',
+            $"Time   {seconds / 60}:{seconds % 60:00}",
+            $"Standing   {battle.RedAlive}  :  {battle.BlueAlive}",
+            $"Defeated   {you.Kills}  :  {them.Kills}",
+            $"Damage   {(long)you.Damage}  :  {(long)them.Damage}",
+            $"Skills cast   {you.SkillsCast}  :  {them.SkillsCast}",
+            $"Squads sent   {you.SquadsDeployed}  :  {them.SquadsDeployed}");
+    }
 }

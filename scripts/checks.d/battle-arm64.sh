@@ -10,7 +10,7 @@ publish_arm64 tools/battle_replay/battle_replay.csproj
 x64=tools/battle_replay/bin/Release/net10.0/battle_replay
 [ -x "$x64" ] || fail "the x64 build of battle_replay is missing (scripts/test builds it)"
 
-for args in "--seed 2026 --units 40" "--seed 1 --units 12" "--seed 99 --units 250"; do
+for args in "--seed 2026 --units 40" "--seed 1 --units 12" "--seed 99 --units 250" "--seed 2026 --units 40 --hero 1 --inputs 100:skill,120:deploy,600:skill"; do
     here=$("$x64" $args) || fail "x64 run $args"
     there=$(run_arm64 "$out/battle_replay" $args 2>>"$log") || fail "arm64 run $args"
     echo "x64:   $here" >>"$log"; echo "arm64: $there" >>"$log"

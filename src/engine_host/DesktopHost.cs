@@ -79,6 +79,8 @@ public sealed unsafe class DesktopHost : IDisposable
         var mouse = Raylib.GetMousePosition();
         Ui.DispatchPointer(mouse.X, mouse.Y, Raylib.IsMouseButtonDown(MouseButton.Left));
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Back)) Ui.DispatchKey(UiKey.Back);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c <= char.MaxValue) Ui.DispatchShortcut((char)c);
 
         Engine.Loop.RunFrame();
         foreach (var id in _evicted) _painter.Forget(id);

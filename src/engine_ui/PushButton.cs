@@ -17,12 +17,16 @@ public sealed class PushButton : Component
     [Configured] private ColorRgba hoverTint = new(0.9f, 0.9f, 0.9f);
     [Configured] private ColorRgba pressedTint = new(0.7f, 0.7f, 0.7f);
     [Configured] private ColorRgba disabledTint = new(0.6f, 0.6f, 0.6f, 0.6f);
+    [Configured] private string shortcut = "";
 
     public bool Interactable { get => interactable; set { CheckThread(); interactable = value; } }
     public ColorRgba NormalTint { get => normalTint; set { CheckThread(); normalTint = value; } }
     public ColorRgba HoverTint { get => hoverTint; set { CheckThread(); hoverTint = value; } }
     public ColorRgba PressedTint { get => pressedTint; set { CheckThread(); pressedTint = value; } }
     public ColorRgba DisabledTint { get => disabledTint; set { CheckThread(); disabledTint = value; } }
+
+    /// <summary>Characters whose key press clicks the button while it is drawn ("" for none; letters match either case), e.g. " " for Space, "1" or "rR".</summary>
+    public string Shortcut { get => shortcut; set { CheckThread(); shortcut = value ?? ""; } }
 
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }

@@ -419,6 +419,26 @@ public sealed class UiSystem : IFrameDrawer
         return true;
     }
 
+    /// <summary>
+    /// Feeds a typed character (hosts call it before each frame, once per character): the first
+    /// button drawn in the last frame whose <see cref="PushButton.Shortcut"/> holds it, ignoring
+    /// case, is clicked, as long as no modal is shown. Returns whether a button took it.
+    /// </summary>
+    public bool DispatchShortcut(char key)
+    {
+        _engine.CheckThread("UiSystem.DispatchShortcut");
+        if (TopModal is not null) return false;
+        char lower = char.ToLowerInvariant(key);
+        foreach (var target in DrawList.Targets)
+        {
+            var button = target.Button;
+            if (button is null || !button.IsActiveAndEnabled || !button.Interactable) continue;
+            foreach (char c in button.Shortcut)
+                if (char.ToLowerInvariant(c) == lower) return button.Click();
+        }
+        return false;
+    }
+
     /// <summary>The button that a pointer at (x, y) (window pixels, y down) would reach in the last drawn frame.</summary>
     public PushButton? HitTest(float x, float y)
     {

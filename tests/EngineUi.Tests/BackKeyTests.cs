@@ -58,4 +58,34 @@ public class BackKeyTests
         Assert.Single(errors, e => e.Contains("boom"));
         Assert.Throws<ArgumentOutOfRangeException>(() => scene.Ui.DispatchKey((UiKey)9));
     }
+
+    [Fact]
+    public void A_typed_shortcut_clicks_the_drawn_interactable_button_that_holds_it_in_either_case_and_nothing_under_a_modal()
+    {
+        using var scene = new UiScene();
+        var clicks = new List<string>();
+        var page = UiBuilder.Canvas("Page");
+        var replay = UiBuilder.Button(page.SceneObject, "Replay", "Replay", ColorRgba.Black, V(0, 0), V(100, 100), V(100, 60));
+        replay.Shortcut = "rR";
+        replay.AddClickListener(() => clicks.Add("replay"));
+        var skill = UiBuilder.Button(page.SceneObject, "Skill", "Skill", ColorRgba.Black, V(0, 0), V(300, 100), V(100, 60));
+        skill.Shortcut = " ";
+        skill.AddClickListener(() => clicks.Add("skill"));
+        var hidden = UiBuilder.Button(page.SceneObject, "Hidden", "Hidden", ColorRgba.Black, V(0, 0), V(500, 100), V(100, 60));
+        hidden.Shortcut = "h";
+        hidden.AddClickListener(() => clicks.Add("hidden"));
+        hidden.SceneObject.SetActive(false);
+        scene.Host.Step();
+
+        Assert.True(scene.Ui.DispatchShortcut('R'));
+        Assert.True(scene.Ui.DispatchShortcut(' '));
+        Assert.False(scene.Ui.DispatchShortcut('h'));
+        Assert.False(scene.Ui.DispatchShortcut('x'));
+        skill.Interactable = false;
+        Assert.False(scene.Ui.DispatchShortcut(' '));
+        UiBuilder.Canvas("Box", sortingOrder: 5).SceneObject.AddComponent<UiModal>();
+        scene.Host.Step();
+        Assert.False(scene.Ui.DispatchShortcut('r'));
+        Assert.Equal(["replay", "skill"], clicks);
+    }
 }

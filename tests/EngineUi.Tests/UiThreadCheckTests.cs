@@ -44,6 +44,7 @@ public class UiThreadCheckTests
             ("UiSystem.MarkLayoutDirty", () => ui.MarkLayoutDirty()),
             ("UiSystem.BuildFrame", () => ui.BuildFrame()),
             ("UiSystem.DispatchKey", () => ui.DispatchKey(UiKey.Back)),
+            ("UiSystem.DispatchShortcut", () => ui.DispatchShortcut('r')),
             ("UiSystem.LoadTexture", () => ui.LoadTexture("none.png")),
             ("UiSystem.MaxTextureSize", () => ui.MaxTextureSize = ui.MaxTextureSize),
         });

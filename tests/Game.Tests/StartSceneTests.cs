@@ -30,7 +30,7 @@ public sealed class StartSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_scene_plays_the_battle_at_sixty_ticks_a_second_and_shows_its_state()
+    public void The_player_picks_a_hero_plays_with_skill_and_deploy_sees_the_result_and_the_replay_reaches_the_same_hash()
     {
         int firstFrames = 0;
         void Count(BattleDirector _) => firstFrames++;
@@ -38,24 +38,74 @@ public sealed class StartSceneTests : IDisposable
         try
         {
             LoadStartScene();
-            _host.StepSeconds(2);
+            _host.Step(2);
             var director = _host.Component<BattleDirector>("Battle");
+            Assert.Equal(("pick", 1), (director.Screen, firstFrames));
 
-            Assert.Equal(1, firstFrames);
+            _host.ClickButton(Safe + "Pick/Hero2");
+            _host.StepSeconds(2);
+            Assert.Equal("battle", director.Screen);
             Assert.InRange(director.BattleTick, 115, 121);
-            Assert.Equal(80, _host.Find("Battle/BattleCanvas/Field")!.Children.Count);
-            Assert.Matches(@"^edition 1   ·   tick \d+   ·   seed 2026   ·   hash [0-9A-F]{16}$", _host.ReadText("Battle/BattleCanvas/Clock"));
-            Assert.Matches(@"^Red \d+   ·   Blue \d+$", _host.ReadText("Battle/BattleCanvas/Strength"));
+            Assert.Matches(@"^edition 1   ·   tick \d+   ·   seed 2026   ·   hash [0-9A-F]{16}$", _host.ReadText(Safe + "Play/Clock"));
+            Assert.Matches(@"^You \d+ \+12   ·   Enemy \d+ \+12$", _host.ReadText(Safe + "Play/Strength"));
 
-            _host.StepUntil(() => director.Outcome.EndsWith("holds the field", StringComparison.Ordinal) || director.Outcome.Contains("draw"), maxFrames: 60 * 60);
+            _host.ClickButton(Safe + "Play/DeployButton");
+            _host.StepUntil(() => _host.Component<PushButton>(Safe + "Play/SkillButton").Interactable, maxFrames: 60 * 10);
+            _host.ClickButton(Safe + "Play/SkillButton");
+            _host.StepUntil(() => director.Screen == "result", maxFrames: 60 * 120);
+            Assert.Contains(_host.ReadText(Safe + "Result/Title"), new[] { "Victory", "Defeat", "Draw" });
+            // The player sent one squad; a side whose field empties sends in the rest by itself.
+            Assert.Matches(@"Squads sent   [12]  :", _host.ReadText(Safe + "Result/Figures"));
+            Assert.Contains("Skills cast   1", _host.ReadText(Safe + "Result/Figures"));
+            ulong played = director.StateHash;
+            Assert.Equal($"seed 2026   ·   2 inputs   ·   hash {played:X16}", _host.ReadText(Safe + "Result/Proof"));
+
+            _host.ClickButton(Safe + "Result/Replay");
             _host.Step();
-            Assert.Equal(director.Outcome, _host.ReadText("Battle/BattleCanvas/Outcome"));
-            Assert.EndsWith($"hash {director.StateHash:X16}", _host.ReadText("Battle/BattleCanvas/Clock"));
+            Assert.True(director.IsReplay);
+            Assert.False(_host.Component<PushButton>(Safe + "Play/SkillButton").Interactable);
+            _host.StepUntil(() => director.Screen == "result", maxFrames: 60 * 120);
+            Assert.Equal(played, director.StateHash);
+            Assert.Equal($"Replay reached the same hash {played:X16}", _host.ReadText(Safe + "Result/Proof"));
+
+            _host.ClickButton(Safe + "Result/PlayAgain");
+            _host.Step();
+            Assert.Equal("pick", director.Screen);
         }
         finally
         {
             BattleDirector.FirstFrameShown -= Count;
         }
+    }
+
+    [Theory]
+    [InlineData(360, 800)]
+    [InlineData(720, 1280)]
+    [InlineData(1920, 1080)]
+    public void Every_page_stays_inside_the_safe_area_of_the_window(int width, int height)
+    {
+        _host.Engine.Screen.SetSize(width, height);
+        _host.Engine.Screen.Insets = new SafeAreaInsets(0, 60, 0, 40);
+        LoadStartScene();
+        _host.Step(2);
+        string[] pick = ["Pick/Title", "Pick/Hero1", "Pick/Hero2", "Pick/Hero3"];
+        foreach (var path in pick) AssertInsideSafeArea(path);
+        _host.ClickButton(Safe + "Pick/Hero1");
+        _host.Step(2);
+        foreach (var path in new[] { "Play/Strength", "Play/Clock", "Play/Field", "Play/SkillButton", "Play/DeployButton" }) AssertInsideSafeArea(path);
+        var director = _host.Component<BattleDirector>("Battle");
+        _host.StepUntil(() => director.Screen == "result", maxFrames: 60 * 120);
+        foreach (var path in new[] { "Result/Panel", "Result/Title", "Result/Figures", "Result/PlayAgain", "Result/Replay" }) AssertInsideSafeArea(path);
+    }
+
+    private const string Safe = "Battle/BattleCanvas/Safe/";
+
+    private void AssertInsideSafeArea(string path)
+    {
+        var rect = _host.Component<RectArea>(Safe + path).Rect;
+        var safe = _host.Engine.Screen.SafeArea;
+        Assert.True(rect.X >= safe.X - 0.5f && rect.Y >= safe.Y - 0.5f && rect.X + rect.Width <= safe.XMax + 0.5f && rect.Y + rect.Height <= safe.YMax + 0.5f,
+            $"{path} at {rect} leaves the safe area {safe} of {_host.Engine.Screen.Width}x{_host.Engine.Screen.Height}");
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed class PackageContentTests
         rig.Host.Step(3);
 
         // The sample game's own crest, set from its code, drawn from "art/crest.png".
-        var crest = rig.Host.Component<ImageBox>("Battle/BattleCanvas/Crest");
+        var crest = rig.Host.Component<ImageBox>("Battle/BattleCanvas/Safe/Crest");
         Assert.Equal((48, 48), (crest.Texture!.Width, crest.Texture.Height));
         var ui = UiSystem.For(rig.Engine);
         Assert.Equal((20, 10), (ui.LoadTexture("castle.png").Width, ui.LoadTexture("castle.png").Height));

@@ -1,0 +1,46 @@
+using Engine;
+using FixedMath;
+using Game.Battle;
+
+namespace Game.View;
+
+/// <summary>
+/// The pictures of the game's own package (art/, drawn by tools/game_art/make_game_art.py), by the
+/// file name the view asks the package for.
+/// </summary>
+internal static class ArtNames
+{
+    internal const string Field = "field.png";
+    internal const string Button = "button.png";
+    internal const string Ring = "skill_ring.png";
+    internal const string Spark = "hit_spark.png";
+    internal const string Bar = "bar.png";
+    internal const string Crest = "crest.png";
+
+    /// <summary>Gives a button the rounded plate, nine-sliced so its corners keep their shape at any size.</summary>
+    internal static void Plate(Engine.Ui.PushButton button)
+    {
+        var image = button.GetComponent<Engine.Ui.ImageBox>()!;
+        image.TextureName = Button;
+        image.SliceBorders = new System.Numerics.Vector4(16);
+    }
+
+    /// <summary>A unit's sprite: by side, and by hero or by career for the squads ("red_hero_mage.png", "blue_ranger.png").</summary>
+    internal static string Sprite(BattleUnit unit)
+    {
+        string side = unit.Side == BattleSide.Red ? "red" : "blue";
+        string kind = unit.IsHero ? "hero_" + unit.Profile.Career.ToString().ToLowerInvariant() : unit.Profile.Career.ToString().ToLowerInvariant();
+        return $"{side}_{kind}.png";
+    }
+}
+
+/// <summary>The colours the pages share: a side's, and the ink of the texts.</summary>
+internal static class ArtColors
+{
+    internal static readonly ColorRgba Ink = new(0.93f, 0.93f, 0.9f);
+    internal static readonly ColorRgba Backdrop = new(0.07f, 0.08f, 0.1f);
+
+    internal static ColorRgba Team(BattleSide side, int shade) => side == BattleSide.Red
+        ? new ColorRgba(0.62f - shade * 0.06f, 0.2f, 0.17f)
+        : new ColorRgba(0.17f, 0.27f, 0.62f - shade * 0.06f);
+}
