@@ -77,6 +77,8 @@ public sealed class UpdatePipelineTests
         string stale = Path.Combine(rig.BundlesFolder, new string('a', 64) + ".bundle");
         File.WriteAllBytes(stale, [1, 2, 3]);
         rig.Launch();
+        rig.RunUntil(() => rig.LogLines().Any(l => l.Contains("---LocalResConfigData.AppVersion---")), what: "the version comparison");
+        Assert.Contains((stored ?? "") + "---LocalResConfigData.AppVersion---" + running, rig.LogLines(LogType.Info));
         if (!replaced)
         {
             rig.RunUntilComplete();
@@ -163,5 +165,73 @@ public sealed class UpdatePipelineTests
         rig.Press(LaunchRig.Sure);
         rig.RunUntilComplete();
         Assert.Equal(1, rig.LogLines().Count(l => l.StartsWith("资源包初始化失败", StringComparison.Ordinal)));
+    }
+
+    /// <summary>Looks, late in every frame, at how far the check has come.</summary>
+    public sealed class LateProbe : Component
+    {
+        public long LastLateTickFrame = -1;
+
+        protected override void LateTick() => LastLateTickFrame = Engine.Time.FrameCount;
+    }
+
+    [Fact]
+    public void The_check_asks_for_fresh_version_lines_before_it_starts_and_finishes_at_the_end_of_its_frame()
+    {
+        using var package = new PublishedPackage(bundles: 1);
+        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey]);
+        var atVersionPosts = new List<(RequestAssetLoadingItem.UpdatePhase Phase, int Checks)>();
+        MainEnum.SetResVersion += () => atVersionPosts.Add((rig.Item<RequestAssetLoadingItem>().Phase, rig.States.Count(s => s == LoadingState.CheckUpdateAssets)));
+        var finish = (Frame: -1L, LateTicked: -1L);
+        rig.Launch();
+        var probe = new SceneObject("probe").AddComponent<LateProbe>();
+        LoadingItemBase.LoadingProgressChangeEvent += item =>
+        {
+            if (item is RequestAssetLoadingItem && item.LoadingProgress == 1f && finish.Frame < 0) finish = (rig.Engine.Time.FrameCount, probe.LastLateTickFrame);
+        };
+
+        rig.RunUntilComplete();
+
+        Assert.Equal((RequestAssetLoadingItem.UpdatePhase.None, 0), atVersionPosts[0]);
+        // After this frame's late ticks, so after drawing: at the end of the frame the check ended in.
+        Assert.Equal(finish.Frame, finish.LateTicked);
+        Assert.Contains("[aa] CheckCatalog 完成", rig.LogLines(LogType.Info));
+    }
+
+    [Fact]
+    public void Reloading_the_launch_scene_from_the_exception_box_mid_update_runs_the_launch_again_from_zero_and_completes()
+    {
+        using var package = new PublishedPackage();
+        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey], reach: NetworkReach.ViaCarrierData);
+        bool first = true;
+        LoadingItemBase.LoadingProgressChangeEvent += item =>
+        {
+            // The first run stops at the consent prompt, with the check finished and counted.
+            if (first && item is RequestAssetLoadingItem && item.LoadingProgress == 1f) DownLoadAddressablesManager.Instance.ABDownloadSize = 40f;
+        };
+        rig.Launch();
+        rig.RunUntilPrompt();
+        first = false;
+        var firstController = rig.Host.Component<MainLanch>("MainLanch");
+        var (rate, started) = (MainLanch.AllRate, LoadingItemBase.AllLoadingItemBases.Count);
+        Assert.Equal(2, started);
+        Assert.Equal(0, rig.Completions);
+
+        // What a debug client's box does with an exception: its one button reloads the launch scene.
+        MainUtility.Instance!.ShowExceptionBox("boom", "at the launcher", LogType.Exception);
+        rig.Host.Step();
+        Assert.Equal(("boom\nat the launcher", "Restart App", false), (rig.PromptText, rig.SureLabel, rig.CancelShown));
+        rig.Press(LaunchRig.Sure);
+        Assert.False(firstController.IsAlive);
+        Assert.True(rig.Host.Component<MainLanch>("MainLanch").IsAlive);
+
+        rig.RunUntil(() => rig.States.Contains(LoadingState.DownUpdateAssetsFinish), what: "the second run's download");
+        rig.Host.Step(3);
+        Assert.Equal(1, rig.Completions);
+        Assert.Equal(1f, LoadingItemBase.LoadingRate);
+        Assert.Equal(rate, MainLanch.AllRate);
+        Assert.Equal(started, LoadingItemBase.AllLoadingItemBases.Count);
+        Assert.All(LoadingItemBase.AllLoadingItemBases, item => Assert.True(item.IsAlive));
+        Assert.All(package.BundleNames, name => Assert.True(File.Exists(Path.Combine(rig.BundlesFolder, name))));
     }
 }
