@@ -234,4 +234,75 @@ public sealed class UpdatePipelineTests
         Assert.All(LoadingItemBase.AllLoadingItemBases, item => Assert.True(item.IsAlive));
         Assert.All(package.BundleNames, name => Assert.True(File.Exists(Path.Combine(rig.BundlesFolder, name))));
     }
+
+    private const string PromptLine = "RequestPackageVersionAsync.Status == AsyncOperationStatus.Failed";
+
+    /// <summary>
+    /// A fallback host on loopback that answers every request with 503 at once, so only the main host's
+    /// time-out is waited for. (A port nothing listens on is not enough on a shared machine: another
+    /// process may bind it before the fallback is asked.)
+    /// </summary>
+    private sealed class FailingFallback(PublishedPackage package) : IDisposable
+    {
+        public ResourceServerHost Server { get; } = package.StartServer(new FaultSettings { ErrorStatus = 503 });
+
+        public string Host => Server.BaseUri.ToString().TrimEnd('/');
+
+        public void Dispose() => PublishedPackage.Stop(Server);
+    }
+
+    public static TheoryData<string, string, LogType> LaunchFailures => new()
+    {
+        // what fails, the launch task's line, its level
+        { "*.version", "资源包初始化失败 RequestPackageVersionAsync：", LogType.Info },
+        { "*.manifest", "资源包初始化失败 UpdatePackageManifestAsync：", LogType.Error },
+        { "cache folder", "资源包初始化失败 InitializeAsync：", LogType.Info },
+    };
+
+    [Theory, MemberData(nameof(LaunchFailures))]
+    public void Each_launch_failure_writes_its_line_at_its_level_and_a_stalled_host_is_given_up_after_12_s(string failing, string line, LogType level)
+    {
+        using var package = new PublishedPackage(bundles: 1);
+        using var fallback = new FailingFallback(package);
+        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey], fallbackHost: fallback.Host);
+        if (failing == "cache folder") File.WriteAllText(Path.Combine(rig.DataDirectory, "packages"), "not a folder");
+        else package.Server.Faults.Apply(new FaultSettings { FilePattern = failing, StallSeconds = 600 });
+
+        rig.Launch();
+        rig.RunUntilPrompt();
+
+        string written = Assert.Single(rig.LogLines(), l => l.StartsWith("资源包初始化失败", StringComparison.Ordinal));
+        Assert.StartsWith(line, written, StringComparison.Ordinal);
+        Assert.Equal([written], rig.LogLines(level).Where(l => l == written));
+        Assert.Equal([PromptLine], rig.LogLines(LogType.Info).Where(l => l.Contains("AsyncOperationStatus")));
+        Assert.DoesNotContain(rig.LogLines(LogType.Error).Concat(rig.LogLines(LogType.Warning)), l => l.Contains("AsyncOperationStatus"));
+        if (failing != "cache folder") Assert.Contains("no data for 12 s", written);
+        if (failing == "*.manifest")
+            Assert.All(package.Server.Requests.Where(r => r.FileName.EndsWith(".version", StringComparison.Ordinal)), r => Assert.Matches(@"^\?t=[0-9]+$", r.Query));
+    }
+
+    [Theory]
+    [InlineData("*.version")]
+    [InlineData("*.manifest")]
+    public void The_checks_requests_defeat_caches_and_give_a_stalled_host_up_after_12_s(string failing)
+    {
+        using var package = new PublishedPackage(bundles: 1);
+        using var fallback = new FailingFallback(package);
+        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey], fallbackHost: fallback.Host);
+        var clientLines = new List<string>();
+        MainEnum.HotUpdateAssetsStateChange += state =>
+        {
+            if (state != LoadingState.ReadyLoadingAssets) return;
+            // A version published after the launch task, so the check has a manifest of its own to fetch.
+            if (failing == "*.manifest") package.Publish("v2", bundles: 1, bundleSize: 1000, seed: 2);
+            package.Server.Faults.Apply(new FaultSettings { FilePattern = failing, StallSeconds = 600 });
+        };
+        rig.Launch();
+        rig.RunUntilPrompt();
+        Assert.Equal("Retry", rig.SureLabel);
+        Assert.Contains(rig.LogLines(LogType.Info), l => l.Contains("no data for 12 s"));
+        var versions = package.Server.Requests.Where(r => r.FileName.EndsWith(".version", StringComparison.Ordinal)).ToList();
+        Assert.True(versions.Count >= 2, "the launch task's and the check's version requests");
+        Assert.All(versions, r => Assert.Matches(@"^\?t=[0-9]+$", r.Query));
+    }
 }
