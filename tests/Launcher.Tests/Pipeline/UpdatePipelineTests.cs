@@ -1,5 +1,6 @@
 using Engine;
 using HotUpdate;
+using ResourcePackages.Client;
 using ResourceServer;
 
 namespace Launcher.Tests.Pipeline;
@@ -257,6 +258,8 @@ public sealed class UpdatePipelineTests
         { "*.version", "资源包初始化失败 RequestPackageVersionAsync：", LogType.Info },
         { "*.manifest", "资源包初始化失败 UpdatePackageManifestAsync：", LogType.Error },
         { "cache folder", "资源包初始化失败 InitializeAsync：", LogType.Info },
+        { "offline", "资源包初始化失败 InitializeAsync：", LogType.Info },
+        { "editor", "资源包初始化失败 InitializeAsync：", LogType.Error },
     };
 
     [Theory, MemberData(nameof(LaunchFailures))]
@@ -264,8 +267,13 @@ public sealed class UpdatePipelineTests
     {
         using var package = new PublishedPackage(bundles: 1);
         using var fallback = new FailingFallback(package);
-        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey], fallbackHost: fallback.Host);
-        if (failing == "cache folder") File.WriteAllText(Path.Combine(rig.DataDirectory, "packages"), "not a folder");
+        // No package shipped with the application for offline mode; an editor build whose folder holds no package.
+        string empty = Directory.CreateTempSubdirectory("launcher-editor-").FullName;
+        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey], fallbackHost: fallback.Host,
+            playMode: failing switch { "offline" => PackagePlayMode.Offline, "editor" => PackagePlayMode.EditorSimulate, _ => null },
+            editorBuild: _ => empty);
+        if (failing is "offline" or "editor") { }
+        else if (failing == "cache folder") File.WriteAllText(Path.Combine(rig.DataDirectory, "packages"), "not a folder");
         else package.Server.Faults.Apply(new FaultSettings { FilePattern = failing, StallSeconds = 600 });
 
         rig.Launch();
@@ -276,7 +284,8 @@ public sealed class UpdatePipelineTests
         Assert.Equal([written], rig.LogLines(level).Where(l => l == written));
         Assert.Equal([PromptLine], rig.LogLines(LogType.Info).Where(l => l.Contains("AsyncOperationStatus")));
         Assert.DoesNotContain(rig.LogLines(LogType.Error).Concat(rig.LogLines(LogType.Warning)), l => l.Contains("AsyncOperationStatus"));
-        if (failing != "cache folder") Assert.Contains("no data for 12 s", written);
+        if (failing.StartsWith('*')) Assert.Contains("no data for 12 s", written);
+        Directory.Delete(empty, recursive: true);
         if (failing == "*.manifest")
             Assert.All(package.Server.Requests.Where(r => r.FileName.EndsWith(".version", StringComparison.Ordinal)), r => Assert.Matches(@"^\?t=[0-9]+$", r.Query));
     }
