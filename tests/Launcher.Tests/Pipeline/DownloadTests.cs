@@ -84,7 +84,7 @@ public sealed class DownloadTests
             MainUtility.Instance!.IsFixGame = true;
         });
         rig.Launch();
-        rig.RunUntil(() => rig.LogLines().Any(l => l.StartsWith("  download value : 40", StringComparison.Ordinal)), what: "the consent step");
+        rig.RunUntil(() => rig.LogLines(LogType.Info).Contains("  download value : 40    ViaCarrierData"), what: "the consent step");
         rig.Host.StepSeconds(1);
         Assert.False(rig.PromptShown);
         MainUtility.Instance!.IsFixGame = false;

@@ -121,7 +121,8 @@ public sealed class UpdatePipelineTests
         };
         rig.Launch();
         string failureLine = phase == "launch" ? "资源包初始化失败 RequestPackageVersionAsync：" : "RequestPackageVersionAsync.Status == AsyncOperationStatus.Failed";
-        int Failures() => rig.LogLines().Count(l => l.StartsWith(failureLine, StringComparison.Ordinal));
+        // The launch task's line carries the client's error after its text; the prompt's line is the text alone.
+        int Failures() => rig.LogLines().Count(l => phase == "launch" ? l.StartsWith(failureLine, StringComparison.Ordinal) : l == failureLine);
 
         rig.RunUntilPrompt();
         Assert.Equal(NetworkFailure, rig.PromptText);
