@@ -88,7 +88,8 @@ public sealed class HandOverTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Boot_turns_physics_off_filters_the_log_when_asked_creates_the_game_app_and_releases_its_template_when_destroyed(bool logEnabled)
+    [InlineData(null)]
+    public void Boot_turns_physics_off_filters_the_log_when_asked_creates_the_game_app_and_releases_its_template_when_destroyed(bool? logEnabled)
     {
         using var content = new GameContentCopy();
         using var package = new PublishedPackage(content: content.Folder);
@@ -97,14 +98,16 @@ public sealed class HandOverTests
         Assert.True(rig.Engine.App.AutoSimulatePhysics);
         var level = rig.Engine.Log.MinimumLevel;
         Assert.True(level < LogType.Error);
+        // Without the field the scene's default holds: the log stays as it is.
+        string fields = logEnabled is { } on ? $$""", "fields": { "logEnabled": {{(on ? "true" : "false")}} }""" : "";
         string json = $$"""
-            { "objects": [ { "name": "Boot", "components": [ { "type": "Launcher.Boot", "fields": { "logEnabled": {{(logEnabled ? "true" : "false")}} } } ] } ] }
+            { "objects": [ { "name": "Boot", "components": [ { "type": "Launcher.Boot"{{fields}} } ] } ] }
             """;
 
         rig.Engine.Instantiate(ObjectTemplate.Parse(Encoding.UTF8.GetBytes(json), "Boot.template.json", "Boot"));
 
         Assert.False(rig.Engine.App.AutoSimulatePhysics);
-        Assert.Equal(logEnabled ? level : LogType.Error, rig.Engine.Log.MinimumLevel);
+        Assert.Equal(logEnabled == false ? LogType.Error : level, rig.Engine.Log.MinimumLevel);
         var app = Assert.Single(rig.Engine.World.Roots, r => r.Name == "GameApp");
         Assert.Contains(app.GetComponentsInChildren<Component>(), c => c.GetType().FullName == "Game.View.GameApp");
         var boot = rig.Host.Component<Boot>("Boot");
@@ -140,6 +143,8 @@ public sealed class HandOverTests
         Assert.All(LoadDll.aotDllBytes, Assert.Null);
         Assert.DoesNotContain(LoadingState.EnterGame, rig.States);
         Assert.Equal("LanchScene", rig.Engine.Scenes.ActiveSceneName);
+        rig.Host.Step(2);
+        Assert.Empty(rig.LogLines(LogType.Exception));
 
         rig.Press(LaunchRig.Sure);
         Assert.True(rig.Engine.App.QuitRequested);
@@ -202,9 +207,28 @@ public sealed class HandOverTests
         Assert.Equal(2, rig.States.Count(s => s == LoadingState.EnterGame));
         Assert.Equal(2, rig.LogLines(LogType.Warning).Count(l => l == "进入旧工程"));
         Assert.Single(rig.Engine.World.Roots, r => r.Name == "Battle");
+        Assert.Single(rig.Engine.Content.Sources.OfType<PackageContentSource>());
         Assert.All(LoadDll.aotDllBytes, Assert.Null);
         Assert.DoesNotContain(rig.LogLines(LogType.Error), l => l.Contains("the game is not started"));
         Assert.False(rig.PromptShown);
+    }
+
+    [Fact]
+    public void A_loader_disabled_and_enabled_again_hands_over_once_per_complete_event()
+    {
+        using var package = new PublishedPackage(bundles: 1);
+        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey]);
+        rig.Launch();
+        var loader = rig.Host.Find("LoadDll")!;
+        loader.SetActive(false);
+        loader.SetActive(true);
+
+        // The sample bundles hold no game code, so the hand-over ends at its first load with the restart prompt.
+        rig.RunUntil(() => rig.LogLines(LogType.Warning).Contains("进入旧工程"), what: "the hand-over");
+        rig.Host.StepSeconds(0.5);
+
+        Assert.Equal(1, rig.Completions);
+        Assert.Single(rig.LogLines(LogType.Warning), l => l == "进入旧工程");
     }
 
     [Fact]

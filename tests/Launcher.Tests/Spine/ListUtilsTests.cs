@@ -34,6 +34,7 @@ public sealed class ListUtilsTests
     [InlineData("abcd", 'b', "adc")]
     [InlineData("abcd", 'd', "abc")]
     [InlineData("abcb", 'b', "abc")]
+    [InlineData("abab", 'a', "bba")]
     [InlineData("abcd", 'x', "abcd")]
     [InlineData("a", 'a', "")]
     [InlineData("a", 'x', "a")]

@@ -131,6 +131,7 @@ public sealed class SpineTests : IDisposable
         hub.SceneObject.Destroy();
         _host.Step();
         Assert.Null(hub.DoWait(() => ran.Add("late"), 0f, kept));
+        Assert.Null(hub.DoWait(() => ran.Add("late"), MainUtility.WaitForEndOfFrame));
         hub.DoNextFrame(() => ran.Add("late"));
         _host.Step(3);
         Assert.DoesNotContain("late", ran);
@@ -183,7 +184,30 @@ public sealed class SpineTests : IDisposable
         int plain = 0;
         hub.SetValueAndSendChangeEvent<string?>(null, ref text, () => plain++);
         hub.SetValueAndSendChangeEvent<string?>("a", ref text, () => plain++);
-        Assert.Equal(1, plain);
+        Assert.Equal((1, "a"), (plain, text));
+    }
+
+    public sealed class ActivationCounter : Component
+    {
+        public int Changes;
+
+        protected override void Activated() => Changes++;
+
+        protected override void Deactivated() => Changes++;
+    }
+
+    [Fact]
+    public void The_game_gets_the_engines_layer_numbers_and_an_activation_that_skips_no_ops()
+    {
+        Assert.Equal((LayerTable.Default, LayerTable.UI, LayerTable.UIHide), (MainUtil.DefaultLayer, MainUtil.UILayer, MainUtil.UIHideLayer));
+        var counter = new SceneObject("counted").AddComponent<ActivationCounter>();
+        int start = counter.Changes;
+        MainUtil.SetActiveOptimized(counter.SceneObject, true);
+        Assert.Equal(start, counter.Changes);
+        MainUtil.SetActiveOptimized(counter.SceneObject, false);
+        MainUtil.SetActiveOptimized(counter.SceneObject, false);
+        Assert.Equal((start + 1, false), (counter.Changes, counter.SceneObject.ActiveSelf));
+        Assert.Throws<ArgumentNullException>(() => MainUtil.SetActiveOptimized(null!, true));
     }
 
     [Fact]
