@@ -88,7 +88,7 @@ public sealed class ResourceServerApp
             var request = context.Request;
             var served = new ServedRequest(request.Method, request.PathBase + request.Path,
                 request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null,
-                context.Response.StatusCode, counter.BytesWritten, clock.Elapsed);
+                context.Response.StatusCode, counter.BytesWritten, clock.Elapsed) { Query = request.QueryString.Value ?? "" };
             if (_options.KeepJournal) _journal.Enqueue(served);
             Interlocked.Decrement(ref _inFlight);
             _log.LogInformation("{Request}", served);

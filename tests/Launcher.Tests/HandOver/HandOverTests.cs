@@ -1,6 +1,10 @@
+using System.Reflection;
+using System.Text;
 using Engine;
 using HotUpdate;
 using Launcher.Tests.Pipeline;
+using ResourcePackages.Client;
+using ResourcePackages.Format;
 
 namespace Launcher.Tests.HandOver;
 
@@ -55,6 +59,69 @@ public sealed class HandOverTests
         Assert.False(MainUtility.Instance is { IsAlive: true }, "the hub goes with the page");
     }
 
+    /// <summary>Runs the launch with the sample game's package up to its first scene, with the game's code loaded.</summary>
+    private static void RunToTheGame(LaunchRig rig)
+    {
+        rig.Launch();
+        rig.RunUntil(() => rig.Engine.Scenes.ActiveSceneName == LoadDll.FirstScene && rig.Host.Find("Battle") is not null, what: "StartScene");
+    }
+
+    [Fact]
+    public void Supplying_the_metadata_empties_every_slot_and_releases_every_handle()
+    {
+        using var content = new GameContentCopy();
+        using var package = new PublishedPackage(content: content.Folder);
+        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey]);
+        RunToTheGame(rig);
+        var loader = new SceneObject("loader").AddComponent<LoadDll>();
+        var leases = LoadDll.aotDlls.Select(name => MainLanch.GetPackage().LoadAsset(name.ToLowerInvariant() + ".bytes", AssetKind.Text)).ToArray();
+        // A slot already empty is passed over.
+        LoadDll.aotDllBytes = [leases[0], null, leases[2], leases[3]];
+        leases[1].Release();
+
+        loader.LoadMetadataForAOTAssembly();
+
+        Assert.All(LoadDll.aotDllBytes, Assert.Null);
+        Assert.All(leases, lease => Assert.True(lease.IsReleased, lease.Source.Location));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    [InlineData(null)]
+    public void Boot_turns_physics_off_filters_the_log_when_asked_creates_the_game_app_and_releases_its_template_when_destroyed(bool? logEnabled)
+    {
+        using var content = new GameContentCopy();
+        using var package = new PublishedPackage(content: content.Folder);
+        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey]);
+        RunToTheGame(rig);
+        Assert.True(rig.Engine.App.AutoSimulatePhysics);
+        var level = rig.Engine.Log.MinimumLevel;
+        Assert.True(level < LogType.Error);
+        // Without the field the scene's default holds: the log stays as it is.
+        string fields = logEnabled is { } on ? $$""", "fields": { "logEnabled": {{(on ? "true" : "false")}} }""" : "";
+        string json = $$"""
+            { "objects": [ { "name": "Boot", "components": [ { "type": "Launcher.Boot"{{fields}} } ] } ] }
+            """;
+
+        rig.Engine.Instantiate(ObjectTemplate.Parse(Encoding.UTF8.GetBytes(json), "Boot.template.json", "Boot"));
+
+        Assert.False(rig.Engine.App.AutoSimulatePhysics);
+        Assert.Equal(logEnabled == false ? LogType.Error : level, rig.Engine.Log.MinimumLevel);
+        var app = Assert.Single(rig.Engine.World.Roots, r => r.Name == "GameApp");
+        Assert.Contains(app.GetComponentsInChildren<Component>(), c => c.GetType().FullName == "Game.View.GameApp");
+        var boot = rig.Host.Component<Boot>("Boot");
+        var handle = typeof(Boot).GetField("assetHandle", BindingFlags.NonPublic | BindingFlags.Instance)!;
+        var lease = Assert.IsType<AssetLease>(handle.GetValue(boot));
+        Assert.False(lease.IsReleased);
+
+        boot.SceneObject.Destroy();
+        rig.Host.Step();
+        Assert.True(lease.IsReleased);
+        Assert.Null(handle.GetValue(boot));
+        rig.Engine.Log.MinimumLevel = level;
+    }
+
     public static TheoryData<string> MissingAssets => new() { "aot/system.core.dll.bytes", "code/assembly-csharp.dll.bytes" };
 
     [Theory, MemberData(nameof(MissingAssets))]
@@ -76,6 +143,8 @@ public sealed class HandOverTests
         Assert.All(LoadDll.aotDllBytes, Assert.Null);
         Assert.DoesNotContain(LoadingState.EnterGame, rig.States);
         Assert.Equal("LanchScene", rig.Engine.Scenes.ActiveSceneName);
+        rig.Host.Step(2);
+        Assert.Empty(rig.LogLines(LogType.Exception));
 
         rig.Press(LaunchRig.Sure);
         Assert.True(rig.Engine.App.QuitRequested);
@@ -126,16 +195,40 @@ public sealed class HandOverTests
         };
 
         rig.Launch();
-        rig.RunUntil(() => rig.LogLines(LogType.Warning).Count(l => l == "进入游戏") == 2, what: "two hand-overs");
-        rig.RunUntil(() => rig.Engine.Scenes.ActiveSceneName == LoadDll.FirstScene, what: "StartScene");
-        // Until the game has drawn and dismissed the page, which takes the hub with it.
-        Assert.True(MainUtility.Instance is { IsAlive: true }, "the hub survives the scene change");
+        // The two refreshes end on the package's own time, in either order. The first hand-over's scene
+        // load replaces the launch scene at the next frame, and a loader that goes with it takes the
+        // other refresh along; kept across scenes, the loader sees both through, whatever the machine's load.
+        rig.Host.Find("LoadDll")!.KeepAcrossScenes();
+        rig.RunUntil(() => rig.LogLines(LogType.Warning).Count(l => l == "进入游戏") == 2
+            && rig.Engine.Scenes.ActiveSceneName == LoadDll.FirstScene && rig.Host.Find("Battle") is not null, what: "two hand-overs and StartScene");
         rig.Host.Step(3);
 
         Assert.Single(GameCode.RuntimeOf(rig.Engine).Loaded);
         Assert.Equal(2, rig.States.Count(s => s == LoadingState.EnterGame));
+        Assert.Equal(2, rig.LogLines(LogType.Warning).Count(l => l == "进入旧工程"));
         Assert.Single(rig.Engine.World.Roots, r => r.Name == "Battle");
+        Assert.Single(rig.Engine.Content.Sources.OfType<PackageContentSource>());
+        Assert.All(LoadDll.aotDllBytes, Assert.Null);
+        Assert.DoesNotContain(rig.LogLines(LogType.Error), l => l.Contains("the game is not started"));
         Assert.False(rig.PromptShown);
+    }
+
+    [Fact]
+    public void A_loader_disabled_and_enabled_again_hands_over_once_per_complete_event()
+    {
+        using var package = new PublishedPackage(bundles: 1);
+        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey]);
+        rig.Launch();
+        var loader = rig.Host.Find("LoadDll")!;
+        loader.SetActive(false);
+        loader.SetActive(true);
+
+        // The sample bundles hold no game code, so the hand-over ends at its first load with the restart prompt.
+        rig.RunUntil(() => rig.LogLines(LogType.Warning).Contains("进入旧工程"), what: "the hand-over");
+        rig.Host.StepSeconds(0.5);
+
+        Assert.Equal(1, rig.Completions);
+        Assert.Single(rig.LogLines(LogType.Warning), l => l == "进入旧工程");
     }
 
     [Fact]

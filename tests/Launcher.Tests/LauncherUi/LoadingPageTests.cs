@@ -150,6 +150,18 @@ public sealed class LoadingPageTests
     }
 
     [Fact]
+    public void The_pages_first_frame_turns_the_hubs_scene_activation_off()
+    {
+        using var ui = new LauncherUiHost(template: null, withHub: true);
+        var hub = MainUtility.Instance!;
+        hub.AllowSceneActivation = true;
+        ui.Engine.Instantiate(ui.Engine.Content.LoadTemplate(Page));
+        Assert.True(hub.AllowSceneActivation);
+        ui.Host.Step();
+        Assert.False(hub.AllowSceneActivation);
+    }
+
+    [Fact]
     public void The_version_lines_read_the_application_and_resource_versions_and_an_empty_version_reads_1()
     {
         using var ui = new LauncherUiHost(width: 720, height: 1280, appVersion: "2.3.4", withHub: true);

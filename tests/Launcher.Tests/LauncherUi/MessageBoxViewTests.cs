@@ -100,6 +100,23 @@ public sealed class MessageBoxViewTests
     [Theory]
     [InlineData(Sure)]
     [InlineData(Cancel)]
+    public void A_second_prompt_without_actions_runs_nothing_of_the_first(string button)
+    {
+        using var ui = new LauncherUiHost();
+        var ran = new List<string>();
+        ui.Show(new HotMessageInfo { dialogType = DialogType.Pop, content = "First",
+            sureCallback = () => ran.Add("first sure"), cancelCallback = () => ran.Add("first cancel") });
+        ui.Show(new HotMessageInfo { dialogType = DialogType.Pop, content = "Second", sureStr = "OK", cancelStr = "Later" });
+
+        Assert.True(ui.IsShown(Cancel));
+        ui.Press(button);
+        Assert.Empty(ran);
+        Assert.False(ui.IsShown(PopGroup));
+    }
+
+    [Theory]
+    [InlineData(Sure)]
+    [InlineData(Cancel)]
     public void The_reconnecting_cover_joins_an_open_dialog_and_either_button_hides_both(string button)
     {
         using var ui = new LauncherUiHost();

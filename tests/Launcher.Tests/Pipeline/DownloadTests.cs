@@ -85,7 +85,7 @@ public sealed class DownloadTests
             MainUtility.Instance!.IsFixGame = true;
         });
         rig.Launch();
-        rig.RunUntil(() => rig.LogLines().Any(l => l.StartsWith("  download value : 40", StringComparison.Ordinal)), what: "the consent step");
+        rig.RunUntil(() => rig.LogLines(LogType.Info).Contains("  download value : 40    ViaCarrierData"), what: "the consent step");
         rig.Host.StepSeconds(1);
         Assert.False(rig.PromptShown);
         MainUtility.Instance!.IsFixGame = false;
@@ -137,11 +137,18 @@ public sealed class DownloadTests
         using var package = new PublishedPackage(bundles: 1, bundleSize: 5_767_168 - 47);
         using var rig = new LaunchRig(package.Host, [package.Key.PublicKey]);
         var seen = (Megabytes: 0f, Bytes: 0L);
-        BeforeDownloadBegins(() => seen = (DownLoadAddressablesManager.Instance.ABDownloadSize, DownLoadAddressablesManager.Instance.ABDownloadSizeBytes));
+        var downloader = (Files: 0, Retries: 0, TimeOut: 0);
+        BeforeDownloadBegins(() =>
+        {
+            var manager = DownLoadAddressablesManager.Instance;
+            seen = (manager.ABDownloadSize, manager.ABDownloadSizeBytes);
+            downloader = (manager.DownloaderOp!.MaxConcurrentFiles, manager.DownloaderOp.RetryCount, manager.DownloaderOp.TimeoutSeconds);
+        });
         rig.Launch();
         rig.RunUntilComplete();
         Assert.Equal(5_767_168, new FileInfo(Path.Combine(rig.BundlesFolder, package.BundleNames[0])).Length);
         Assert.Equal((5.5f, 5_767_168L), seen);
+        Assert.Equal((18, 3, 12), downloader);
         Assert.Contains("GetDownloadSizeAsync:5767168 bytes", rig.LogLines());
         // A finished download puts the size back to 0 and drops the downloader.
         Assert.Equal(0f, DownLoadAddressablesManager.Instance.ABDownloadSize);
@@ -231,6 +238,12 @@ public sealed class DownloadTests
             // The sample moved: the next line counts from 1.5 MB, and a count that went back shows no speed.
             manager.SetSampleState(true, false, 1L << 20, 12L << 20, 3L << 19);
             Assert.Contains("   0 B / s   ", manager.GetPercentCompleteForOneSecond());
+            // The percent shows one decimal only when it has one.
+            foreach (var (downloaded, total, percent) in new[] { (3L << 20, 12L << 20, "25%"), (1L << 20, 3L << 20, "33.3%"), (0L, 12L << 20, "0%"), (12L << 20, 12L << 20, "100%"), (1L, 2048L, "0%") })
+            {
+                manager.SetSampleState(true, false, downloaded, total, downloaded);
+                Assert.EndsWith(" / s   " + percent, manager.GetPercentCompleteForOneSecond());
+            }
 
             manager.ABDownloadSize = 12.5f;
             manager.SetSampleState(true, true, 0, 0, 0);

@@ -25,7 +25,8 @@ internal sealed class LaunchRig : IDisposable
     private readonly List<(LogType Type, string Message)> _log = [];
 
     public LaunchRig(string host, IReadOnlyList<TrustedKey> keys, string? dataDirectory = null, string appVersion = "1.0.0",
-        NetworkReach reach = NetworkReach.ViaLocalArea, PackagePlayMode? playMode = null)
+        NetworkReach reach = NetworkReach.ViaLocalArea, PackagePlayMode? playMode = null, string? fallbackHost = null,
+        Func<string, string>? editorBuild = null)
     {
         LauncherSetup.ResetProcessState();
         if (dataDirectory is null)
@@ -50,7 +51,7 @@ internal sealed class LaunchRig : IDisposable
         Engine.Content.AddSource(new LauncherContentSource());
         UiSystem.For(Engine);
         Packages = new PackageSystem();
-        LauncherSetup.Use(new LauncherOptions { MainHost = host, FallbackHost = host, TrustedKeys = keys, PlayMode = playMode }, Packages);
+        LauncherSetup.Use(new LauncherOptions { MainHost = host, FallbackHost = fallbackHost ?? host, TrustedKeys = keys, PlayMode = playMode, EditorBuild = editorBuild }, Packages);
         MainEnum.HotUpdateAssetsStateChange += state => States.Add(state);
         LoadingItemBase.AllItemsLoadingCompleteEvent += () => Completions++;
     }

@@ -1,5 +1,6 @@
 using Engine;
 using HotUpdate;
+using ResourcePackages.Client;
 using ResourceServer;
 
 namespace Launcher.Tests.Pipeline;
@@ -77,6 +78,8 @@ public sealed class UpdatePipelineTests
         string stale = Path.Combine(rig.BundlesFolder, new string('a', 64) + ".bundle");
         File.WriteAllBytes(stale, [1, 2, 3]);
         rig.Launch();
+        rig.RunUntil(() => rig.LogLines().Any(l => l.Contains("---LocalResConfigData.AppVersion---")), what: "the version comparison");
+        Assert.Contains((stored ?? "") + "---LocalResConfigData.AppVersion---" + running, rig.LogLines(LogType.Info));
         if (!replaced)
         {
             rig.RunUntilComplete();
@@ -118,7 +121,8 @@ public sealed class UpdatePipelineTests
         };
         rig.Launch();
         string failureLine = phase == "launch" ? "资源包初始化失败 RequestPackageVersionAsync：" : "RequestPackageVersionAsync.Status == AsyncOperationStatus.Failed";
-        int Failures() => rig.LogLines().Count(l => l.StartsWith(failureLine, StringComparison.Ordinal));
+        // The launch task's line carries the client's error after its text; the prompt's line is the text alone.
+        int Failures() => rig.LogLines().Count(l => phase == "launch" ? l.StartsWith(failureLine, StringComparison.Ordinal) : l == failureLine);
 
         rig.RunUntilPrompt();
         Assert.Equal(NetworkFailure, rig.PromptText);
@@ -163,5 +167,152 @@ public sealed class UpdatePipelineTests
         rig.Press(LaunchRig.Sure);
         rig.RunUntilComplete();
         Assert.Equal(1, rig.LogLines().Count(l => l.StartsWith("资源包初始化失败", StringComparison.Ordinal)));
+    }
+
+    /// <summary>Looks, late in every frame, at how far the check has come.</summary>
+    public sealed class LateProbe : Component
+    {
+        public long LastLateTickFrame = -1;
+
+        protected override void LateTick() => LastLateTickFrame = Engine.Time.FrameCount;
+    }
+
+    [Fact]
+    public void The_check_asks_for_fresh_version_lines_before_it_starts_and_finishes_at_the_end_of_its_frame()
+    {
+        using var package = new PublishedPackage(bundles: 1);
+        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey]);
+        var atVersionPosts = new List<(RequestAssetLoadingItem.UpdatePhase Phase, int Checks)>();
+        MainEnum.SetResVersion += () => atVersionPosts.Add((rig.Item<RequestAssetLoadingItem>().Phase, rig.States.Count(s => s == LoadingState.CheckUpdateAssets)));
+        var finish = (Frame: -1L, LateTicked: -1L);
+        rig.Launch();
+        var probe = new SceneObject("probe").AddComponent<LateProbe>();
+        LoadingItemBase.LoadingProgressChangeEvent += item =>
+        {
+            if (item is RequestAssetLoadingItem && item.LoadingProgress == 1f && finish.Frame < 0) finish = (rig.Engine.Time.FrameCount, probe.LastLateTickFrame);
+        };
+
+        rig.RunUntilComplete();
+
+        Assert.Equal((RequestAssetLoadingItem.UpdatePhase.None, 0), atVersionPosts[0]);
+        // After this frame's late ticks, so after drawing: at the end of the frame the check ended in.
+        Assert.Equal(finish.Frame, finish.LateTicked);
+        Assert.Contains("[aa] CheckCatalog 完成", rig.LogLines(LogType.Info));
+    }
+
+    [Fact]
+    public void Reloading_the_launch_scene_from_the_exception_box_mid_update_runs_the_launch_again_from_zero_and_completes()
+    {
+        using var package = new PublishedPackage();
+        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey], reach: NetworkReach.ViaCarrierData);
+        bool first = true;
+        LoadingItemBase.LoadingProgressChangeEvent += item =>
+        {
+            // The first run stops at the consent prompt, with the check finished and counted.
+            if (first && item is RequestAssetLoadingItem && item.LoadingProgress == 1f) DownLoadAddressablesManager.Instance.ABDownloadSize = 40f;
+        };
+        rig.Launch();
+        rig.RunUntilPrompt();
+        first = false;
+        var firstController = rig.Host.Component<MainLanch>("MainLanch");
+        var (rate, started) = (MainLanch.AllRate, LoadingItemBase.AllLoadingItemBases.Count);
+        Assert.Equal(2, started);
+        Assert.Equal(0, rig.Completions);
+
+        // What a debug client's box does with an exception: its one button reloads the launch scene.
+        MainUtility.Instance!.ShowExceptionBox("boom", "at the launcher", LogType.Exception);
+        rig.Host.Step();
+        Assert.Equal(("boom\nat the launcher", "Restart App", false), (rig.PromptText, rig.SureLabel, rig.CancelShown));
+        rig.Press(LaunchRig.Sure);
+        Assert.False(firstController.IsAlive);
+        Assert.True(rig.Host.Component<MainLanch>("MainLanch").IsAlive);
+
+        rig.RunUntil(() => rig.States.Contains(LoadingState.DownUpdateAssetsFinish), what: "the second run's download");
+        rig.Host.Step(3);
+        Assert.Equal(1, rig.Completions);
+        Assert.Equal(1f, LoadingItemBase.LoadingRate);
+        Assert.Equal(rate, MainLanch.AllRate);
+        Assert.Equal(started, LoadingItemBase.AllLoadingItemBases.Count);
+        Assert.All(LoadingItemBase.AllLoadingItemBases, item => Assert.True(item.IsAlive));
+        Assert.All(package.BundleNames, name => Assert.True(File.Exists(Path.Combine(rig.BundlesFolder, name))));
+    }
+
+    private const string PromptLine = "RequestPackageVersionAsync.Status == AsyncOperationStatus.Failed";
+
+    /// <summary>
+    /// A fallback host on loopback that answers every request with 503 at once, so only the main host's
+    /// time-out is waited for. (A port nothing listens on is not enough on a shared machine: another
+    /// process may bind it before the fallback is asked.)
+    /// </summary>
+    private sealed class FailingFallback(PublishedPackage package) : IDisposable
+    {
+        public ResourceServerHost Server { get; } = package.StartServer(new FaultSettings { ErrorStatus = 503 });
+
+        public string Host => Server.BaseUri.ToString().TrimEnd('/');
+
+        public void Dispose() => PublishedPackage.Stop(Server);
+    }
+
+    public static TheoryData<string, string, LogType> LaunchFailures => new()
+    {
+        // what fails, the launch task's line, its level
+        { "*.version", "资源包初始化失败 RequestPackageVersionAsync：", LogType.Info },
+        { "*.manifest", "资源包初始化失败 UpdatePackageManifestAsync：", LogType.Error },
+        { "cache folder", "资源包初始化失败 InitializeAsync：", LogType.Info },
+        { "offline", "资源包初始化失败 InitializeAsync：", LogType.Info },
+        { "editor", "资源包初始化失败 InitializeAsync：", LogType.Error },
+    };
+
+    [Theory, MemberData(nameof(LaunchFailures))]
+    public void Each_launch_failure_writes_its_line_at_its_level_and_a_stalled_host_is_given_up_after_12_s(string failing, string line, LogType level)
+    {
+        using var package = new PublishedPackage(bundles: 1);
+        using var fallback = new FailingFallback(package);
+        // No package shipped with the application for offline mode; an editor build whose folder holds no package.
+        string empty = Directory.CreateTempSubdirectory("launcher-editor-").FullName;
+        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey], fallbackHost: fallback.Host,
+            playMode: failing switch { "offline" => PackagePlayMode.Offline, "editor" => PackagePlayMode.EditorSimulate, _ => null },
+            editorBuild: _ => empty);
+        if (failing is "offline" or "editor") { }
+        else if (failing == "cache folder") File.WriteAllText(Path.Combine(rig.DataDirectory, "packages"), "not a folder");
+        else package.Server.Faults.Apply(new FaultSettings { FilePattern = failing, StallSeconds = 600 });
+
+        rig.Launch();
+        rig.RunUntilPrompt();
+
+        string written = Assert.Single(rig.LogLines(), l => l.StartsWith("资源包初始化失败", StringComparison.Ordinal));
+        Assert.StartsWith(line, written, StringComparison.Ordinal);
+        Assert.Equal([written], rig.LogLines(level).Where(l => l == written));
+        Assert.Equal([PromptLine], rig.LogLines(LogType.Info).Where(l => l.Contains("AsyncOperationStatus")));
+        Assert.DoesNotContain(rig.LogLines(LogType.Error).Concat(rig.LogLines(LogType.Warning)), l => l.Contains("AsyncOperationStatus"));
+        if (failing.StartsWith('*')) Assert.Contains("no data for 12 s", written);
+        Directory.Delete(empty, recursive: true);
+        if (failing == "*.manifest")
+            Assert.All(package.Server.Requests.Where(r => r.FileName.EndsWith(".version", StringComparison.Ordinal)), r => Assert.Matches(@"^\?t=[0-9]+$", r.Query));
+    }
+
+    [Theory]
+    [InlineData("*.version")]
+    [InlineData("*.manifest")]
+    public void The_checks_requests_defeat_caches_and_give_a_stalled_host_up_after_12_s(string failing)
+    {
+        using var package = new PublishedPackage(bundles: 1);
+        using var fallback = new FailingFallback(package);
+        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey], fallbackHost: fallback.Host);
+        var clientLines = new List<string>();
+        MainEnum.HotUpdateAssetsStateChange += state =>
+        {
+            if (state != LoadingState.ReadyLoadingAssets) return;
+            // A version published after the launch task, so the check has a manifest of its own to fetch.
+            if (failing == "*.manifest") package.Publish("v2", bundles: 1, bundleSize: 1000, seed: 2);
+            package.Server.Faults.Apply(new FaultSettings { FilePattern = failing, StallSeconds = 600 });
+        };
+        rig.Launch();
+        rig.RunUntilPrompt();
+        Assert.Equal("Retry", rig.SureLabel);
+        Assert.Contains(rig.LogLines(LogType.Info), l => l.Contains("no data for 12 s"));
+        var versions = package.Server.Requests.Where(r => r.FileName.EndsWith(".version", StringComparison.Ordinal)).ToList();
+        Assert.True(versions.Count >= 2, "the launch task's and the check's version requests");
+        Assert.All(versions, r => Assert.Matches(@"^\?t=[0-9]+$", r.Query));
     }
 }

@@ -91,8 +91,8 @@ public sealed class LaunchControllerTests
         rig.Launch();
         rig.RunUntilPrompt();
 
-        Assert.Contains(rig.LogLines(LogType.Error), line => line.StartsWith("资源包初始化失败 InitializeAsync：", StringComparison.Ordinal)
-            && line.Contains("needs a developer build"));
+        Assert.Contains("资源包初始化失败 InitializeAsync：the editor play mode needs a developer build of the launcher, which can build the package's content folder in place",
+            rig.LogLines(LogType.Error));
         Assert.Equal("Retry", rig.SureLabel);
     }
 

@@ -52,17 +52,20 @@ public sealed class SpineTests : IDisposable
     {
         var (a, b) = (Start((1, [], false), (3, [0], false)) is var items ? (items[0], items[1]) : default);
         Assert.Equal((1, 0), (a.Begins, b.Begins));
-        var steps = new (TestItem Item, float Progress, float Rate, int BBegins, int Completions)[]
+        // Every subscribed item refolds the rate and posts it, begun or not; a finished item has stopped listening.
+        var steps = new (TestItem Item, float Progress, float Rate, int BBegins, int Completions, int Posts)[]
         {
-            (a, 0.5f, 0.125f, 0, 0),
-            (a, 1f, 0.25f, 1, 0),
-            (b, 0.5f, 0.625f, 1, 0),
-            (b, 1f, 1f, 1, 1),
+            (a, 0.5f, 0.125f, 0, 0, 2),
+            (a, 1f, 0.25f, 1, 0, 2),
+            (b, 0.5f, 0.625f, 1, 0, 1),
+            (b, 1f, 1f, 1, 1, 1),
         };
         foreach (var step in steps)
         {
+            int before = _progressPosts;
             step.Item.Report(step.Progress);
-            Assert.Equal((step.Rate, step.BBegins, step.Completions), (LoadingItemBase.LoadingRate, b.Begins, _completions));
+            Assert.Equal((step.Rate, step.BBegins, step.Completions, step.Posts),
+                (LoadingItemBase.LoadingRate, b.Begins, _completions, _progressPosts - before));
         }
         // The same progress again is no change: nothing is posted.
         int posts = _progressPosts;
@@ -128,9 +131,41 @@ public sealed class SpineTests : IDisposable
         hub.SceneObject.Destroy();
         _host.Step();
         Assert.Null(hub.DoWait(() => ran.Add("late"), 0f, kept));
+        Assert.Null(hub.DoWait(() => ran.Add("late"), MainUtility.WaitForEndOfFrame));
         hub.DoNextFrame(() => ran.Add("late"));
         _host.Step(3);
         Assert.DoesNotContain("late", ran);
+    }
+
+    [Fact]
+    public void DoNextFrame_without_an_action_warns_and_schedules_nothing()
+    {
+        var lines = new List<(LogType, string)>();
+        _host.Engine.Log.MessageReceived += (message, _, type) => lines.Add((type, message));
+        int tasks = MainUtility.Instance!.RunningTaskCount;
+        MainUtility.Instance.DoNextFrame(null);
+        Assert.Equal(tasks, MainUtility.Instance.RunningTaskCount);
+        _host.Step();
+        Assert.Equal([(LogType.Warning, "DoNextFrame: Callback is null.")], lines);
+    }
+
+    [Fact]
+    public void A_subscribers_error_reaches_the_poster_and_the_subscribers_after_it_do_not_run()
+    {
+        var hub = MainUtility.Instance!;
+        var ran = new List<string>();
+        Action plain = () => ran.Add("first");
+        plain += () => throw new InvalidOperationException("plain");
+        plain += () => ran.Add("after");
+        Action<LoadingState> carrying = s => ran.Add("first " + s);
+        carrying += _ => throw new InvalidOperationException("carrying");
+        carrying += s => ran.Add("after " + s);
+
+        Assert.Equal("plain", Assert.Throws<InvalidOperationException>(() => hub.SafePostEvent(plain)).Message);
+        Assert.Equal("carrying", Assert.Throws<InvalidOperationException>(() => hub.SafePostEvent(carrying, LoadingState.EnterGame)).Message);
+        Assert.Equal(["first", "first EnterGame"], ran);
+        hub.SafePostEvent(null);
+        hub.SafePostEvent<LoadingState>(null, LoadingState.EnterGame);
     }
 
     [Fact]
@@ -149,7 +184,30 @@ public sealed class SpineTests : IDisposable
         int plain = 0;
         hub.SetValueAndSendChangeEvent<string?>(null, ref text, () => plain++);
         hub.SetValueAndSendChangeEvent<string?>("a", ref text, () => plain++);
-        Assert.Equal(1, plain);
+        Assert.Equal((1, "a"), (plain, text));
+    }
+
+    public sealed class ActivationCounter : Component
+    {
+        public int Changes;
+
+        protected override void Activated() => Changes++;
+
+        protected override void Deactivated() => Changes++;
+    }
+
+    [Fact]
+    public void The_game_gets_the_engines_layer_numbers_and_an_activation_that_skips_no_ops()
+    {
+        Assert.Equal((LayerTable.Default, LayerTable.UI, LayerTable.UIHide), (MainUtil.DefaultLayer, MainUtil.UILayer, MainUtil.UIHideLayer));
+        var counter = new SceneObject("counted").AddComponent<ActivationCounter>();
+        int start = counter.Changes;
+        MainUtil.SetActiveOptimized(counter.SceneObject, true);
+        Assert.Equal(start, counter.Changes);
+        MainUtil.SetActiveOptimized(counter.SceneObject, false);
+        MainUtil.SetActiveOptimized(counter.SceneObject, false);
+        Assert.Equal((start + 1, false), (counter.Changes, counter.SceneObject.ActiveSelf));
+        Assert.Throws<ArgumentNullException>(() => MainUtil.SetActiveOptimized(null!, true));
     }
 
     [Fact]
