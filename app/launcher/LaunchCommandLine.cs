@@ -19,7 +19,7 @@ internal static class LaunchCommandLine
     private static readonly Option<string> Mode = new("--play-mode") { Description = "How the package is prepared: host, offline or editor (default: the launch scene's, host)." };
     private static readonly Option<string[]> Keys = new("--trusted-key") { Description = "A public key file (PEM) that manifests may be signed with; repeat to trust several. Needed with --main-host.", AllowMultipleArgumentsPerToken = false };
     private static readonly Option<string> DataDir = new("--data-dir") { Description = "Persistent data directory (default: the user's data folder)." };
-    private static readonly Option<string> Language = new("--language") { Description = "The device's system language, as a code (ja, zh-Hans, pt) or a name (Japanese); the \"Language\" preference still comes first." };
+    private static readonly Option<string> Language = new("--language") { Description = "The device's system language, as a code (ja, zh-Hans), a device's tag (pt-BR, zh-Hant-TW) or a name (Japanese); the \"Language\" preference still comes first." };
     private static readonly Option<bool> Insecure = new("--allow-insecure-hosts") { Description = "Accept plain-http hosts that are not loopback." };
     private static readonly Option<bool> ExitWhenLoaded = new("--exit-when-loaded") { Description = "Quit once every loading item is complete." };
     private static readonly Option<bool> ExitInGame = new("--exit-in-game") { Description = "Quit once the game's first scene has drawn its first frame." };
@@ -142,14 +142,11 @@ internal static class LaunchCommandLine
         _ => throw new ArgumentException($"--play-mode is host, offline or editor, not \"{text}\""),
     };
 
-    /// <summary>A code of the launcher's languages (exact case, as the texts compare them) or a language's name.</summary>
     private static DeviceLanguage? ParseLanguage(string? text)
     {
         if (text is null) return null;
-        foreach (var (language, code) in HotLanguage.langMap)
-            if (code == text && language != DeviceLanguage.Chinese) return language;
-        if (text.All(char.IsLetter) && Enum.TryParse<DeviceLanguage>(text, ignoreCase: false, out var named)) return named;
-        throw new ArgumentException($"--language \"{text}\" is neither a launcher language code (en, ja, zh-Hans, pt, ...) nor a language name (English, Japanese, ...)");
+        return DeviceLanguageTag.Parse(text)
+            ?? throw new ArgumentException($"--language \"{text}\" is neither a launcher language code (en, ja, zh-Hans, pt, ...), a device's language tag (en-US, pt-BR, zh-Hant-TW, ...) nor a language name (English, Japanese, ...)");
     }
 
     private static Outcome Fail(TextWriter error, string message)

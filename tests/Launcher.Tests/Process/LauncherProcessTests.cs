@@ -31,6 +31,22 @@ public sealed class LauncherProcessTests
     }
 
     [Fact]
+    public void A_device_language_tag_is_taken_as_its_language()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "launcher-tag-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var launcher = new LauncherProcess("--headless", "--exit-when-loaded", "--language", "zh-Hant-TW", "--data-dir", data);
+            Assert.Equal(0, launcher.WaitForExit(Limit));
+            Assert.True(launcher.HasLine("[info] all loading items complete"), launcher.Errors);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_plain_http_host_off_loopback_is_refused_unless_allowed()
     {
         using var key = ResourcePackages.Building.SigningKey.Generate();
