@@ -26,6 +26,9 @@ internal static class LaunchCommandLine
 
     private static readonly Option[] All = [Main, Fallback, Mode, Keys, DataDir, Language, Insecure, ExitWhenLoaded, ExitInGame];
 
+    /// <summary>Every option a player may write to the launcher, its own and the engine's, for "did you mean".</summary>
+    public static IEnumerable<string> KnownOptions => All.Select(o => o.Name).Concat(HostOptions.FlagNames).Append("--help").Append("--version");
+
     /// <summary>
     /// Splits one command line between the launcher and the engine host: the launcher's options (with
     /// their values) and --help go to the launcher, everything else to the host, which refuses what it
@@ -58,12 +61,18 @@ internal static class LaunchCommandLine
         var root = new RootCommand("The game's launcher: brings the game's resources up to date from the resource hosts and shows every step on its loading page.");
         foreach (var option in All) root.Options.Add(option);
         var parse = root.Parse(args.ToArray());
-        if (parse.Errors.Count > 0) return Fail(error, string.Join("\n", parse.Errors.Select(e => e.Message)));
+        if (parse.Errors.Count > 0) return Fail(error, string.Join("; ", parse.Errors.Select(e => e.Message.TrimEnd('.'))));
         // --help and --version answer and end; the root command has no action of its own.
+        if (parse.Action is HelpAction)
+        {
+            // The engine's flags are the player's options too: one listing, one column of names.
+            foreach (var flag in HostOptions.FlagsForHelp()) root.Options.Add(flag);
+            root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return new Outcome(null, 0);
+        }
         if (parse.Action is not null)
         {
             parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
-            if (parse.Action is HelpAction) output.WriteLine(HostOptions.Usage);
             return new Outcome(null, 0);
         }
         try
@@ -151,8 +160,7 @@ internal static class LaunchCommandLine
 
     private static Outcome Fail(TextWriter error, string message)
     {
-        error.WriteLine($"error: {message}");
-        error.WriteLine("Run with --help for the options.");
+        error.WriteLine(HostOptionsException.Line(message));
         return new Outcome(null, 2);
     }
 }

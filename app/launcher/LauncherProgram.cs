@@ -71,7 +71,10 @@ internal static class LauncherProgram
         }
         catch (HostOptionsException ex)
         {
-            return Refuse(2, ex.Message);
+            // The host knows only its flags; "did you mean" looks among the launcher's options too.
+            string fault = ex.UnknownOption is { } unknown ? HostOptions.UnknownMessage(unknown, LaunchCommandLine.KnownOptions) : ex.Message;
+            Console.Error.WriteLine(HostOptionsException.Line(fault));
+            return 2;
         }
         var outcome = LaunchCommandLine.Read(launcherArgs, Console.Out, Console.Error, shippedKeys);
         if (outcome.Settings is null) return outcome.ExitCode;

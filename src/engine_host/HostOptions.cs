@@ -41,7 +41,25 @@ public sealed record HostOptions
 
     public static string Usage { get; } = Flags.UsageText();
 
-    /// <summary>Reads the host flags; throws <see cref="HostOptionsException"/> with the usage for anything it cannot run with.</summary>
+    /// <summary>Every flag's name, for a program that reads its own options beside them.</summary>
+    public static IReadOnlyList<string> FlagNames => Flags.Names;
+
+    /// <summary>
+    /// Fresh copies of the flags, with their help texts and without parsers, for a program that lists
+    /// its own options and the host's in one help page.
+    /// </summary>
+    public static IEnumerable<Option> FlagsForHelp() => Flags.ForHelp();
+
+    /// <summary>The one line for an argument that is none of <paramref name="known"/>, with the nearest one when it is close.</summary>
+    public static string UnknownMessage(string argument, IEnumerable<string> known)
+    {
+        if (!argument.StartsWith('-')) return $"unexpected argument \"{argument}\"";
+        return NearestOption.Find(argument, known) is { } near
+            ? $"unknown option \"{argument}\"; did you mean {near}?"
+            : $"unknown option \"{argument}\"";
+    }
+
+    /// <summary>Reads the host flags; throws <see cref="HostOptionsException"/>, one line naming the flag, for anything it cannot run with.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
@@ -88,7 +106,8 @@ public sealed record HostOptions
         };
     }
 
-    private static HostOptionsException Error(string message) => new($"{message}\n\n{Usage}");
+    // One line: a refusal that scrolls the usage past hides what was wrong; --help lists the flags.
+    private static HostOptionsException Error(string message) => new(message);
 
     /// <summary>The flags as command-line options, each with its own parser.</summary>
     private static class Flags
@@ -142,8 +161,13 @@ public sealed record HostOptions
             // No response files: an argument starting with '@' is never read as a file of more arguments.
             var result = Command.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
             if (result.Action is System.CommandLine.Help.HelpAction) return new HostOptions { HelpRequested = true };
+            if (result.UnmatchedTokens.Count > 0)
+            {
+                string unknown = result.UnmatchedTokens[0];
+                throw new HostOptionsException(UnknownMessage(unknown, Names), unknown);
+            }
             if (result.Errors.Count > 0)
-                throw Error(string.Join("\n", result.Errors.Select(e => e.Message)));
+                throw Error(string.Join("; ", result.Errors.Select(e => e.Message.TrimEnd('.'))) + ".");
             var screenshotAt = result.GetValue(ScreenshotAtFlag);
             var screenshot = result.GetValue(ScreenshotFlag);
             if (screenshotAt is not null && screenshot is null) throw Error("--screenshot-at needs --screenshot PATH.");
@@ -157,6 +181,19 @@ public sealed record HostOptions
                 SafeArea = result.GetValue(SafeAreaFlag),
                 Reachability = result.GetValue(ReachabilityFlag),
             };
+        }
+
+        public static IReadOnlyList<string> Names { get; } = [.. Command.Options.Select(o => o.Name)];
+
+        public static IEnumerable<Option> ForHelp()
+        {
+            foreach (var flag in Command.Options)
+            {
+                if (flag is System.CommandLine.Help.HelpOption) continue;
+                yield return flag.ValueType == typeof(bool)
+                    ? new Option<bool>(flag.Name) { Description = flag.Description }
+                    : new Option<string>(flag.Name) { Description = flag.Description, HelpName = flag.HelpName };
+            }
         }
 
         public static string UsageText()
