@@ -93,6 +93,8 @@ public sealed unsafe class DesktopHost : IDisposable
             Capture(path);
             _screenshotTaken = true;
         }
+        if (_options.FramesFolder is { } folder)
+            Capture(Path.Combine(folder, $"frame-{Engine.Time.FrameCount:D5}.png"), quiet: true);
         Raylib.EndDrawing();
         if (!_firstFrameShown)
         {
@@ -105,7 +107,7 @@ public sealed unsafe class DesktopHost : IDisposable
     }
 
     /// <summary>Writes what the window shows now (the frame being drawn) as a PNG.</summary>
-    public void Capture(string path)
+    public void Capture(string path, bool quiet = false)
     {
         // Draw calls are batched until the end of the frame; flush them so the read sees this frame.
         Rlgl.DrawRenderBatchActive();
@@ -124,7 +126,7 @@ public sealed unsafe class DesktopHost : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-        Engine.Log.Info($"screenshot written to {path}");
+        if (!quiet) Engine.Log.Info($"screenshot written to {path}");
     }
 
     public void Dispose()

@@ -27,6 +27,9 @@ public sealed record HostOptions
 
     public double? ExitAfter { get; init; }
 
+    /// <summary>From --frames: a folder that gets every frame the window shows, numbered, to check a change frame by frame.</summary>
+    public string? FramesFolder { get; init; }
+
     /// <summary>From --safe-area; null keeps the program's insets.</summary>
     public SafeAreaInsets? SafeArea { get; init; }
 
@@ -80,6 +83,8 @@ public sealed record HostOptions
             throw Error($"--window is WIDTHxHEIGHT in pixels, 16 to 16384 each, not {w.Width}x{w.Height}.");
         if (ScreenshotPath is { } path && string.IsNullOrWhiteSpace(path))
             throw Error("--screenshot needs a file path.");
+        if (FramesFolder is { } folder && string.IsNullOrWhiteSpace(folder))
+            throw Error("--frames needs a folder.");
         if (!(ScreenshotAt >= 0) || ExitAfter is < 0 or double.NaN or double.PositiveInfinity)
             throw Error("--screenshot-at and --exit-after are seconds, 0 or more.");
         if (SafeArea is { } s && (s.Left < 0 || s.Top < 0 || s.Right < 0 || s.Bottom < 0))
@@ -132,6 +137,9 @@ public sealed record HostOptions
             CustomParser = r => ParseSeconds(r, "--screenshot-at", allowEnd: true),
         };
 
+        private static readonly Option<string?> FramesFlag = new("--frames")
+        { Description = "write every frame the window shows as a numbered PNG into this folder (slow: for checking a change frame by frame)", HelpName = "FOLDER" };
+
         private static readonly Option<double?> ExitAfterFlag = new("--exit-after")
         {
             Description = "quit after this long",
@@ -178,6 +186,7 @@ public sealed record HostOptions
                 ScreenshotPath = screenshot,
                 ScreenshotAt = screenshotAt ?? 1,
                 ExitAfter = result.GetValue(ExitAfterFlag),
+                FramesFolder = result.GetValue(FramesFlag),
                 SafeArea = result.GetValue(SafeAreaFlag),
                 Reachability = result.GetValue(ReachabilityFlag),
             };
@@ -207,7 +216,7 @@ public sealed record HostOptions
         {
             var command = new RootCommand("Engine flags (arguments after -- are the program's)")
             {
-                HeadlessFlag, WindowFlag, ScreenshotFlag, ScreenshotAtFlag, ExitAfterFlag, SafeAreaFlag, ReachabilityFlag,
+                HeadlessFlag, WindowFlag, ScreenshotFlag, ScreenshotAtFlag, FramesFlag, ExitAfterFlag, SafeAreaFlag, ReachabilityFlag,
             };
             // The host has no --version of its own and no directives; --help stays.
             foreach (var version in command.Options.OfType<VersionOption>().ToArray()) command.Options.Remove(version);

@@ -71,6 +71,7 @@ public class HostOptionsTests
     [InlineData("--exit-after", "-1", "--exit-after")]
     [InlineData("--screenshot-at", "NaN", "--screenshot-at")]
     [InlineData("--screenshot", "", "file path")]
+    [InlineData("--frames", " ", "--frames needs a folder")]
     public void Bad_values_are_refused_in_one_line_naming_the_flag(string flag, string value, string expected)
     {
         var error = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(["--window", "540x960", flag, value]));

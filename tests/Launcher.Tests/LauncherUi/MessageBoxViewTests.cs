@@ -180,7 +180,8 @@ public sealed class MessageBoxViewTests
         using var ui = new LauncherUiHost(width: 720, height: 1280);
         var behind = new SceneObject("Behind");
         behind.AddComponent<RectArea>().PlaceAt(new(0.5f, 0.95f), default, new(200, 60));
-        behind.AddComponent<UiCanvas>();
+        // Over the page (which covers everything the game draws), under the message box.
+        behind.AddComponent<UiCanvas>().SortingOrder = 30050;
         behind.AddComponent<ImageBox>();
         behind.AddComponent<PushButton>();
         ui.Host.Step();
