@@ -79,6 +79,7 @@ public sealed unsafe class DesktopHost : IDisposable
         var mouse = Raylib.GetMousePosition();
         Ui.DispatchPointer(mouse.X, mouse.Y, Raylib.IsMouseButtonDown(MouseButton.Left));
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Back)) Ui.DispatchKey(UiKey.Back);
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) Ui.DispatchKey(UiKey.Confirm);
 
         Engine.Loop.RunFrame();
         foreach (var id in _evicted) _painter.Forget(id);
