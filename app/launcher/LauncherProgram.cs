@@ -17,6 +17,9 @@ internal static class LauncherProgram
 {
     public const string AppName = "qx-launcher";
 
+    /// <summary>The game's name, as the player knows it: the window's title from the first frame on.</summary>
+    public const string GameName = "QX";
+
     public static int Run(string[] args)
     {
         if (ReadSettings(args, out var settings, out var hostArgs, out var hostOptions) is int refused) return refused;
@@ -44,7 +47,7 @@ internal static class LauncherProgram
                 if (sampleStart is not null) sampleHost = sampleStart.GetAwaiter().GetResult();
                 var options = sampleHost is null ? GivenHostOptions(settings) : SampleHostOptions(engine, settings, sampleHost);
                 Start(engine, options, settings);
-            }, engineOptions, title: "Launcher");
+            }, engineOptions, title: GameName);
         }
         catch (SampleHostException ex)
         {

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# The launcher's prompts answered from the keyboard in a real window: Enter presses the confirm
-# button, Escape the cancel button; a prompt without a cancel button ignores Escape. Keys are sent
+# The launcher's prompts answered from the keyboard in a real window titled with the game's name:
+# Enter presses the confirm button, Escape the cancel button; a prompt without a cancel button
+# ignores Escape. Keys are sent
 # again until they take effect (bounded), so no press can land before the prompt is drawn.
 set -uo pipefail
 cd "$(dirname "$0")/../.."
@@ -53,6 +54,8 @@ stop() { kill "$pid" 2>/dev/null; wait "$pid" 2>/dev/null; pid=""; }
 # The download consent over a carrier network: Update and Quit.
 start consent-escape --reachability carrier
 wait_for "download value :"
+title=$(xdotool getwindowname "$(xdotool search --sync --onlyvisible --pid "$pid" | head -1)")
+[ "$title" = QX ] || fail "the window's title is \"$title\", not the game's name"
 press Escape '! kill -0 "$pid" 2>/dev/null'
 wait "$pid"; code=$?; pid=""
 [ "$code" = 0 ] || fail "Escape on the consent prompt (Quit) ended with $code"
