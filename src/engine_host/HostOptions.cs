@@ -85,6 +85,8 @@ public sealed record HostOptions
             throw Error("--screenshot needs a file path.");
         if (FramesFolder is { } folder && string.IsNullOrWhiteSpace(folder))
             throw Error("--frames needs a folder.");
+        if (FramesFolder is not null && Headless)
+            throw Error("--frames films the window: it needs one, not --headless.");
         if (!(ScreenshotAt >= 0) || ExitAfter is < 0 or double.NaN or double.PositiveInfinity)
             throw Error("--screenshot-at and --exit-after are seconds, 0 or more.");
         if (SafeArea is { } s && (s.Left < 0 || s.Top < 0 || s.Right < 0 || s.Bottom < 0))

@@ -88,6 +88,7 @@ public class HostOptionsTests
     [InlineData("unexpected argument \"stray\"", "stray")]                          // a program argument before "--"
     [InlineData("unexpected argument \"@args.rsp\"", "@args.rsp")]                  // never read as a file of arguments
     [InlineData("--screenshot-at needs --screenshot PATH", "--screenshot-at", "1")]
+    [InlineData("--frames films the window", "--headless", "--frames", "frames")]
     public void Unknown_flags_and_incomplete_command_lines_are_one_line_with_exit_code_2(string expected, params string[] args)
     {
         var error = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(args));
