@@ -6,6 +6,8 @@ set -uo pipefail
 cd "$(dirname "$0")/../.."
 name=hand-over-frames
 fail() { echo "check $name: FAILED $*"; exit 1; }
+# The first exception a launch logged, if any: a launch that died says why.
+why() { grep -m1 -E "Unhandled|Exception:" "$1" || tail -1 "$1"; }
 command -v Xvfb >/dev/null || fail "Xvfb is needed (scripts/setup.d/30-display.sh)"
 dotnet build app/launcher -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null || fail "the launcher does not build"
 work=$(mktemp -d)
@@ -20,7 +22,7 @@ export DISPLAY=":$(head -1 "$work/display")"
 launcher=(dotnet app/launcher/bin/Release/net10.0/qx-launcher.dll --window 720x1280 --data-dir "$work/data")
 
 # The first launch brings the cache up to date from the embedded host.
-timeout 120 "${launcher[@]}" --exit-in-game >"$work/first.log" 2>&1 || fail "the first launch failed: $(tail -3 "$work/first.log")"
+timeout 120 "${launcher[@]}" --exit-in-game >"$work/first.log" 2>&1 || fail "the first launch failed: $(why "$work/first.log")"
 # The second is filmed until twenty frames after the battle began: counted in frames, not seconds.
 "${launcher[@]}" --frames "$work/frames" --exit-after 120 >"$work/second.log" 2>&1 &
 pid=$!
@@ -32,6 +34,6 @@ for _ in $(seq 1 1200); do
     sleep 0.1
 done
 kill "$pid" 2>/dev/null; wait "$pid" 2>/dev/null; pid=""
-[ -n "$begun" ] || fail "the second launch did not reach the battle: $(tail -3 "$work/second.log")"
+[ -n "$begun" ] || fail "the second launch did not reach the battle: $(why "$work/second.log")"
 node scripts/lib/hand-over-frames.js "$work/frames" >"$work/verdict" || fail "$(tail -1 "$work/verdict")"
 echo "check $name: ok ($(tail -1 "$work/verdict"))"

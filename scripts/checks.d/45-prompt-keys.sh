@@ -35,7 +35,7 @@ wait_for() {
         kill -0 "$pid" 2>/dev/null || break
         sleep 0.1
     done
-    fail "no \"$1\" in the log: $(tail -3 "$log")"
+    fail "no \"$1\" in the log: $(grep -m1 -E "Unhandled|Exception:" "$log" || tail -1 "$log")"
 }
 # press KEY UNTIL: sends KEY to the window (the pointer over it gives it the keyboard) every half
 # second until the command UNTIL succeeds, at most 20 times.
