@@ -20,12 +20,15 @@ internal static class LaunchCommandLine
     private static readonly Option<string[]> Keys = new("--trusted-key") { Description = "A public key file (PEM) that manifests may be signed with; repeat to trust several. Needed with --main-host.", AllowMultipleArgumentsPerToken = false };
     private static readonly Option<string> Root = new("--trusted-root") { Description = "The root of trust (JSON) for --main-host, in place of the one the application ships; not together with --trusted-key." };
     private static readonly Option<string> DataDir = new("--data-dir") { Description = "Persistent data directory (default: the user's data folder)." };
-    private static readonly Option<string> Language = new("--language") { Description = "The device's system language, as a code (ja, zh-Hans, pt) or a name (Japanese); the \"Language\" preference still comes first." };
+    private static readonly Option<string> Language = new("--language") { Description = "The device's system language, as a code (ja, zh-Hans), a device's tag (pt-BR, zh-Hant-TW) or a name (Japanese); the \"Language\" preference still comes first." };
     private static readonly Option<bool> Insecure = new("--allow-insecure-hosts") { Description = "Accept plain-http hosts that are not loopback." };
     private static readonly Option<bool> ExitWhenLoaded = new("--exit-when-loaded") { Description = "Quit once every loading item is complete." };
     private static readonly Option<bool> ExitInGame = new("--exit-in-game") { Description = "Quit once the game's first scene has drawn its first frame." };
 
     private static readonly Option[] All = [Main, Fallback, Mode, Keys, Root, DataDir, Language, Insecure, ExitWhenLoaded, ExitInGame];
+
+    /// <summary>Every option a player may write to the launcher, its own and the engine's, for "did you mean".</summary>
+    public static IEnumerable<string> KnownOptions => All.Select(o => o.Name).Concat(HostOptions.FlagNames).Append("--help").Append("--version");
 
     /// <summary>
     /// Splits one command line between the launcher and the engine host: the launcher's options (with
@@ -59,12 +62,18 @@ internal static class LaunchCommandLine
         var root = new RootCommand("The game's launcher: brings the game's resources up to date from the resource hosts and shows every step on its loading page.");
         foreach (var option in All) root.Options.Add(option);
         var parse = root.Parse(args.ToArray());
-        if (parse.Errors.Count > 0) return Fail(error, string.Join("\n", parse.Errors.Select(e => e.Message)));
+        if (parse.Errors.Count > 0) return Fail(error, string.Join("; ", parse.Errors.Select(e => e.Message.TrimEnd('.'))));
         // --help and --version answer and end; the root command has no action of its own.
+        if (parse.Action is HelpAction)
+        {
+            // The engine's flags are the player's options too: one listing, one column of names.
+            foreach (var flag in HostOptions.FlagsForHelp()) root.Options.Add(flag);
+            root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return new Outcome(null, 0);
+        }
         if (parse.Action is not null)
         {
             parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
-            if (parse.Action is HelpAction) output.WriteLine(HostOptions.Usage);
             return new Outcome(null, 0);
         }
         try
@@ -182,20 +191,16 @@ internal static class LaunchCommandLine
         _ => throw new ArgumentException($"--play-mode is host, offline or editor, not \"{text}\""),
     };
 
-    /// <summary>A code of the launcher's languages (exact case, as the texts compare them) or a language's name.</summary>
     private static DeviceLanguage? ParseLanguage(string? text)
     {
         if (text is null) return null;
-        foreach (var (language, code) in HotLanguage.langMap)
-            if (code == text && language != DeviceLanguage.Chinese) return language;
-        if (text.All(char.IsLetter) && Enum.TryParse<DeviceLanguage>(text, ignoreCase: false, out var named)) return named;
-        throw new ArgumentException($"--language \"{text}\" is neither a launcher language code (en, ja, zh-Hans, pt, ...) nor a language name (English, Japanese, ...)");
+        return DeviceLanguageTag.Parse(text)
+            ?? throw new ArgumentException($"--language \"{text}\" is neither a launcher language code (en, ja, zh-Hans, pt, ...), a device's language tag (en-US, pt-BR, zh-Hant-TW, ...) nor a language name (English, Japanese, ...)");
     }
 
     private static Outcome Fail(TextWriter error, string message)
     {
-        error.WriteLine($"error: {message}");
-        error.WriteLine("Run with --help for the options.");
+        error.WriteLine(HostOptionsException.Line(message));
         return new Outcome(null, 2);
     }
 }

@@ -23,6 +23,9 @@ internal static class LauncherProgram
     /// <summary>The exit code of a launcher that found another one holding its data folder.</summary>
     public const int AlreadyRunningExitCode = 4;
 
+    /// <summary>The game's name, as the player knows it: the window's title from the first frame on.</summary>
+    public const string GameName = "QX";
+
     public static int Run(string[] args)
     {
         if (ReadSettings(args, out var settings, out var hostArgs, out var hostOptions) is int refused) return refused;
@@ -58,7 +61,7 @@ internal static class LauncherProgram
                     if (settings.ExitInGame) engine.App.Quit();
                 };
                 Start(engine, options, settings);
-            }, engineOptions, title: "Launcher");
+            }, engineOptions, title: GameName);
             // A smoke test run with --exit-in-game relies on the code: a game that did not start is not a pass.
             return settings.ExitInGame && notStarted is not null ? Refuse(GameNotStartedExitCode, notStarted) : exitCode;
         }
@@ -91,7 +94,10 @@ internal static class LauncherProgram
         }
         catch (HostOptionsException ex)
         {
-            return Refuse(2, ex.Message);
+            // The host knows only its flags; "did you mean" looks among the launcher's options too.
+            string fault = ex.UnknownOption is { } unknown ? HostOptions.UnknownMessage(unknown, LaunchCommandLine.KnownOptions) : ex.Message;
+            Console.Error.WriteLine(HostOptionsException.Line(fault));
+            return 2;
         }
         var outcome = LaunchCommandLine.Read(launcherArgs, Console.Out, Console.Error, shippedKeys);
         if (outcome.Settings is null) return outcome.ExitCode;

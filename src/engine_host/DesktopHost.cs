@@ -79,6 +79,7 @@ public sealed unsafe class DesktopHost : IDisposable
         var mouse = Raylib.GetMousePosition();
         Ui.DispatchPointer(mouse.X, mouse.Y, Raylib.IsMouseButtonDown(MouseButton.Left));
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Back)) Ui.DispatchKey(UiKey.Back);
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) Ui.DispatchKey(UiKey.Confirm);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c <= char.MaxValue) Ui.DispatchShortcut((char)c);
 
@@ -95,6 +96,8 @@ public sealed unsafe class DesktopHost : IDisposable
             Capture(path);
             _screenshotTaken = true;
         }
+        if (_options.FramesFolder is { } folder)
+            Capture(Path.Combine(folder, $"frame-{Engine.Time.FrameCount:D5}.png"), quiet: true);
         Raylib.EndDrawing();
         if (!_firstFrameShown)
         {
@@ -107,7 +110,7 @@ public sealed unsafe class DesktopHost : IDisposable
     }
 
     /// <summary>Writes what the window shows now (the frame being drawn) as a PNG.</summary>
-    public void Capture(string path)
+    public void Capture(string path, bool quiet = false)
     {
         // Draw calls are batched until the end of the frame; flush them so the read sees this frame.
         Rlgl.DrawRenderBatchActive();
@@ -126,7 +129,7 @@ public sealed unsafe class DesktopHost : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-        Engine.Log.Info($"screenshot written to {path}");
+        if (!quiet) Engine.Log.Info($"screenshot written to {path}");
     }
 
     public void Dispose()

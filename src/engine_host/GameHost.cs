@@ -24,14 +24,9 @@ public static class GameHost
             options = HostOptions.Parse(args);
             options.ToEngineOptions(engineOptions).Validate();
         }
-        catch (HostOptionsException ex)
+        catch (Exception ex) when (ex is HostOptionsException or ArgumentException)
         {
-            Console.Error.WriteLine(ex.Message);
-            return 2;
-        }
-        catch (ArgumentException ex)
-        {
-            Console.Error.WriteLine($"{ex.Message}\n\n{HostOptions.Usage}");
+            Console.Error.WriteLine(HostOptionsException.Line(ex.Message));
             return 2;
         }
         if (options.HelpRequested)

@@ -27,6 +27,9 @@ public sealed record HostOptions
 
     public double? ExitAfter { get; init; }
 
+    /// <summary>From --frames: a folder that gets every frame the window shows, numbered, to check a change frame by frame.</summary>
+    public string? FramesFolder { get; init; }
+
     /// <summary>From --safe-area; null keeps the program's insets.</summary>
     public SafeAreaInsets? SafeArea { get; init; }
 
@@ -41,7 +44,25 @@ public sealed record HostOptions
 
     public static string Usage { get; } = Flags.UsageText();
 
-    /// <summary>Reads the host flags; throws <see cref="HostOptionsException"/> with the usage for anything it cannot run with.</summary>
+    /// <summary>Every flag's name, for a program that reads its own options beside them.</summary>
+    public static IReadOnlyList<string> FlagNames => Flags.Names;
+
+    /// <summary>
+    /// Fresh copies of the flags, with their help texts and without parsers, for a program that lists
+    /// its own options and the host's in one help page.
+    /// </summary>
+    public static IEnumerable<Option> FlagsForHelp() => Flags.ForHelp();
+
+    /// <summary>The one line for an argument that is none of <paramref name="known"/>, with the nearest one when it is close.</summary>
+    public static string UnknownMessage(string argument, IEnumerable<string> known)
+    {
+        if (!argument.StartsWith('-')) return $"unexpected argument \"{argument}\"";
+        return NearestOption.Find(argument, known) is { } near
+            ? $"unknown option \"{argument}\"; did you mean {near}?"
+            : $"unknown option \"{argument}\"";
+    }
+
+    /// <summary>Reads the host flags; throws <see cref="HostOptionsException"/>, one line naming the flag, for anything it cannot run with.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
@@ -62,6 +83,10 @@ public sealed record HostOptions
             throw Error($"--window is WIDTHxHEIGHT in pixels, 16 to 16384 each, not {w.Width}x{w.Height}.");
         if (ScreenshotPath is { } path && string.IsNullOrWhiteSpace(path))
             throw Error("--screenshot needs a file path.");
+        if (FramesFolder is { } folder && string.IsNullOrWhiteSpace(folder))
+            throw Error("--frames needs a folder.");
+        if (FramesFolder is not null && Headless)
+            throw Error("--frames films the window: it needs one, not --headless.");
         if (!(ScreenshotAt >= 0) || ExitAfter is < 0 or double.NaN or double.PositiveInfinity)
             throw Error("--screenshot-at and --exit-after are seconds, 0 or more.");
         if (SafeArea is { } s && (s.Left < 0 || s.Top < 0 || s.Right < 0 || s.Bottom < 0))
@@ -88,7 +113,8 @@ public sealed record HostOptions
         };
     }
 
-    private static HostOptionsException Error(string message) => new($"{message}\n\n{Usage}");
+    // One line: a refusal that scrolls the usage past hides what was wrong; --help lists the flags.
+    private static HostOptionsException Error(string message) => new(message);
 
     /// <summary>The flags as command-line options, each with its own parser.</summary>
     private static class Flags
@@ -112,6 +138,9 @@ public sealed record HostOptions
             HelpName = "SECONDS|end",
             CustomParser = r => ParseSeconds(r, "--screenshot-at", allowEnd: true),
         };
+
+        private static readonly Option<string?> FramesFlag = new("--frames")
+        { Description = "write every frame the window shows as a numbered PNG into this folder (slow: for checking a change frame by frame)", HelpName = "FOLDER" };
 
         private static readonly Option<double?> ExitAfterFlag = new("--exit-after")
         {
@@ -142,8 +171,13 @@ public sealed record HostOptions
             // No response files: an argument starting with '@' is never read as a file of more arguments.
             var result = Command.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
             if (result.Action is System.CommandLine.Help.HelpAction) return new HostOptions { HelpRequested = true };
+            if (result.UnmatchedTokens.Count > 0)
+            {
+                string unknown = result.UnmatchedTokens[0];
+                throw new HostOptionsException(UnknownMessage(unknown, Names), unknown);
+            }
             if (result.Errors.Count > 0)
-                throw Error(string.Join("\n", result.Errors.Select(e => e.Message)));
+                throw Error(string.Join("; ", result.Errors.Select(e => e.Message.TrimEnd('.'))) + ".");
             var screenshotAt = result.GetValue(ScreenshotAtFlag);
             var screenshot = result.GetValue(ScreenshotFlag);
             if (screenshotAt is not null && screenshot is null) throw Error("--screenshot-at needs --screenshot PATH.");
@@ -154,9 +188,23 @@ public sealed record HostOptions
                 ScreenshotPath = screenshot,
                 ScreenshotAt = screenshotAt ?? 1,
                 ExitAfter = result.GetValue(ExitAfterFlag),
+                FramesFolder = result.GetValue(FramesFlag),
                 SafeArea = result.GetValue(SafeAreaFlag),
                 Reachability = result.GetValue(ReachabilityFlag),
             };
+        }
+
+        public static IReadOnlyList<string> Names { get; } = [.. Command.Options.Select(o => o.Name)];
+
+        public static IEnumerable<Option> ForHelp()
+        {
+            foreach (var flag in Command.Options)
+            {
+                if (flag is System.CommandLine.Help.HelpOption) continue;
+                yield return flag.ValueType == typeof(bool)
+                    ? new Option<bool>(flag.Name) { Description = flag.Description }
+                    : new Option<string>(flag.Name) { Description = flag.Description, HelpName = flag.HelpName };
+            }
         }
 
         public static string UsageText()
@@ -170,7 +218,7 @@ public sealed record HostOptions
         {
             var command = new RootCommand("Engine flags (arguments after -- are the program's)")
             {
-                HeadlessFlag, WindowFlag, ScreenshotFlag, ScreenshotAtFlag, ExitAfterFlag, SafeAreaFlag, ReachabilityFlag,
+                HeadlessFlag, WindowFlag, ScreenshotFlag, ScreenshotAtFlag, FramesFlag, ExitAfterFlag, SafeAreaFlag, ReachabilityFlag,
             };
             // The host has no --version of its own and no directives; --help stays.
             foreach (var version in command.Options.OfType<VersionOption>().ToArray()) command.Options.Remove(version);

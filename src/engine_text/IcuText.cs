@@ -62,7 +62,8 @@ public static unsafe class IcuText
 
     /// <summary>
     /// The offsets at which a line may break, in ascending order and ending with the text's length;
-    /// dictionary-based for scripts written without spaces (Thai) and per character for CJK.
+    /// dictionary-based for scripts written without spaces (Thai) and per character for Chinese and
+    /// Japanese; Korean at spaces, and never inside a short quoted name (<see cref="LineBreakRules"/>).
     /// </summary>
     public static void LineBreaks(string text, string language, List<int> breaks)
     {
@@ -94,6 +95,7 @@ public static unsafe class IcuText
                 _breakClose(iterator);
             }
         }
+        LineBreakRules.Refine(text, breaks);
     }
 
     private static void Check(int error, string call)

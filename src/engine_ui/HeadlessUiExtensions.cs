@@ -29,6 +29,9 @@ public static class HeadlessUiExtensions
     /// <summary>Presses Back (Escape) as a player would, before the next frame; returns whether a modal or the page took it.</summary>
     public static bool PressBack(this HeadlessHost host) => UiSystem.For(host.Engine).DispatchKey(UiKey.Back);
 
+    /// <summary>Presses Confirm (Enter) as a player would, before the next frame; returns whether a modal took it.</summary>
+    public static bool PressConfirm(this HeadlessHost host) => UiSystem.For(host.Engine).DispatchKey(UiKey.Confirm);
+
     /// <summary>The text of the label at <paramref name="path"/>, or of the label of the button there.</summary>
     public static string ReadText(this HeadlessHost host, string path)
     {

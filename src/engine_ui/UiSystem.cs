@@ -400,19 +400,20 @@ public sealed class UiSystem : IFrameDrawer
     public event Action? BackPressed;
 
     /// <summary>
-    /// Feeds a key press (hosts call it before each frame). Back goes to the top-most modal drawn in
-    /// the last frame, which decides what it does; with no modal shown, to <see cref="BackPressed"/>.
-    /// Returns whether a modal or a listener took it.
+    /// Feeds a key press (hosts call it before each frame). Back and Confirm go to the top-most modal
+    /// drawn in the last frame, which decides what they do; with no modal shown, Back goes to
+    /// <see cref="BackPressed"/> and Confirm to nothing. Returns whether a modal or a listener took it.
     /// </summary>
     public bool DispatchKey(UiKey key)
     {
         _engine.CheckThread("UiSystem.DispatchKey");
-        if (key != UiKey.Back) throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key the UI handles.");
+        if (key is not (UiKey.Back or UiKey.Confirm)) throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key the UI handles.");
         if (TopModal is { } modal)
         {
-            modal.RaiseBack();
+            modal.Raise(key);
             return true;
         }
+        if (key == UiKey.Confirm) return false;
         if (BackPressed is not { } page) return false;
         try { page(); }
         catch (Exception ex) { _engine.Log.Exception(ex, "Back"); }

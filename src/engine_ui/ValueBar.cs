@@ -4,7 +4,8 @@ namespace Engine.Ui;
 
 /// <summary>
 /// A bar showing a value between <see cref="MinValue"/> and <see cref="MaxValue"/>: its
-/// <see cref="FillArea"/> spans the matching fraction of the bar from the left.
+/// <see cref="FillArea"/> spans the matching fraction of the bar from the left, or from the right
+/// (<see cref="FillsFromRight"/>, as a right-to-left reader expects progress to run).
 /// </summary>
 public sealed class ValueBar : Component
 {
@@ -12,6 +13,7 @@ public sealed class ValueBar : Component
     [Configured] private float maxValue = 1;
     [Configured] private float value;
     [Configured] private RectArea? fillArea;
+    [Configured] private bool fillsFromRight;
 
     public event Action<float>? ValueChanged;
 
@@ -54,6 +56,13 @@ public sealed class ValueBar : Component
         set { CheckThread(); fillArea = value; UpdateFill(); }
     }
 
+    /// <summary>Whether the fill starts at the bar's right edge and grows to the left.</summary>
+    public bool FillsFromRight
+    {
+        get => fillsFromRight;
+        set { CheckThread(); fillsFromRight = value; UpdateFill(); }
+    }
+
     protected override void Created()
     {
         // Values from a file skip the setters: bring the value into range before the first frame.
@@ -68,8 +77,9 @@ public sealed class ValueBar : Component
     private void UpdateFill()
     {
         if (fillArea is null || !fillArea.IsAlive) return;
-        fillArea.AnchorLowerLeft = Vector2.Zero;
-        fillArea.AnchorUpperRight = new Vector2(NormalizedValue, 1);
+        float share = NormalizedValue;
+        fillArea.AnchorLowerLeft = new Vector2(fillsFromRight ? 1 - share : 0, 0);
+        fillArea.AnchorUpperRight = new Vector2(fillsFromRight ? 1 : share, 1);
     }
 
     private static void CheckFinite(float value)

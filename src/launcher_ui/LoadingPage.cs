@@ -90,7 +90,12 @@ public sealed class LoadingPage : Component
         PlaceBelowUnsafeArea();
         if (FixBtn.Label is { } label) label.Text = HotLanguage.GetLocalized(HotLanguage.FixBtnTextMap);
         hitText.Text = HotLanguage.GetLocalized(HotLanguage.HitTxt_PreparingMap);
-        if (FontChain.IsRightToLeftLanguage(HotLanguage.GetOsLanguage())) MirrorTopRow();
+        if (FontChain.IsRightToLeftLanguage(HotLanguage.GetOsLanguage()))
+        {
+            MirrorTopRow();
+            // Progress runs the way the reader reads: from the right.
+            slider.FillsFromRight = true;
+        }
     }
 
     // A right-to-left reader meets the versions first from the right, and the button opposite them.

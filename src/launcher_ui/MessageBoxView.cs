@@ -30,6 +30,8 @@ public sealed class MessageBoxView : Component
 
     private readonly Action _onSure;
     private readonly Action _onCancel;
+    private readonly Action _onBackKey;
+    private UiModal? _modal;
 
     /// <summary>The actions of the request shown last; they stay after the dialog hides.</summary>
     private Action? cancelCallback;
@@ -44,6 +46,7 @@ public sealed class MessageBoxView : Component
     {
         _onSure = OnSure;
         _onCancel = OnCancel;
+        _onBackKey = OnBackKey;
     }
 
     protected override void Created()
@@ -53,6 +56,7 @@ public sealed class MessageBoxView : Component
         _cancelArea = CancelBtn.GetComponent<RectArea>();
         if (_sureArea is not null) _sureAnchors = (_sureArea.AnchorLowerLeft, _sureArea.AnchorUpperRight);
         if (_cancelArea is not null) _cancelAnchors = (_cancelArea.AnchorLowerLeft, _cancelArea.AnchorUpperRight);
+        _modal = PopGroup.GetComponent<UiModal>();
         t_instance = this;
     }
 
@@ -60,12 +64,23 @@ public sealed class MessageBoxView : Component
     {
         SureBtn.AddClickListener(_onSure);
         CancelBtn.AddClickListener(_onCancel);
+        // Keys answer the dialog as its buttons do: Enter confirms, Escape (Back) cancels.
+        if (_modal is not null)
+        {
+            _modal.ConfirmPressed += _onSure;
+            _modal.BackPressed += _onBackKey;
+        }
     }
 
     protected override void Deactivated()
     {
         SureBtn.RemoveClickListener(_onSure);
         CancelBtn.RemoveClickListener(_onCancel);
+        if (_modal is not null)
+        {
+            _modal.ConfirmPressed -= _onSure;
+            _modal.BackPressed -= _onBackKey;
+        }
     }
 
     /// <summary>Shows a request; an absent request, or a view whose object is gone, does nothing.</summary>
@@ -142,6 +157,12 @@ public sealed class MessageBoxView : Component
     {
         cancelCallback?.Invoke();
         Hide();
+    }
+
+    // A prompt without a cancel button has no way back: Escape must not answer it for the player.
+    private void OnBackKey()
+    {
+        if (CancelBtn.SceneObject.ActiveSelf) OnCancel();
     }
 
     private void CheckReferences()

@@ -71,24 +71,58 @@ public class HostOptionsTests
     [InlineData("--exit-after", "-1", "--exit-after")]
     [InlineData("--screenshot-at", "NaN", "--screenshot-at")]
     [InlineData("--screenshot", "", "file path")]
-    public void Bad_values_are_refused_with_the_flag_named_and_the_usage(string flag, string value, string expected)
+    [InlineData("--frames", " ", "--frames needs a folder")]
+    public void Bad_values_are_refused_in_one_line_naming_the_flag(string flag, string value, string expected)
     {
         var error = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(["--window", "540x960", flag, value]));
         Assert.Contains(expected, error.Message);
-        Assert.Contains("--reachability", error.Message); // the usage follows
+        Assert.DoesNotContain("\n", error.Message); // not the usage: --help lists it
     }
 
     [Theory]
-    [InlineData("--headles")]          // a typo must not open a window
-    [InlineData("--exit-after")]       // a flag without its value
-    [InlineData("stray")]              // a program argument before "--"
-    [InlineData("@args.rsp")]          // never read as a file of arguments
-    [InlineData("--screenshot-at", "1")]
-    public void Unknown_flags_and_incomplete_command_lines_are_an_error_with_exit_code_2(params string[] args)
+    [InlineData("unknown option \"--headles\"; did you mean --headless?", "--headles")]  // a typo must not open a window
+    [InlineData("unknown option \"--windwo\"; did you mean --window?", "--windwo", "720x1280")]
+    [InlineData("unknown option \"--screenshot-a\"; did you mean --screenshot-at?", "--screenshot", "a.png", "--screenshot-a", "1")]
+    [InlineData("unknown option \"--quiet\"", "--quiet")]                           // nothing close: no guess
+    [InlineData("'--exit-after'", "--exit-after")]                                   // a flag without its value
+    [InlineData("unexpected argument \"stray\"", "stray")]                          // a program argument before "--"
+    [InlineData("unexpected argument \"@args.rsp\"", "@args.rsp")]                  // never read as a file of arguments
+    [InlineData("--screenshot-at needs --screenshot PATH", "--screenshot-at", "1")]
+    [InlineData("--frames films the window", "--headless", "--frames", "frames")]
+    public void Unknown_flags_and_incomplete_command_lines_are_one_line_with_exit_code_2(string expected, params string[] args)
     {
         var error = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(args));
-        Assert.Contains("--headless", error.Message);
-        Assert.Equal(2, GameHost.Run(args, (_, _) => throw new InvalidOperationException("must not build")));
+        Assert.Contains(expected, error.Message);
+        var saved = Console.Error;
+        var errors = new StringWriter();
+        Console.SetError(errors);
+        try
+        {
+            Assert.Equal(2, GameHost.Run(args, (_, _) => throw new InvalidOperationException("must not build")));
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+        var line = Assert.Single(errors.ToString().Trim().Split('\n'));
+        Assert.StartsWith("error: ", line);
+        Assert.Contains(expected, line);
+        Assert.EndsWith(" Run with --help for the options.", line);
+    }
+
+    [Theory]
+    [InlineData("--main-hots", "--main-host")]     // two letters swapped
+    [InlineData("--mainhost", "--main-host")]      // one left out
+    [InlineData("--main-hostt", "--main-host")]    // one too many
+    [InlineData("--fallback", "--fallback-host")]  // cut short
+    [InlineData("--langauge=ja", "--language")]   // the value is not part of the name
+    [InlineData("--HEADLESS", "--headless")]
+    [InlineData("--host", null)]                   // too far from either host option to guess
+    [InlineData("-x", null)]
+    [InlineData("--", null)]
+    public void The_nearest_option_is_offered_only_when_it_is_close(string given, string? nearest)
+    {
+        Assert.Equal(nearest, NearestOption.Find(given, ["--main-host", "--fallback-host", "--language", "--headless", "--window"]));
     }
 
     [Fact]

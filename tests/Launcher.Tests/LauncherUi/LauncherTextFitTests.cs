@@ -111,6 +111,44 @@ public sealed class LauncherTextFitTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    // Every button label in the box it gets: the repair button, and each prompt's buttons (a lone
+    // confirm button, or beside a cancel button, the narrowest).
+    private static IEnumerable<(string Path, string Text, bool Alone)> ButtonLabels()
+    {
+        yield return (LoadingPageTests.Fix + "/Text", HotLanguage.GetLocalized(HotLanguage.FixBtnTextMap), true);
+        foreach (var table in new[] { HotLanguage.Btn_ReStartMap, HotLanguage.Btn_OkMap, HotLanguage.Btn_UpdateMap, HotLanguage.Btn_QuitMap, HotLanguage.Btn_CancelMap })
+        {
+            yield return (Sure + "/Sure_Text", HotLanguage.GetLocalized(table), false);
+            yield return (Sure + "/Sure_Text", HotLanguage.GetLocalized(table), true);
+        }
+        yield return (Sure + "/Sure_Text", "Retry", true);
+    }
+
+    [Fact]
+    public void Every_button_label_of_every_language_reads_on_one_line_at_the_pages_size()
+    {
+        using var ui = new LauncherUiHost(width: 720, height: 1280);
+        var system = UiSystem.For(ui.Engine);
+        var faults = new List<string>();
+        foreach (var (_, code) in Languages)
+        {
+            ui.Engine.Prefs.SetString(HotLanguage.LanguagePreferenceKey, code);
+            system.DefaultLanguage = code;
+            foreach (var (path, text, alone) in ButtonLabels())
+            {
+                if (path.StartsWith(Sure, StringComparison.Ordinal)) ui.Show(Pop("-", text, alone ? "" : "-"));
+                var label = ui.Host.Component<TextLabel>(path);
+                label.Text = text;
+                ui.Host.Step();
+                var image = label.ImageFor(label.GetComponent<RectArea>()!.Rect);
+                // Two lines squeezed into a button, or one shrunk to a fraction of the design's size, read badly.
+                if (image.LineCount > 1 || image.FontSize < label.FontSize * 0.75f)
+                    faults.Add($"{code} {label.Name}: \"{text}\" on {image.LineCount} lines at {image.FontSize} of {label.FontSize}");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     /// <summary>Records a missing glyph, or a text that runs past its box (a text image keeps a transparent pixel on every side).</summary>
     private static void CheckFits(TextLabel label, string where, bool cutIsFault, List<string> faults)
     {

@@ -220,6 +220,15 @@ public sealed class LoadingPageTests
         Assert.Equal(mirrored, Centre(Fix) < Centre(Version));
         Assert.Equal(mirrored, Centre(Fix) < Centre(ResVersion));
         Assert.True(Centre(Fix) is > 0 and < 720);
+
+        // A quarter of the way, the bar's fill lies at the reader's starting side: the right for them.
+        ui.Host.Component<ValueBar>(Bar).Value = 25;
+        ui.Host.Step();
+        var bar = ui.Host.Component<RectArea>(Bar).Rect;
+        var fill = ui.Host.Component<RectArea>(Bar + "/Fill").Rect;
+        Assert.InRange(fill.Width, bar.Width / 4 - 10, bar.Width / 4);
+        float start = mirrored ? bar.X + bar.Width - (fill.X + fill.Width) : fill.X - bar.X;
+        Assert.InRange(start, 0, 5);
     }
 
     [Fact]

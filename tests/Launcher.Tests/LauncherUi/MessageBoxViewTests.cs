@@ -39,6 +39,35 @@ public sealed class MessageBoxViewTests
         else Assert.InRange(offCentre, -1f, 1f);
     }
 
+    public static TheoryData<string?, UiKey, string?, bool> Keys => new()
+    {
+        // cancelStr, key pressed, action run (null: none), dialog still shown
+        { null, UiKey.Confirm, "sure", false },
+        { null, UiKey.Back, "cancel", false },
+        { "Quit", UiKey.Back, "cancel", false },
+        { "", UiKey.Confirm, "sure", false },
+        // No cancel button, no way back: Escape leaves the prompt to the player's answer.
+        { "", UiKey.Back, null, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void Enter_presses_the_confirm_button_and_Escape_the_cancel_button_where_there_is_one(string? cancel, UiKey key, string? action, bool stillShown)
+    {
+        using var ui = new LauncherUiHost();
+        var ran = new List<string>();
+        ui.Show(new HotMessageInfo { dialogType = DialogType.Pop, content = "Body", cancelStr = cancel, sureCallback = () => ran.Add("sure"), cancelCallback = () => ran.Add("cancel") });
+
+        Assert.True(key == UiKey.Back ? ui.Host.PressBack() : ui.Host.PressConfirm(), "the dialog takes the key");
+        ui.Host.Step();
+
+        Assert.Equal(action is null ? [] : [action], ran);
+        Assert.Equal(stillShown, ui.IsShown(PopGroup));
+        // Once the dialog is gone, Enter answers nothing.
+        if (!stillShown) Assert.False(ui.Host.PressConfirm());
+        Assert.Equal(action is null ? [] : [action], ran);
+    }
+
     [Theory]
     [InlineData("en", false)]
     [InlineData("ar", true)]
@@ -197,7 +226,8 @@ public sealed class MessageBoxViewTests
         using var ui = new LauncherUiHost(width: 720, height: 1280);
         var behind = new SceneObject("Behind");
         behind.AddComponent<RectArea>().PlaceAt(new(0.5f, 0.95f), default, new(200, 60));
-        behind.AddComponent<UiCanvas>();
+        // Over the page (which covers everything the game draws), under the message box.
+        behind.AddComponent<UiCanvas>().SortingOrder = 30050;
         behind.AddComponent<ImageBox>();
         behind.AddComponent<PushButton>();
         ui.Host.Step();

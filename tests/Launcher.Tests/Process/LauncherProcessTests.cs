@@ -19,16 +19,55 @@ public sealed class LauncherProcessTests
         { ["--language", "Klingon"], "--language \"Klingon\"" },
         { ["--language", "JA"], "--language \"JA\"" },
         { ["--window", "wide"], "--window is WIDTHxHEIGHT" },
-        { ["--no-such-option"], "--no-such-option" },
+        { ["--no-such-option"], "unknown option \"--no-such-option\". Run" },
+        // The nearest option is offered among the launcher's and the engine's alike.
+        { ["--main-hots", "https://res.example"], "unknown option \"--main-hots\"; did you mean --main-host?" },
+        { ["--exit-in-gam"], "did you mean --exit-in-game?" },
+        { ["--screenshot-a", "1", "--screenshot", "x.png"], "did you mean --screenshot-at?" },
     };
 
     [Theory]
     [MemberData(nameof(BadOptions))]
-    public void A_bad_option_ends_with_exit_code_2_and_says_what_is_wrong(string[] args, string message)
+    public void A_bad_option_ends_with_exit_code_2_and_one_line_that_says_what_is_wrong(string[] args, string message)
     {
         using var launcher = new LauncherProcess(["--headless", .. args]);
         Assert.Equal(2, launcher.WaitForExit(Limit));
         Assert.Contains(message, launcher.Errors);
+        var line = Assert.Single(launcher.Errors.Split('\n'));
+        Assert.StartsWith("error: ", line);
+        Assert.EndsWith(" Run with --help for the options.", line);
+        Assert.Empty(launcher.Output);
+    }
+
+    [Fact]
+    public void Help_lists_the_launchers_options_and_the_engines_flags_in_one_listing()
+    {
+        using var launcher = new LauncherProcess("--help");
+        Assert.Equal(0, launcher.WaitForExit(Limit));
+        var lines = launcher.Output;
+        Assert.Single(lines, l => l.StartsWith("Options:", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("Usage:", StringComparison.Ordinal));
+        var options = lines.SkipWhile(l => !l.StartsWith("Options:", StringComparison.Ordinal)).Skip(1).TakeWhile(l => l.StartsWith("  -", StringComparison.Ordinal)).ToList();
+        foreach (var name in new[] { "--main-host", "--trusted-key", "--language", "--exit-in-game", "--headless", "--window", "--screenshot-at", "--reachability", "--help" })
+            Assert.Single(options, l => l.TrimStart().Split(' ', ',')[0] == name || l.Contains(" " + name + " ", StringComparison.Ordinal));
+        // One column of descriptions: every name is padded to the same width.
+        Assert.Single(options.Select(l => l.Length - l.TrimStart().Length).Distinct());
+    }
+
+    [Fact]
+    public void A_device_language_tag_is_taken_as_its_language()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "launcher-tag-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var launcher = new LauncherProcess("--headless", "--exit-when-loaded", "--language", "zh-Hant-TW", "--data-dir", data);
+            Assert.Equal(0, launcher.WaitForExit(Limit));
+            Assert.True(launcher.HasLine("[info] all loading items complete"), launcher.Errors);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]
