@@ -4,7 +4,8 @@
 # launcher, the engine, the package format and client, the hot-assembly runtime, the simulation
 # layer, the bridges, their linux-x64 native libraries, the fonts, the built-in package and the
 # public trust files) and none of what is only a developer's; then the published program starts
-# headless from its built-in package, offline, and reaches the game.
+# headless from its built-in package, offline, and reaches the game. The self-contained build is
+# checked as the player's archive (scripts/package) unpacks it, with its desktop entry and icon.
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 name=player-build
@@ -78,12 +79,24 @@ play() {
     grep -q 'dowload begin' "$log" && fail "$kind: an offline run downloaded"
 }
 
+# The framework-dependent build is published here; the self-contained one is the player's archive,
+# made by scripts/package and unpacked as README says.
 for kind in framework-dependent self-contained; do
-    out="$work/$kind"
-    extra=()
-    [ "$kind" = self-contained ] && extra=(--self-contained)
-    timeout -k 10 600 dotnet publish app/launcher -c Release -r linux-x64 "${extra[@]}" -o "$out" -nologo -v quiet -clp:ErrorsOnly \
-        >"$work/publish-$kind.log" 2>&1 || fail "$kind: dotnet publish failed: $(tail -5 "$work/publish-$kind.log" | tr '\n' '|')"
+    if [ "$kind" = framework-dependent ]; then
+        out="$work/$kind"
+        timeout -k 10 600 dotnet publish app/launcher -c Release -r linux-x64 -o "$out" -nologo -v quiet -clp:ErrorsOnly \
+            >"$work/publish-$kind.log" 2>&1 || fail "$kind: dotnet publish failed: $(tail -5 "$work/publish-$kind.log" | tr '\n' '|')"
+    else
+        timeout -k 10 600 scripts/package -o "$work/archive" >"$work/publish-$kind.log" 2>&1 \
+            || fail "$kind: scripts/package failed: $(tail -5 "$work/publish-$kind.log" | tr '\n' '|')"
+        archives=("$work"/archive/qx-launcher-*-linux-x64.tar.gz)
+        [ ${#archives[@]} = 1 ] && [ -f "${archives[0]}" ] || fail "$kind: scripts/package made no single archive"
+        mkdir "$work/installed" && tar -xzf "${archives[0]}" -C "$work/installed" || fail "$kind: the archive does not unpack"
+        [ "$(ls "$work/installed")" = qx-launcher ] || fail "$kind: the archive does not hold the one folder qx-launcher/"
+        out="$work/installed/qx-launcher"
+        grep -qx 'Exec=qx-launcher --play-mode offline' "$out/qx-launcher.desktop" || fail "$kind: the archive's desktop entry does not start the program"
+        file -b "$out/qx-launcher.png" | grep -q '^PNG image data' || fail "$kind: the archive's icon is not a PNG"
+    fi
     inspect "$kind" "$out"
     grep -q '"includedFrameworks"' "$out/qx-launcher.runtimeconfig.json"
     included=$?
