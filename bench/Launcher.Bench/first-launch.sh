@@ -8,24 +8,17 @@
 #   developer:  dotnet app/launcher/bin/Release/net10.0/qx-launcher.dll (framework-dependent build)
 #   bench/Launcher.Bench/first-launch.sh [RUNS]   (default 15)
 set -euo pipefail
+# No screen: the whole run on a private Xvfb display, which xvfb-run picks free and stops afterwards.
+[ -n "${DISPLAY:-}" ] || exec xvfb-run -a -s "-screen 0 1280x1400x24 -nolisten tcp" "$0" "$@"
 cd "$(dirname "$0")/../.."
 runs=${1:-15}
 work=$(mktemp -d "${TMPDIR:-/tmp}/launcher-first-launch.XXXXXX")
-xvfb=""
-trap '[ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null; rm -rf "$work"' EXIT
+trap 'rm -rf "$work"' EXIT
 scripts/package -o "$work/archive" >/dev/null
 dotnet build app/launcher -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
 archive=$(ls "$work"/archive/qx-launcher-*-linux-x64.tar.gz)
 mkdir "$work/opt"
 tar -xzf "$archive" -C "$work/opt"
-if [ -z "${DISPLAY:-}" ]; then
-    for n in $(seq 150 199); do
-        [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-        Xvfb ":$n" -screen 0 1280x1400x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
-        export DISPLAY=":$n"; break
-    done
-    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
-fi
 flags="--window 720x1280 --play-mode offline --exit-in-game --data-dir $work/data"
 installed="$work/opt/qx-launcher/qx-launcher $flags"
 developer="dotnet app/launcher/bin/Release/net10.0/qx-launcher.dll $flags"
