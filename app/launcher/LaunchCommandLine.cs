@@ -14,7 +14,7 @@ internal static class LaunchCommandLine
     /// <summary>The outcome of reading the command line: settings to run with, or an exit code to end with.</summary>
     internal sealed record Outcome(LaunchSettings? Settings, int ExitCode);
 
-    private static readonly Option<string> Main = new("--main-host") { Description = "Main resource host, e.g. https://res.example (default: the embedded sample host)." };
+    private static readonly Option<string> Main = new("--main-host") { Description = "Main resource host, e.g. https://res.example (needed unless --play-mode offline; the developer's launcher serves its sample package without one)." };
     private static readonly Option<string> Fallback = new("--fallback-host") { Description = "Fallback resource host (default: the main host)." };
     private static readonly Option<string> Mode = new("--play-mode") { Description = "How the package is prepared: host, offline or editor (default: the launch scene's, host)." };
     private static readonly Option<string[]> Keys = new("--trusted-key") { Description = "A public key file (PEM) that manifests may be signed with; repeat to trust several. Needed with --main-host.", AllowMultipleArgumentsPerToken = false };

@@ -4,14 +4,15 @@ using Engine.Hosting;
 using Engine.Ui;
 using HotUpdate;
 using Launcher;
-using SampleHost;
+using ResourcePackages.Client;
 
 namespace LauncherApp;
 
 /// <summary>
 /// The launcher application: reads its settings, starts the engine host (a window unless
-/// --headless), sets up the launcher and loads "LanchScene". With no host given it starts the
-/// embedded sample host first and trusts the key that signed the sample.
+/// --headless), sets up the launcher and loads "LanchScene". With no host given the developer's
+/// launcher starts its embedded sample host first and trusts the key that signed the sample; the
+/// player's program, which has none, then plays only its built-in package offline.
 /// </summary>
 internal static class LauncherProgram
 {
@@ -26,9 +27,13 @@ internal static class LauncherProgram
     /// <summary>The game's name, as the player knows it: the window's title from the first frame on.</summary>
     public const string GameName = "QX";
 
-    public static int Run(string[] args)
+    /// <param name="args">The command line, launcher options and engine flags together.</param>
+    /// <param name="developer">What the developer's launcher brings in; null in the player's program.</param>
+    public static int Run(string[] args, DeveloperSide? developer = null)
     {
         if (ReadSettings(args, out var settings, out var hostArgs, out var hostOptions) is int refused) return refused;
+        if (settings.MainHost is null && developer is null && settings.PlayMode != PackagePlayMode.Offline)
+            return Refuse(2, "no resource host given: give --main-host URL, or --play-mode offline to play the built-in package (the embedded sample host comes only with the developer's launcher, scripts/run)");
         // Before the window and before any file of the folder is touched; held until the process ends.
         using var folderLock = LockDataFolder(settings.DataDirectory, out int? locked);
         if (locked is int held) return held;
@@ -46,15 +51,15 @@ internal static class LauncherProgram
             // Headless, every entry goes to standard output, in order, one line each and an error with its stack.
             LogToStandardOutputOnly = hostOptions.Headless,
         };
-        var sampleStart = StartBesideWindow(settings, platform, version);
-        SamplePackageHost? sampleHost = null;
+        var sampleStart = StartBesideWindow(settings, platform, version, developer);
+        EmbeddedHost? sampleHost = null;
         string? notStarted = null;
         try
         {
             int exitCode = GameHost.Run(hostArgs, (engine, host) =>
             {
                 if (sampleStart is not null) sampleHost = sampleStart.GetAwaiter().GetResult();
-                var options = sampleHost is null ? GivenHostOptions(settings) : SampleHostOptions(engine, settings, sampleHost);
+                var options = sampleHost is null ? GivenHostOptions(settings, developer) : SampleHostOptions(engine, settings, sampleHost, developer!);
                 LoadDll.GameNotStarted += line =>
                 {
                     notStarted ??= line;
@@ -147,10 +152,10 @@ internal static class LauncherProgram
     /// display for longer than all of it takes: the embedded host's start (returned, null with a
     /// host given), the HTTP stack's first-use costs and the launcher's text tables.
     /// </summary>
-    private static Task<SamplePackageHost>? StartBesideWindow(LaunchSettings settings, PlatformKind platform, string version)
+    private static Task<EmbeddedHost>? StartBesideWindow(LaunchSettings settings, PlatformKind platform, string version, DeveloperSide? developer)
     {
-        var sampleStart = settings.MainHost is null
-            ? Task.Run(() => EmbeddedDefault.Start(platform, version, settings.DataDirectory))
+        var sampleStart = settings.MainHost is null && developer is not null
+            ? Task.Run(() => developer.StartEmbeddedHost(platform, version, settings.DataDirectory))
             : null;
         _ = HttpWarmup.ClientAsync();
         // Every text in 35 languages, built once; the first frame asks for them.
@@ -159,18 +164,19 @@ internal static class LauncherProgram
         return sampleStart;
     }
 
-    private static LauncherOptions GivenHostOptions(LaunchSettings settings) => new()
+    /// <summary>The hosts given, or none for an offline run of the player's program.</summary>
+    private static LauncherOptions GivenHostOptions(LaunchSettings settings, DeveloperSide? developer) => new()
     {
-        MainHost = settings.MainHost!,
-        FallbackHost = settings.FallbackHost!,
+        MainHost = settings.MainHost ?? "",
+        FallbackHost = settings.FallbackHost ?? "",
         TrustedKeys = settings.TrustedKeys,
         RootOfTrust = settings.RootOfTrust,
         AllowInsecureHosts = settings.AllowInsecureHosts,
         PlayMode = settings.PlayMode,
-        EditorBuild = SampleHost.DeveloperBuild.InPlace,
+        EditorBuild = developer?.EditorBuild,
     };
 
-    private static SamplePackageHost? StartedHost(Task<SamplePackageHost>? start)
+    private static EmbeddedHost? StartedHost(Task<EmbeddedHost>? start)
     {
         if (start is null) return null;
         // Its failure, if any, is only reported when the build asks for the host.
@@ -199,7 +205,7 @@ internal static class LauncherProgram
 
     /// <summary>Kept out of line so the sample host's options and log line compile only when the embedded host is used.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static LauncherOptions SampleHostOptions(GameEngine engine, LaunchSettings settings, SamplePackageHost sample)
+    private static LauncherOptions SampleHostOptions(GameEngine engine, LaunchSettings settings, EmbeddedHost sample, DeveloperSide developer)
     {
         engine.Log.Info($"no resource host given: serving the sample package {sample.PackageVersion} at {sample.HostUrl}");
         return new LauncherOptions
@@ -209,7 +215,7 @@ internal static class LauncherProgram
             TrustedKeys = settings.TrustedKeys,
             RootOfTrust = settings.RootOfTrust,
             PlayMode = settings.PlayMode,
-            EditorBuild = SampleHost.DeveloperBuild.InPlace,
+            EditorBuild = developer.EditorBuild,
         };
     }
 

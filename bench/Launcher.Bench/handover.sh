@@ -10,13 +10,13 @@ cd "$(dirname "$0")/../.."
 runs=${1:-15}
 work=$(mktemp -d "${TMPDIR:-/tmp}/launcher-handover.XXXXXX")
 trap 'rm -rf "$work" game/bin/edition90 game/obj/edition90' EXIT
-dotnet build app/launcher -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
+dotnet build app/launcher_dev -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
 dotnet build tools/package_builder -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
 python3 -c 'import random,sys; random.seed(7); sys.stdout.buffer.write(random.randbytes(1536*1024))' > "$work/padding.bin"
 dotnet build game -c Release -nologo -v quiet -clp:ErrorsOnly -p:GameEdition=90 -p:GamePadding="$work/padding.bin" >/dev/null
 content=game/bin/edition90/Release/net10.0/package-content
 size=$(stat -c %s "$content/code/assembly-csharp.dll.bytes")
-app="dotnet app/launcher/bin/Release/net10.0/qx-launcher.dll --headless --data-dir $work/data --exit-in-game"
+app="dotnet app/launcher_dev/bin/Release/net10.0/qx-launcher-dev.dll --headless --data-dir $work/data --exit-in-game"
 
 $app > "$work/first.log"      # the embedded host's folder, in the data folder
 key=${SAMPLE_PUBLISHER_KEY:-$HOME/.local/share/qx-publisher/sample-signing-key.pem}

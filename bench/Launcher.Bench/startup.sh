@@ -8,7 +8,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 runs=${1:-15}
-for p in app/launcher bench/Launcher.Bench/BareWindow tools/resource_server; do
+for p in app/launcher_dev bench/Launcher.Bench/BareWindow tools/resource_server; do
     dotnet build "$p" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
 done
 work=$(mktemp -d "${TMPDIR:-/tmp}/launcher-startup.XXXXXX")
@@ -22,8 +22,9 @@ if [ -z "${DISPLAY:-}" ]; then
     done
     for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
 fi
-bin=app/launcher/bin/Release/net10.0
-app="dotnet $bin/qx-launcher.dll --window 720x1280 --data-dir $work/data --exit-in-game"
+# The developer's launcher: the embedded default is its own.
+bin=app/launcher_dev/bin/Release/net10.0
+app="dotnet $bin/qx-launcher-dev.dll --window 720x1280 --data-dir $work/data --exit-in-game"
 
 # Once: the journey itself, which leaves the cache up to date with the embedded host's version.
 $app > "$work/first.log" 2>&1

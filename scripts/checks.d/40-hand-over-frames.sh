@@ -9,7 +9,7 @@ fail() { echo "check $name: FAILED $*"; exit 1; }
 # The first exception a launch logged, if any: a launch that died says why.
 why() { grep -m1 -E "Unhandled|Exception:" "$1" || tail -1 "$1"; }
 command -v Xvfb >/dev/null || fail "Xvfb is needed (scripts/setup.d/30-display.sh)"
-dotnet build app/launcher -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null || fail "the launcher does not build"
+dotnet build app/launcher_dev -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null || fail "the launcher does not build"
 work=$(mktemp -d)
 pid=""
 cleanup() { [ -n "$pid" ] && kill "$pid" 2>/dev/null; [ -n "${xvfb:-}" ] && kill "$xvfb" 2>/dev/null; rm -rf "$work"; }
@@ -19,7 +19,7 @@ xvfb=$!
 for _ in $(seq 1 200); do [ -s "$work/display" ] && break; sleep 0.1; done
 [ -s "$work/display" ] || fail "Xvfb did not start within 20 seconds"
 export DISPLAY=":$(head -1 "$work/display")"
-launcher=(dotnet app/launcher/bin/Release/net10.0/qx-launcher.dll --window 720x1280 --data-dir "$work/data")
+launcher=(dotnet app/launcher_dev/bin/Release/net10.0/qx-launcher-dev.dll --window 720x1280 --data-dir "$work/data")
 
 # The first launch brings the cache up to date from the embedded host.
 timeout 120 "${launcher[@]}" --exit-in-game >"$work/first.log" 2>&1 || fail "the first launch failed: $(why "$work/first.log")"

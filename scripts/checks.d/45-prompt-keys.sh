@@ -8,7 +8,7 @@ cd "$(dirname "$0")/../.."
 name=prompt-keys
 fail() { echo "check $name: FAILED $*"; exit 1; }
 command -v Xvfb >/dev/null && command -v xdotool >/dev/null || fail "Xvfb and xdotool are needed (scripts/setup.d/30-display.sh)"
-dotnet build app/launcher -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null || fail "the launcher does not build"
+dotnet build app/launcher_dev -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null || fail "the launcher does not build"
 work=$(mktemp -d)
 pid=""
 cleanup() { [ -n "$pid" ] && kill "$pid" 2>/dev/null; [ -n "${xvfb:-}" ] && kill "$xvfb" 2>/dev/null; rm -rf "$work"; }
@@ -18,8 +18,8 @@ xvfb=$!
 for _ in $(seq 1 200); do [ -s "$work/display" ] && break; sleep 0.1; done
 [ -s "$work/display" ] || fail "Xvfb did not start within 20 seconds"
 export DISPLAY=":$(head -1 "$work/display")"
-app=app/launcher/bin/Release/net10.0
-launcher=(dotnet "$app/qx-launcher.dll" --window 720x1280 --exit-after 120)
+app=app/launcher_dev/bin/Release/net10.0
+launcher=(dotnet "$app/qx-launcher-dev.dll" --window 720x1280 --exit-after 120)
 
 # start NAME ARGS...: a launch on fresh data, logged to $work/NAME.log.
 start() {

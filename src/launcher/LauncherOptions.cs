@@ -9,7 +9,7 @@ namespace Launcher;
 /// </summary>
 public sealed record LauncherOptions
 {
-    /// <summary>The main resource host, e.g. "https://res.example" (the launcher appends its own path).</summary>
+    /// <summary>The main resource host, e.g. "https://res.example" (the launcher appends its own path); may stay empty, with the fallback, for offline play.</summary>
     public string MainHost { get; init; } = "";
 
     /// <summary>The fallback resource host, asked when the main one fails.</summary>
@@ -41,8 +41,13 @@ public sealed record LauncherOptions
     /// <summary>Throws <see cref="ArgumentException"/> naming the setting and what is wrong with it.</summary>
     public void Validate()
     {
-        CheckHost(MainHost, "main host");
-        CheckHost(FallbackHost, "fallback host");
+        // Offline play asks no host, so an installation may give none; any host given must still be sound.
+        bool offlineWithoutHosts = PlayMode == PackagePlayMode.Offline && MainHost == "" && FallbackHost == "";
+        if (!offlineWithoutHosts)
+        {
+            CheckHost(MainHost, "main host");
+            CheckHost(FallbackHost, "fallback host");
+        }
         if (PlayMode is { } mode && mode is not (PackagePlayMode.EditorSimulate or PackagePlayMode.Offline or PackagePlayMode.Host))
             throw new ArgumentException($"play mode {mode} is not one the launcher can initialise; use EditorSimulate, Offline or Host");
     }

@@ -22,7 +22,10 @@ internal sealed class LauncherProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
-    /// <summary>The application built beside the tests, in the same configuration.</summary>
+    /// <summary>
+    /// The developer's launcher built beside the tests, in the same configuration: the player's program
+    /// with the embedded sample host and the editor build plugged in.
+    /// </summary>
     public static string AppPath
     {
         get
@@ -32,7 +35,7 @@ internal sealed class LauncherProcess : IDisposable
             var repo = testBin;
             while (repo is not null && !File.Exists(Path.Combine(repo.FullName, "Launcher.slnx"))) repo = repo.Parent;
             if (repo is null) throw new InvalidOperationException("the repository root is not above " + AppContext.BaseDirectory);
-            return Path.Combine(repo.FullName, "app", "launcher", "bin", configuration, framework, "qx-launcher.dll");
+            return Path.Combine(repo.FullName, "app", "launcher_dev", "bin", configuration, framework, "qx-launcher-dev.dll");
         }
     }
 

@@ -1,3 +1,5 @@
+using ResourcePackages.Client;
+
 namespace Launcher.Tests.Spine;
 
 public sealed class LauncherOptionsTests
@@ -24,5 +26,24 @@ public sealed class LauncherOptionsTests
         var ex = Assert.Throws<ArgumentException>(options.Validate);
         Assert.Contains(problem, ex.Message);
         Assert.Contains("fallback host", ex.Message);
+    }
+
+    [Theory]
+    [InlineData(PackagePlayMode.Offline, "", "", null)]
+    [InlineData(PackagePlayMode.Offline, "https://main.example", "https://main.example", null)]
+    [InlineData(PackagePlayMode.Offline, "", "http://res.example", "main host")]
+    [InlineData(PackagePlayMode.Offline, "http://res.example", "http://res.example", "plain http")]
+    [InlineData(PackagePlayMode.Host, "", "", "main host")]
+    [InlineData(PackagePlayMode.EditorSimulate, "", "", "main host")]
+    [InlineData(null, "", "", "main host")]
+    public void Only_offline_play_may_go_without_hosts(PackagePlayMode? mode, string main, string fallback, string? problem)
+    {
+        var options = new LauncherOptions { MainHost = main, FallbackHost = fallback, PlayMode = mode };
+        if (problem is null)
+        {
+            options.Validate();
+            return;
+        }
+        Assert.Contains(problem, Assert.Throws<ArgumentException>(options.Validate).Message);
     }
 }

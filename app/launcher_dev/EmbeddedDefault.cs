@@ -1,8 +1,9 @@
 using Engine;
 using Launcher;
+using LauncherApp;
 using SampleHost;
 
-namespace LauncherApp;
+namespace LauncherDev;
 
 /// <summary>Starts the sample host for this engine's platform, build folder and application version.</summary>
 internal static class EmbeddedDefault
@@ -11,16 +12,17 @@ internal static class EmbeddedDefault
     public const long BundleBytesPerSecond = 4 * 1024 * 1024;
 
     /// <summary>Needs no engine, so it can run on a worker thread while the window opens.</summary>
-    public static SamplePackageHost Start(PlatformKind platform, string appVersion, string dataDirectory)
+    public static EmbeddedHost Start(PlatformKind platform, string appVersion, string dataDirectory)
     {
         string shipped = Path.Combine(AppContext.BaseDirectory, "sample-publish");
         if (!Directory.Exists(shipped))
-            throw new SampleHostException($"the sample package {shipped} is missing; rebuild the launcher");
+            throw new SampleHostException($"the sample package {shipped} is missing; rebuild the developer's launcher (dotnet build app/launcher_dev)");
         try
         {
-            return SamplePackageHost.StartAsync(Path.Combine(dataDirectory, "sample-host"), shipped, MainLanch.PACKAGE_NAME,
+            var host = SamplePackageHost.StartAsync(Path.Combine(dataDirectory, "sample-host"), shipped, MainLanch.PACKAGE_NAME,
                 PathUtil.GetPlatform(platform), MainEnum.bDebugClient ? "Debug" : "Release", appVersion,
                 BundleBytesPerSecond).GetAwaiter().GetResult();
+            return new EmbeddedHost(host.HostUrl, host.VersionFileUrl, host.PackageVersion, host);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ResourcePackages.Format.PackageFormatException)
         {
@@ -28,5 +30,3 @@ internal static class EmbeddedDefault
         }
     }
 }
-
-internal sealed class SampleHostException(string message, Exception? inner = null) : Exception(message, inner);
