@@ -20,7 +20,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private bool _firstFrameShown;
     private readonly ShownFrame _shown = new();
     private RenderTexture2D _still;
-    private bool _stillKept;
+    private bool _stillKept, _noStillTarget;
     private long _frameStart, _lastPresent;
 
     /// <summary>While hidden or minimised the window is presented this often (the engine's frames keep their rate).</summary>
@@ -132,13 +132,13 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var list = Ui.DrawList;
-        bool still = _shown.Matches(list, w, h, Background);
-        if (still && !_stillKept) KeepStill(list, w, h);
+        bool still = !_noStillTarget && _shown.Matches(list, w, h, Background);
+        if (still && !_stillKept) still = KeepStill(list, w, h);
         Raylib.BeginDrawing();
         if (still)
         {
             PaintedFrames.Still++;
-            // A straight copy: blending the kept picture over the cleared screen would change its colours.
+            // A straight copy: blending the kept picture over what the back buffer holds would change its colours.
             Rlgl.SetBlendFactors(1, 0, 0x8006); // GL_ONE, GL_ZERO, GL_FUNC_ADD
             Raylib.BeginBlendMode(BlendMode.Custom);
             var kept = _still.Texture;
@@ -162,17 +162,55 @@ public sealed unsafe class DesktopHost : IDisposable
         _lastPresent = Stopwatch.GetTimestamp();
     }
 
-    private void KeepStill(DrawList list, int w, int h)
+    private bool KeepStill(DrawList list, int w, int h)
     {
         if (_still.Texture.Width != w || _still.Texture.Height != h)
         {
-            if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
-            _still = Raylib.LoadRenderTexture(w, h);
+            UnloadStill();
+            if (LoadColourTarget(w, h) is not { } target)
+            {
+                // Without a target to keep it in, every frame is drawn, as it always was.
+                _noStillTarget = true;
+                Engine.Log.Warning($"the graphics driver cannot render into a {w}x{h} texture; a still screen is drawn again every frame");
+                return false;
+            }
+            _still = target;
         }
         Raylib.BeginTextureMode(_still);
         ClearAndPaint(list);
         Raylib.EndTextureMode();
         _stillKept = true;
+        return true;
+    }
+
+    /// <summary>
+    /// A render target with a colour texture only: the UI is painted in order without depth testing,
+    /// and the depth buffer the window library's own targets carry would cost another 4 bytes a pixel.
+    /// </summary>
+    private static RenderTexture2D? LoadColourTarget(int w, int h)
+    {
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        uint texture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(framebuffer))
+        {
+            Rlgl.UnloadTexture(texture);
+            Rlgl.UnloadFramebuffer(framebuffer);
+            return null;
+        }
+        return new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = texture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    private void UnloadStill()
+    {
+        if (_still.Id == 0) return;
+        Rlgl.UnloadTexture(_still.Texture.Id);
+        Rlgl.UnloadFramebuffer(_still.Id);
+        _still = default;
     }
 
     private void ClearAndPaint(DrawList list)
@@ -228,7 +266,7 @@ public sealed unsafe class DesktopHost : IDisposable
     public void Dispose()
     {
         _painter.Dispose();
-        if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
+        UnloadStill();
         Engine.Dispose();
         Raylib.CloseWindow();
     }
