@@ -21,7 +21,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly ShownFrame _shown = new();
     private RenderTexture2D _still;
     private bool _stillKept, _noStillTarget;
-    private long _frameStart, _lastPresent;
+    private long _frameStart, _lastPresent, _drawnFrames, _stillFrames;
 
     /// <summary>While hidden or minimised the window is presented this often (the engine's frames keep their rate).</summary>
     private const double HiddenPresentSeconds = 0.25;
@@ -62,7 +62,7 @@ public sealed unsafe class DesktopHost : IDisposable
     public ColorRgba Background { get; set; } = ColorRgba.Black;
 
     /// <summary>Frames rasterised from the draw list, and frames that presented the kept picture because nothing changed.</summary>
-    public (long Drawn, long Still) PaintedFrames;
+    public (long Drawn, long Still) PaintedFrames => (_drawnFrames, _stillFrames);
 
     /// <summary>Runs until the window is closed, the game quits, or --exit-after has passed. Returns the exit code.</summary>
     public int Run()
@@ -137,7 +137,7 @@ public sealed unsafe class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         if (still)
         {
-            PaintedFrames.Still++;
+            _stillFrames++;
             // A straight copy: blending the kept picture over what the back buffer holds would change its colours.
             Rlgl.SetBlendFactors(1, 0, 0x8006); // GL_ONE, GL_ZERO, GL_FUNC_ADD
             Raylib.BeginBlendMode(BlendMode.Custom);
@@ -148,7 +148,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         else
         {
-            PaintedFrames.Drawn++;
+            _drawnFrames++;
             ClearAndPaint(list);
             _shown.Remember(list, w, h, Background);
             _stillKept = false;
