@@ -2,6 +2,8 @@ using Engine;
 using Engine.Text;
 using Engine.Ui;
 using Raylib_cs;
+using System.Diagnostics;
+using System.Numerics;
 
 namespace Engine.Hosting;
 
@@ -16,6 +18,16 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly List<long> _evicted = [];
     private bool _screenshotTaken;
     private bool _firstFrameShown;
+    private readonly ShownFrame _shown = new();
+    private RenderTexture2D _still;
+    private bool _stillKept, _noStillTarget;
+    private long _frameStart, _lastPresent, _drawnFrames, _stillFrames;
+
+    /// <summary>While hidden or minimised the window is presented this often (the engine's frames keep their rate).</summary>
+    private const double HiddenPresentSeconds = 0.25;
+
+    /// <summary>Logged when the run ends, with how many frames were drawn and how many presented what was already shown.</summary>
+    public const string PaintedMessage = "frames drawn";
 
     /// <summary>Logged once the first frame is in the window: from then on what the scene draws can be seen and clicked.</summary>
     public const string FirstFrameMessage = "first frame shown";
@@ -32,7 +44,7 @@ public sealed unsafe class DesktopHost : IDisposable
         // Opening the window holds this thread on the display; the text libraries load meanwhile.
         UiSystem.WarmUpText(FontLibrary.Shared);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(settings.ScreenWidth, settings.ScreenHeight, title);
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException();
@@ -49,6 +61,9 @@ public sealed unsafe class DesktopHost : IDisposable
     public UiSystem Ui { get; }
     public ColorRgba Background { get; set; } = ColorRgba.Black;
 
+    /// <summary>Frames rasterised from the draw list, and frames that presented the kept picture because nothing changed.</summary>
+    public (long Drawn, long Still) PaintedFrames => (_drawnFrames, _stillFrames);
+
     /// <summary>Runs until the window is closed, the game quits, or --exit-after has passed. Returns the exit code.</summary>
     public int Run()
     {
@@ -63,17 +78,19 @@ public sealed unsafe class DesktopHost : IDisposable
             if (double.IsFinite(_options.ScreenshotAt))
                 Engine.Log.Warning($"the run ended before --screenshot-at {_options.ScreenshotAt}; taking the last frame");
             Raylib.BeginDrawing();
-            _painter.Paint(Ui.DrawList);
+            ClearAndPaint(Ui.DrawList);
             Capture(path);
             Raylib.EndDrawing();
             _screenshotTaken = true;
         }
         Engine.Log.Info("frame time: " + Engine.FrameStats.Summary());
+        Engine.Log.Info($"{PaintedMessage} {PaintedFrames.Drawn}, presented unchanged {PaintedFrames.Still}");
         return 0;
     }
 
     public void RunFrame()
     {
+        _frameStart = Stopwatch.GetTimestamp();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w > 0 && h > 0 && (w != Engine.Screen.Width || h != Engine.Screen.Height)) Engine.Screen.SetSize(w, h);
         var mouse = Raylib.GetMousePosition();
@@ -87,18 +104,18 @@ public sealed unsafe class DesktopHost : IDisposable
         foreach (var id in _evicted) _painter.Forget(id);
         _evicted.Clear();
 
-        Raylib.BeginDrawing();
-        var bg = Background;
-        Raylib.ClearBackground(new Color(bg.RByte, bg.GByte, bg.BByte, bg.AByte));
-        _painter.Paint(Ui.DrawList);
-        if (_options.ScreenshotPath is { } path && !_screenshotTaken && Engine.Time.UnscaledTimeSinceStart >= _options.ScreenshotAt)
+        if (Hidden())
         {
-            Capture(path);
-            _screenshotTaken = true;
+            // Nobody sees the window: the engine keeps its pace (tasks, waits, the download's steps),
+            // the window is presented only now and then, so the taskbar's picture stays current.
+            long now = Stopwatch.GetTimestamp();
+            if (Stopwatch.GetElapsedTime(_lastPresent, now).TotalSeconds < HiddenPresentSeconds)
+            {
+                WaitOutFrame();
+                return;
+            }
         }
-        if (_options.FramesFolder is { } folder)
-            Capture(Path.Combine(folder, $"frame-{Engine.Time.FrameCount:D5}.png"), quiet: true);
-        Raylib.EndDrawing();
+        Present();
         if (!_firstFrameShown)
         {
             // Tools that drive the window (the window test's clicks) wait for this line: before it, nothing can be hit.
@@ -107,6 +124,125 @@ public sealed unsafe class DesktopHost : IDisposable
             var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
             Engine.Log.Info($"{FirstFrameMessage} {sinceStart.TotalSeconds:0.00} s after the process started ({Ui.DrawList.Count} draw commands)");
         }
+    }
+
+    /// <summary>
+    /// Shows the engine's frame. A frame that paints what the window already shows is not drawn again:
+    /// the picture kept from the first such frame is presented, one full-window copy in place of the
+    /// whole frame's rasterising.
+    /// </summary>
+    private void Present()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var list = Ui.DrawList;
+        bool still = !_noStillTarget && _shown.Matches(list, w, h, Background);
+        if (still && !_stillKept) still = KeepStill(list, w, h);
+        Raylib.BeginDrawing();
+        if (still)
+        {
+            _stillFrames++;
+            // A straight copy: blending the kept picture over what the back buffer holds would change its colours.
+            Rlgl.SetBlendFactors(1, 0, 0x8006); // GL_ONE, GL_ZERO, GL_FUNC_ADD
+            Raylib.BeginBlendMode(BlendMode.Custom);
+            var kept = _still.Texture;
+            // Render textures are stored bottom up.
+            Raylib.DrawTextureRec(kept, new Rectangle(0, 0, kept.Width, -kept.Height), Vector2.Zero, Color.White);
+            Raylib.EndBlendMode();
+        }
+        else
+        {
+            _drawnFrames++;
+            ClearAndPaint(list);
+            _shown.Remember(list, w, h, Background);
+            _stillKept = false;
+        }
+        if (_options.ScreenshotPath is { } path && !_screenshotTaken && Engine.Time.UnscaledTimeSinceStart >= _options.ScreenshotAt)
+        {
+            Capture(path);
+            _screenshotTaken = true;
+        }
+        if (_options.FramesFolder is { } folder)
+            Capture(Path.Combine(folder, $"frame-{Engine.Time.FrameCount:D5}.png"), quiet: true);
+        Raylib.EndDrawing();
+        _lastPresent = Stopwatch.GetTimestamp();
+    }
+
+    private bool KeepStill(DrawList list, int w, int h)
+    {
+        if (_still.Texture.Width != w || _still.Texture.Height != h)
+        {
+            UnloadStill();
+            if (LoadColourTarget(w, h) is not { } target)
+            {
+                // Without a target to keep it in, every frame is drawn, as it always was.
+                _noStillTarget = true;
+                Engine.Log.Warning($"the graphics driver cannot render into a {w}x{h} texture; a still screen is drawn again every frame");
+                return false;
+            }
+            _still = target;
+        }
+        Raylib.BeginTextureMode(_still);
+        ClearAndPaint(list);
+        Raylib.EndTextureMode();
+        _stillKept = true;
+        return true;
+    }
+
+    /// <summary>
+    /// A render target with a colour texture only: the UI is painted in order without depth testing,
+    /// and the depth buffer the window library's own targets carry would cost another 4 bytes a pixel.
+    /// </summary>
+    private static RenderTexture2D? LoadColourTarget(int w, int h)
+    {
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        uint texture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(framebuffer))
+        {
+            Rlgl.UnloadTexture(texture);
+            Rlgl.UnloadFramebuffer(framebuffer);
+            return null;
+        }
+        return new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = texture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    private void UnloadStill()
+    {
+        if (_still.Id == 0) return;
+        Rlgl.UnloadTexture(_still.Texture.Id);
+        Rlgl.UnloadFramebuffer(_still.Id);
+        _still = default;
+    }
+
+    private void ClearAndPaint(DrawList list)
+    {
+        var bg = Background;
+        Raylib.ClearBackground(new Color(bg.RByte, bg.GByte, bg.BByte, bg.AByte));
+        _painter.Paint(list);
+    }
+
+    /// <summary>
+    /// Minimised or hidden. The window library would hold the whole loop in its event wait then, so the
+    /// engine's tasks and the download's steps would stop; the host asks it to run on and paces itself.
+    /// </summary>
+    private bool Hidden()
+    {
+        bool hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        // What the window showed may be gone when it comes back; paint it afresh then.
+        if (hidden) _shown.Forget();
+        return hidden;
+    }
+
+    /// <summary>Input is still read (closing the window must work) and the frame lasts its length, by sleeping.</summary>
+    private void WaitOutFrame()
+    {
+        Raylib.PollInputEvents();
+        var left = TimeSpan.FromSeconds(1.0 / _options.FramesPerSecond) - Stopwatch.GetElapsedTime(_frameStart);
+        if (left > TimeSpan.Zero) Thread.Sleep(left);
     }
 
     /// <summary>Writes what the window shows now (the frame being drawn) as a PNG.</summary>
@@ -135,6 +271,7 @@ public sealed unsafe class DesktopHost : IDisposable
     public void Dispose()
     {
         _painter.Dispose();
+        UnloadStill();
         Engine.Dispose();
         Raylib.CloseWindow();
     }

@@ -17,7 +17,7 @@ public readonly record struct SourceRect(float X, float Y, float Width, float He
 /// One thing to paint, in window pixels with the origin at the top left (y down), the way the
 /// backends draw. Text and images carry the cached pixels they show.
 /// </summary>
-public readonly struct DrawCommand
+public readonly struct DrawCommand : IEquatable<DrawCommand>
 {
     private DrawCommand(DrawKind kind, float x, float y, float width, float height, ColorRgba color, object? source, SourceRect part = default)
     {
@@ -41,6 +41,17 @@ public readonly struct DrawCommand
 
     /// <summary>For images: the part of the texture drawn, in texture pixels (the whole texture unless cropped or sliced).</summary>
     public SourceRect Part { get; }
+
+    /// <summary>
+    /// Whether the two paint the same pixels: same kind, place, colour, part and the same cached pixels
+    /// (by reference: text and textures are immutable once made, so the same object shows the same).
+    /// </summary>
+    public bool Equals(DrawCommand other) =>
+        Kind == other.Kind && X == other.X && Y == other.Y && Width == other.Width && Height == other.Height
+        && Color == other.Color && Part == other.Part && ReferenceEquals(Source, other.Source);
+
+    public override bool Equals(object? obj) => obj is DrawCommand other && Equals(other);
+    public override int GetHashCode() => HashCode.Combine(Kind, X, Y, Width, Height, Color, Source);
 
     public UiTexture? Texture => Source as UiTexture;
     public TextImage? TextImage => Source as TextImage;

@@ -204,7 +204,13 @@ public sealed class UiSystem : IFrameDrawer
         var screen = new UiRect(0, 0, _engine.Screen.Width, _engine.Screen.Height);
         for (int i = 0; i < _layerCount; i++)
             if (_layers[i].Canvas is { IsActiveAndEnabled: true } canvas) CollectNewTexts(canvas.SceneObject, screen, 1);
-        if (_newTexts.Count < ParallelShapingThreshold) return;
+        if (_newTexts.Count >= ParallelShapingThreshold) ShapeInParallel();
+    }
+
+    // Apart from ShapeNewTexts: the lambdas' captured state is allocated on entry to the method that
+    // declares it, so there it would cost every frame with a changed layout, not only the frames that shape.
+    private void ShapeInParallel()
+    {
         var images = new TextImage?[_newTexts.Count];
         var fonts = Texts.Fonts;
         Parallel.For(0, images.Length, () => new TextShaper(fonts), (i, _, shaper) =>

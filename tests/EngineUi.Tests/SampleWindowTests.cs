@@ -124,7 +124,7 @@ public class SampleWindowTests
     }
 
     /// <summary>Collects a process's output lines and lets the test wait until one of them appears.</summary>
-    private sealed class OutputWatch
+    internal sealed class OutputWatch
     {
         private readonly StringBuilder _text = new();
         private readonly Task _reader;

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Engine;
+using Engine.Hosting;
+using SkiaSharp;
+using Engine.Ui;
+using StillScene;
+
+namespace EngineUi.Tests;
+
+/// <summary>A screen that stops changing, in a real window under Xvfb: what is drawn, what is only presented, what runs on.</summary>
+public partial class StillWindowTests
+{
+    private const int Size = 400;
+
+    [DisplayFact]
+    public void A_still_screen_is_presented_without_drawing_it_again_and_shows_what_was_drawn()
+    {
+        using var display = VirtualDisplay.Start();
+        var picture = Path.Combine(Path.GetTempPath(), $"still-scene-{Guid.NewGuid():N}.png");
+        try
+        {
+            // The picture is taken a second after the marker's change, from the kept picture.
+            var (output, exit) = Run(display, null, "--screenshot", picture, "--screenshot-at", (Scene.ChangeAt + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "--exit-after", (Scene.ChangeAt + 1.5).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.True(exit == 0, $"exit code {exit}\n{output}");
+            Assert.Contains(Scene.Changed, output);
+            var (drawn, still) = Painted(output);
+            // Drawn: the first frames, the change; everything else only presented.
+            Assert.True(drawn >= 2 && still > 3 * drawn, $"drawn {drawn}, presented unchanged {still}\n{output}");
+
+            using var bitmap = SKBitmap.Decode(picture);
+            Assert.Equal((Size, Size), (bitmap.Width, bitmap.Height));
+            AssertColor(Scene.Background, bitmap.GetPixel(10, Size - 10));
+            AssertColor(Scene.After, bitmap.GetPixel(Size / 2, (int)Scene.MarkerFromTop));
+            // Half red over the background: a kept picture blended over the screen once more would come out darker.
+            var veil = new ColorRgba(
+                0.5f + 0.5f * Scene.Background.R, 0.5f * Scene.Background.G, 0.5f * Scene.Background.B);
+            AssertColor(veil, bitmap.GetPixel(Size / 2, Size / 2));
+        }
+        finally
+        {
+            File.Delete(picture);
+        }
+    }
+
+    [DisplayFact]
+    public void A_minimised_window_keeps_the_engine_frames_running()
+    {
+        using var display = VirtualDisplay.Start();
+        var (output, exit) = Run(display, process =>
+        {
+            var window = ulong.Parse(display.Pointer("search", "--sync", "--name", "still scene").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim());
+            X11Window.Minimise(display.Name, window);
+            // The window library waits for events while its window is iconic, unless asked to run on:
+            // then no frame would end and no report come.
+            long at = LastFrame(process.Text);
+            process.WaitFor(Scene.FrameReport + (at + 90));
+        }, "--exit-after", "120");
+        Assert.True(exit == 0, $"exit code {exit}\n{output}");
+    }
+
+    private static (string Output, int Exit) Run(VirtualDisplay display, Action<SampleWindowTests.OutputWatch>? drive, params string[] args)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "still-scene-" + Guid.NewGuid().ToString("N"));
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { SceneDll(), "--window", $"{Size}x{Size}" }.Concat(args).Concat(["--", data])) start.ArgumentList.Add(arg);
+        start.Environment["DISPLAY"] = display.Name;
+        using var process = Process.Start(start)!;
+        try
+        {
+            var output = new SampleWindowTests.OutputWatch(process.StandardOutput);
+            var errors = process.StandardError.ReadToEndAsync();
+            output.WaitFor(Scene.Ready);
+            if (drive is not null)
+            {
+                drive(output);
+                process.Kill();
+            }
+            Assert.True(process.WaitForExit(60_000), "the still scene did not end within a minute");
+            process.WaitForExit();
+            return (output.Text + errors.Result, drive is null ? process.ExitCode : 0);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static (long Drawn, long Still) Painted(string output)
+    {
+        var m = PaintedLine().Match(output);
+        Assert.True(m.Success, $"no \"{DesktopHost.PaintedMessage}\" line:\n{output}");
+        return (long.Parse(m.Groups[1].Value), long.Parse(m.Groups[2].Value));
+    }
+
+    private static long LastFrame(string output) =>
+        FrameLine().Matches(output).Select(m => long.Parse(m.Groups[1].Value)).DefaultIfEmpty(0).Max();
+
+    private static void AssertColor(ColorRgba expected, SKColor actual)
+    {
+        // One step either way: the rasteriser rounds a blend to a byte.
+        bool close = Math.Abs(expected.RByte - actual.Red) <= 1 && Math.Abs(expected.GByte - actual.Green) <= 1 && Math.Abs(expected.BByte - actual.Blue) <= 1;
+        Assert.True(close, $"expected {expected.RByte},{expected.GByte},{expected.BByte}, the window shows {actual.Red},{actual.Green},{actual.Blue}");
+    }
+
+    [GeneratedRegex(@"frames drawn (\d+), presented unchanged (\d+)")]
+    private static partial Regex PaintedLine();
+
+    [GeneratedRegex(@"still scene: frame (\d+)")]
+    private static partial Regex FrameLine();
+
+    private static string SceneDll()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "EngineHost.StillScene.dll");
+        if (File.Exists(Path.Combine(AppContext.BaseDirectory, "EngineHost.StillScene.runtimeconfig.json"))) return beside;
+        throw new FileNotFoundException("The still scene was not built next to the tests.", beside);
+    }
+}
