@@ -7,53 +7,13 @@
 'use strict';
 const fs = require('fs');
 const path = require('path');
-const zlib = require('zlib');
-
-function decode(file) {
-    const png = fs.readFileSync(file);
-    let width = 0, height = 0, channels = 0;
-    const data = [];
-    for (let at = 8; at < png.length;) {
-        const length = png.readUInt32BE(at);
-        const type = png.toString('latin1', at + 4, at + 8);
-        const body = png.subarray(at + 8, at + 8 + length);
-        if (type === 'IHDR') {
-            width = body.readUInt32BE(0);
-            height = body.readUInt32BE(4);
-            channels = body[9] === 6 ? 4 : 3;
-        } else if (type === 'IDAT') data.push(body);
-        at += 12 + length;
-    }
-    const raw = zlib.inflateSync(Buffer.concat(data));
-    const stride = width * channels;
-    const pixels = Buffer.alloc(stride * height);
-    let previous = Buffer.alloc(stride);
-    for (let r = 0; r < height; r++) {
-        const filter = raw[r * (stride + 1)];
-        const line = raw.subarray(r * (stride + 1) + 1, (r + 1) * (stride + 1));
-        const row = pixels.subarray(r * stride, (r + 1) * stride);
-        for (let i = 0; i < stride; i++) {
-            const left = i >= channels ? row[i - channels] : 0, up = previous[i], corner = i >= channels ? previous[i - channels] : 0;
-            let add = 0;
-            if (filter === 1) add = left;
-            else if (filter === 2) add = up;
-            else if (filter === 3) add = (left + up) >> 1;
-            else if (filter === 4) {
-                const p = left + up - corner, pa = Math.abs(p - left), pb = Math.abs(p - up), pc = Math.abs(p - corner);
-                add = pa <= pb && pa <= pc ? left : pb <= pc ? up : corner;
-            }
-            row[i] = (line[i] + add) & 0xff;
-        }
-        previous = row;
-    }
-    return (x, y) => { const i = (y * width + x) * channels; return [pixels[i], pixels[i + 1], pixels[i + 2]]; };
-}
+const { readPng } = require('./png');
 
 const folder = process.argv[2];
 const frames = fs.readdirSync(folder).filter(f => /^frame-\d+\.png$/.test(f)).sort();
 let owner = null, pageFrames = 0, gameFrames = 0;
 for (const name of frames) {
-    const at = decode(path.join(folder, name));
+    const { at } = readPng(path.join(folder, name));
     const [er, , eb] = at(8, 640);
     const page = eb > er + 20;
     const [cr, cg] = at(360, 550), [hr, hg, hb] = at(360, 538);
