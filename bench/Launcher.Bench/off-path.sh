@@ -24,12 +24,8 @@ cleanup() {
 }
 trap cleanup EXIT
 if [ -z "${DISPLAY:-}" ]; then
-    for n in $(seq 150 199); do
-        [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-        Xvfb ":$n" -screen 0 1280x1400x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
-        export DISPLAY=":$n"; break
-    done
-    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
+    source scripts/lib/xvfb.sh
+    start_xvfb 1280x1400x24 "$work" || { echo "Xvfb did not start within 20 seconds" >&2; exit 1; }
 fi
 bin=app/launcher/bin/Release/net10.0
 app=(dotnet "$bin/qx-launcher.dll" --window 720x1280)

@@ -15,12 +15,8 @@ work=$(mktemp -d "${TMPDIR:-/tmp}/launcher-startup.XXXXXX")
 xvfb="" server=""
 trap '[ -n "$server" ] && kill "$server" 2>/dev/null; [ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null; rm -rf "$work"' EXIT
 if [ -z "${DISPLAY:-}" ]; then
-    for n in $(seq 150 199); do
-        [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-        Xvfb ":$n" -screen 0 1280x1400x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
-        export DISPLAY=":$n"; break
-    done
-    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
+    source scripts/lib/xvfb.sh
+    start_xvfb 1280x1400x24 "$work" || { echo "Xvfb did not start within 20 seconds" >&2; exit 1; }
 fi
 # The developer's launcher: the embedded default is its own.
 bin=app/launcher_dev/bin/Release/net10.0

@@ -14,11 +14,8 @@ work=$(mktemp -d)
 pid=""
 cleanup() { [ -n "$pid" ] && kill "$pid" 2>/dev/null; [ -n "${xvfb:-}" ] && kill "$xvfb" 2>/dev/null; rm -rf "$work"; }
 trap cleanup EXIT
-Xvfb -displayfd 3 -screen 0 800x1400x24 -nolisten tcp 3>"$work/display" >/dev/null 2>&1 &
-xvfb=$!
-for _ in $(seq 1 200); do [ -s "$work/display" ] && break; sleep 0.1; done
-[ -s "$work/display" ] || fail "Xvfb did not start within 20 seconds"
-export DISPLAY=":$(head -1 "$work/display")"
+source scripts/lib/xvfb.sh
+start_xvfb 800x1400x24 "$work" || fail "Xvfb did not start within 20 seconds"
 launcher=(dotnet app/launcher_dev/bin/Release/net10.0/qx-launcher-dev.dll --window 720x1280 --data-dir "$work/data")
 
 # The first launch brings the cache up to date from the embedded host.
