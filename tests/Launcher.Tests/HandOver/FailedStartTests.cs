@@ -30,29 +30,19 @@ public sealed class FailedStartTests
     {
         using var content = new GameContentCopy(scene is null ? [StartSceneFile] : []);
         if (scene is not null) File.WriteAllText(Path.Combine(content.Folder, StartSceneFile), scene);
-        using var package = new PublishedPackage(content: content.Folder);
-        using var rig = new LaunchRig(package.Host, [package.Key.PublicKey]);
-        var notStarted = new List<string>();
-        LoadDll.GameNotStarted += notStarted.Add;
+        LaunchUntilRefused(content, (rig, line) =>
+        {
+            Assert.Equal(HotLanguage.GetLocalized(HotLanguage.Btn_ReStartMap), rig.SureLabel);
+            Assert.False(rig.CancelShown);
+            Assert.Contains("the game's first scene \"StartScene\"", line);
+            Assert.Contains(cause, line);
+            Assert.Contains(LoadingState.EnterGame, rig.States);
+            Assert.NotNull(rig.Host.Find("MainLoadiingRoot"));
+            Assert.Equal(mistake == "Created throws" ? LoadDll.FirstScene : "LanchScene", rig.Engine.Scenes.ActiveSceneName);
 
-        rig.Launch();
-        rig.RunUntilPrompt();
-        rig.Host.Step(3);
-
-        Assert.Equal(HotLanguage.GetLocalized(HotLanguage.Btn_False_ContextMap), rig.PromptText);
-        Assert.Equal(HotLanguage.GetLocalized(HotLanguage.Btn_ReStartMap), rig.SureLabel);
-        Assert.False(rig.CancelShown);
-        string line = Assert.Single(notStarted);
-        Assert.Contains("the game's first scene \"StartScene\"", line);
-        Assert.Contains("the game is not started", line);
-        Assert.Contains(cause, line);
-        Assert.Contains(line, rig.LogLines(LogType.Error));
-        Assert.Contains(LoadingState.EnterGame, rig.States);
-        Assert.NotNull(rig.Host.Find("MainLoadiingRoot"));
-        Assert.Equal(mistake == "Created throws" ? LoadDll.FirstScene : "LanchScene", rig.Engine.Scenes.ActiveSceneName);
-
-        rig.Press(LaunchRig.Sure);
-        Assert.True(rig.Engine.App.QuitRequested);
+            rig.Press(LaunchRig.Sure);
+            Assert.True(rig.Engine.App.QuitRequested);
+        });
     }
 
     [Fact]
@@ -63,6 +53,21 @@ public sealed class FailedStartTests
             "namespace LaneDefense.View { public sealed class LaneDirector : Engine.Component { protected override void Tick() { } } }", engine);
         using var content = new GameContentCopy();
         File.WriteAllBytes(Path.Combine(content.Folder, "code", LoadDll.GameAssemblyAsset), game);
+        LaunchUntilRefused(content, (rig, line) =>
+        {
+            Assert.Contains($"was built against Engine 9.9.9.0, the launcher provides Engine {typeof(GameEngine).Assembly.GetName().Version}", line);
+            Assert.Empty(GameCode.RuntimeOf(rig.Engine).Loaded);
+            Assert.DoesNotContain(LoadingState.EnterGame, rig.States);
+        });
+    }
+
+    /// <summary>
+    /// Publishes the content, launches against it until the prompt and a few frames more, checks what
+    /// every refused start shows (the restart prompt, one log line saying the game is not started,
+    /// logged as an error), then hands the rig and that line to <paramref name="then"/>.
+    /// </summary>
+    private static void LaunchUntilRefused(GameContentCopy content, Action<LaunchRig, string> then)
+    {
         using var package = new PublishedPackage(content: content.Folder);
         using var rig = new LaunchRig(package.Host, [package.Key.PublicKey]);
         var notStarted = new List<string>();
@@ -70,13 +75,12 @@ public sealed class FailedStartTests
 
         rig.Launch();
         rig.RunUntilPrompt();
+        rig.Host.Step(3);
 
         Assert.Equal(HotLanguage.GetLocalized(HotLanguage.Btn_False_ContextMap), rig.PromptText);
         string line = Assert.Single(notStarted);
-        Assert.Contains($"was built against Engine 9.9.9.0, the launcher provides Engine {typeof(GameEngine).Assembly.GetName().Version}", line);
         Assert.Contains("the game is not started", line);
         Assert.Contains(line, rig.LogLines(LogType.Error));
-        Assert.Empty(GameCode.RuntimeOf(rig.Engine).Loaded);
-        Assert.DoesNotContain(LoadingState.EnterGame, rig.States);
+        then(rig, line);
     }
 }
