@@ -12,11 +12,7 @@ internal static class BuildCommand
     {
         var content = new Argument<DirectoryInfo>("content") { Description = "The content folder: each top-level folder or file becomes one bundle." };
         var output = new Option<DirectoryInfo>("--output", "-o") { Description = "The publish root, served as is below /game/app/update/uploads/package/.", Required = true };
-        var platform = new Option<string>("--platform") { Description = "Platform folder of the launcher's remote layout.", DefaultValueFactory = _ => "android" };
-        var build = new Option<string>("--build") { Description = "Build folder: Release or Debug.", DefaultValueFactory = _ => "Release" };
-        build.AcceptOnlyFromAmong("Release", "Debug");
-        var appVersion = new Option<string>("--app-version") { Description = "Application version folder.", Required = true };
-        var package = new Option<string>("--package") { Description = "Package name.", DefaultValueFactory = _ => "DefaultPackage" };
+        var (platform, build, appVersion, package) = LayoutOptions.Create();
         var packageVersion = new Option<string>("--package-version") { Description = "Package version; a new one for every change of content.", Required = true };
         var key = new Option<FileInfo>("--key") { Description = "Private signing key (PEM) from 'keygen': a key of the root's manifest role.", Required = true };
         var timestampKey = new Option<FileInfo>("--timestamp-key") { Description = "A timestamp private key (PEM): also sign the new version's timestamp (else run 'timestamp')." };

@@ -17,11 +17,7 @@ internal static class SyncCommand
         var cache = new Option<DirectoryInfo>("--cache") { Description = "The cache root; the package's cache is the folder named after it inside.", Required = true };
         var main = new Option<string>("--main") { Description = "Main host's package base URL, e.g. https://host/game/app/update/uploads/package.", Required = true };
         var fallback = new Option<string>("--fallback") { Description = "Fallback host's package base URL (default: the main one)." };
-        var platform = new Option<string>("--platform") { Description = "Platform folder of the remote layout.", DefaultValueFactory = _ => "android" };
-        var build = new Option<string>("--build") { Description = "Build folder: Release or Debug.", DefaultValueFactory = _ => "Release" };
-        build.AcceptOnlyFromAmong("Release", "Debug");
-        var appVersion = new Option<string>("--app-version") { Description = "Application version folder.", Required = true };
-        var package = new Option<string>("--package") { Description = "Package name.", DefaultValueFactory = _ => "DefaultPackage" };
+        var (platform, build, appVersion, package) = LayoutOptions.Create();
         var trusted = new Option<FileInfo[]>("--trusted-key") { Description = "A trusted public key (PEM); repeat for several. Not with --trusted-root." };
         var trustedRoot = new Option<FileInfo>("--trusted-root") { Description = "The root of trust (JSON) the application ships: a timestamp is then required and newer roots walked to." };
         var concurrency = new Option<int>("--concurrency") { Description = "Files downloading at once.", DefaultValueFactory = _ => 18 };

@@ -10,11 +10,7 @@ internal static class TimestampCommand
     public static Command Create()
     {
         var output = new Option<DirectoryInfo>("--output", "-o") { Description = "The publish root the package was built into.", Required = true };
-        var platform = new Option<string>("--platform") { Description = "Platform folder.", DefaultValueFactory = _ => "android" };
-        var build = new Option<string>("--build") { Description = "Build folder: Release or Debug.", DefaultValueFactory = _ => "Release" };
-        build.AcceptOnlyFromAmong("Release", "Debug");
-        var appVersion = new Option<string>("--app-version") { Description = "Application version folder.", Required = true };
-        var package = new Option<string>("--package") { Description = "Package name.", DefaultValueFactory = _ => "DefaultPackage" };
+        var (platform, build, appVersion, package) = LayoutOptions.Create();
         var keys = new Option<FileInfo[]>("--key") { Description = "A timestamp private key (PEM); repeat when the role needs more than one.", Required = true };
         var life = new Option<string>("--life") { Description = "How long the timestamp holds: 1h to 31d.", DefaultValueFactory = _ => "1d" };
         var command = new Command("timestamp", "Sign a short-lived timestamp naming the announced version, its publish sequence and its manifest's hash.")
