@@ -1,4 +1,3 @@
-using System.Text.Json;
 using ResourcePackages.Format;
 
 namespace ResourcePackages.Building;
@@ -15,31 +14,7 @@ public static class ManifestSealing
     /// </summary>
     public static byte[] SealWithAll(PackageManifest manifest, IReadOnlyList<SigningKey> keys)
     {
-        var key = keys.Count > 0 ? keys[0] : null;
         byte[] payload = manifest.ToJsonBytes();
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            json.WriteStartObject();
-            json.WriteNumber("envelope", ManifestEnvelope.CurrentEnvelopeVersion);
-            json.WriteString("keyId", key?.KeyId ?? "");
-            json.WriteString("signature", key is null ? "" : Convert.ToBase64String(key.Sign(payload)));
-            if (keys.Count > 1)
-            {
-                json.WriteStartArray("signatures");
-                foreach (var other in keys.Skip(1))
-                {
-                    json.WriteStartObject();
-                    json.WriteString("keyId", other.KeyId);
-                    json.WriteString("signature", Convert.ToBase64String(other.Sign(payload)));
-                    json.WriteEndObject();
-                }
-                json.WriteEndArray();
-            }
-            json.WriteString("payload", Convert.ToBase64String(payload));
-            json.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        return ManifestEnvelope.Write(payload, keys.Select(k => (k.KeyId, k.Sign(payload))).ToList());
     }
 }

@@ -75,6 +75,19 @@ public static class ManifestEnvelope
         return PackageManifest.Parse(payload);
     }
 
+    /// <summary>
+    /// The envelope with these signatures, the first in its own members and any others in its
+    /// "signatures" list; none gives an unsigned envelope. The writer for the publisher's tools.
+    /// </summary>
+    public static byte[] Write(ReadOnlySpan<byte> payload, IReadOnlyList<(string KeyId, byte[] Signature)> signatures) =>
+        SignedMetadata.WriteEnvelope(CurrentEnvelopeVersion, payload, json =>
+        {
+            json.WriteString("keyId", signatures.Count > 0 ? signatures[0].KeyId : "");
+            json.WriteString("signature", signatures.Count > 0 ? Convert.ToBase64String(signatures[0].Signature) : "");
+            if (signatures.Count > 1)
+                SignedMetadata.WriteSignatureList(json, signatures.Skip(1));
+        });
+
     private static byte[] Base64(string text, string what)
     {
         try

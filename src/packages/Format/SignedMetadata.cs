@@ -74,26 +74,39 @@ public sealed class SignedMetadata
     }
 
     /// <summary>The file with these signatures; the writer for the publisher's tools.</summary>
-    public static byte[] Write(ReadOnlySpan<byte> payload, IEnumerable<(string KeyId, byte[] Signature)> signatures)
+    public static byte[] Write(ReadOnlySpan<byte> payload, IEnumerable<(string KeyId, byte[] Signature)> signatures) =>
+        WriteEnvelope(CurrentEnvelopeVersion, payload, json => WriteSignatureList(json, signatures));
+
+    /// <summary>
+    /// A signed envelope as both kinds are published: its version first, the payload last, the
+    /// signature members between them, indented and ending in a newline.
+    /// </summary>
+    internal static byte[] WriteEnvelope(int version, ReadOnlySpan<byte> payload, Action<Utf8JsonWriter> signatures)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             json.WriteStartObject();
-            json.WriteNumber("envelope", CurrentEnvelopeVersion);
-            json.WriteStartArray("signatures");
-            foreach (var (keyId, signature) in signatures)
-            {
-                json.WriteStartObject();
-                json.WriteString("keyId", keyId);
-                json.WriteString("signature", Convert.ToBase64String(signature));
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
+            json.WriteNumber("envelope", version);
+            signatures(json);
             json.WriteString("payload", Convert.ToBase64String(payload));
             json.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
         return buffer.ToArray();
+    }
+
+    /// <summary>The "signatures" list as <see cref="Read"/> reads it; the manifest envelope carries the same list.</summary>
+    internal static void WriteSignatureList(Utf8JsonWriter json, IEnumerable<(string KeyId, byte[] Signature)> signatures)
+    {
+        json.WriteStartArray("signatures");
+        foreach (var (keyId, signature) in signatures)
+        {
+            json.WriteStartObject();
+            json.WriteString("keyId", keyId);
+            json.WriteString("signature", Convert.ToBase64String(signature));
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
     }
 }
