@@ -8,6 +8,20 @@ internal static class MetadataJson
 {
     public const string TimeFormat = "yyyy-MM-ddTHH:mm:ssZ";
 
+    /// <summary>
+    /// Refuses a file of another kind (its "type" not <paramref name="type"/>) or of a format version
+    /// this client does not read, before any other member is looked at.
+    /// </summary>
+    public static void Kind(JsonElement obj, string type, string noun, int formatVersion, string what)
+    {
+        string found = Text(obj, "type", what);
+        if (found != type)
+            throw new PackageFormatException($"{what} is not {noun} (its \"type\" is \"{found}\")");
+        long format = Whole(obj, "formatVersion", what, 1);
+        if (format != formatVersion)
+            throw new PackageFormatException($"{what}: {type} format version {format} is not supported (this client reads {formatVersion})");
+    }
+
     public static JsonElement Member(JsonElement obj, string name, JsonValueKind kind, string what)
     {
         if (obj.ValueKind != JsonValueKind.Object)

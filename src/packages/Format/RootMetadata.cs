@@ -89,11 +89,7 @@ public sealed class RootMetadata
         {
             using var doc = JsonDocument.Parse(payload.ToArray(), new JsonDocumentOptions { MaxDepth = 5, AllowDuplicateProperties = false });
             var obj = doc.RootElement;
-            if (MetadataJson.Text(obj, "type", what) != "root")
-                throw new PackageFormatException($"{what} is not a root of trust (its \"type\" is \"{MetadataJson.Text(obj, "type", what)}\")");
-            long format = MetadataJson.Whole(obj, "formatVersion", what, 1);
-            if (format != CurrentFormatVersion)
-                throw new PackageFormatException($"{what}: root format version {format} is not supported (this client reads {CurrentFormatVersion})");
+            MetadataJson.Kind(obj, "root", "a root of trust", CurrentFormatVersion, what);
             long version = MetadataJson.Whole(obj, "version", what, 1);
             var roles = MetadataJson.Member(obj, "roles", JsonValueKind.Object, what);
             foreach (var member in roles.EnumerateObject())

@@ -38,11 +38,7 @@ public sealed record TimestampMetadata(string Package, string Version, long Sequ
         {
             using var doc = JsonDocument.Parse(payload.ToArray(), new JsonDocumentOptions { MaxDepth = 2, AllowDuplicateProperties = false });
             var obj = doc.RootElement;
-            if (MetadataJson.Text(obj, "type", what) != "timestamp")
-                throw new PackageFormatException($"{what} is not a timestamp (its \"type\" is \"{MetadataJson.Text(obj, "type", what)}\")");
-            long format = MetadataJson.Whole(obj, "formatVersion", what, 1);
-            if (format != CurrentFormatVersion)
-                throw new PackageFormatException($"{what}: timestamp format version {format} is not supported (this client reads {CurrentFormatVersion})");
+            MetadataJson.Kind(obj, "timestamp", "a timestamp", CurrentFormatVersion, what);
             string sha = MetadataJson.Text(obj, "manifestSha256", what);
             if (!PackageNames.IsSha256Hex(sha))
                 throw new PackageFormatException($"{what}: \"manifestSha256\" is not 64 lower-case hex digits");
