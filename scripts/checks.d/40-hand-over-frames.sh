@@ -9,13 +9,7 @@ fail() { echo "check $name: FAILED $*"; exit 1; }
 # The first exception a launch logged, if any: a launch that died says why.
 why() { grep -m1 -E "Unhandled|Exception:" "$1" || tail -1 "$1"; }
 command -v Xvfb >/dev/null || fail "Xvfb is needed (scripts/setup.d/30-display.sh)"
-dotnet build app/launcher_dev -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null || fail "the launcher does not build"
-work=$(mktemp -d)
-pid=""
-cleanup() { [ -n "$pid" ] && kill "$pid" 2>/dev/null; [ -n "${xvfb:-}" ] && kill "$xvfb" 2>/dev/null; rm -rf "$work"; }
-trap cleanup EXIT
-source scripts/lib/xvfb.sh
-start_xvfb 800x1400x24 "$work" || fail "Xvfb did not start within 20 seconds"
+source scripts/lib/window-check.sh
 launcher=(dotnet app/launcher_dev/bin/Release/net10.0/qx-launcher-dev.dll --window 720x1280 --data-dir "$work/data")
 
 # The first launch brings the cache up to date from the embedded host.

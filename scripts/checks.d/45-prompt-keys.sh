@@ -8,13 +8,7 @@ cd "$(dirname "$0")/../.."
 name=prompt-keys
 fail() { echo "check $name: FAILED $*"; exit 1; }
 command -v Xvfb >/dev/null && command -v xdotool >/dev/null || fail "Xvfb and xdotool are needed (scripts/setup.d/30-display.sh)"
-dotnet build app/launcher_dev -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null || fail "the launcher does not build"
-work=$(mktemp -d)
-pid=""
-cleanup() { [ -n "$pid" ] && kill "$pid" 2>/dev/null; [ -n "${xvfb:-}" ] && kill "$xvfb" 2>/dev/null; rm -rf "$work"; }
-trap cleanup EXIT
-source scripts/lib/xvfb.sh
-start_xvfb 800x1400x24 "$work" || fail "Xvfb did not start within 20 seconds"
+source scripts/lib/window-check.sh
 app=app/launcher_dev/bin/Release/net10.0
 launcher=(dotnet "$app/qx-launcher-dev.dll" --window 720x1280 --exit-after 120)
 
