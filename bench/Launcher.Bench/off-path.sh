@@ -13,7 +13,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 runs=${1:-10}
-for p in app/launcher tools/resource_server; do dotnet build "$p" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null; done
+for p in app/launcher_dev tools/resource_server; do dotnet build "$p" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null; done
 work=$(mktemp -d "${TMPDIR:-/tmp}/launcher-off-path.XXXXXX")
 out=${2:-$work/out}
 mkdir -p "$out"
@@ -27,8 +27,8 @@ if [ -z "${DISPLAY:-}" ]; then
     source scripts/lib/xvfb.sh
     start_xvfb 1280x1400x24 "$work" || { echo "Xvfb did not start within 20 seconds" >&2; exit 1; }
 fi
-bin=app/launcher/bin/Release/net10.0
-app=(dotnet "$bin/qx-launcher.dll" --window 720x1280)
+bin=app/launcher_dev/bin/Release/net10.0
+app=(dotnet "$bin/qx-launcher-dev.dll" --window 720x1280)
 root="$bin/sample-publish"
 port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
 remote=(--main-host "http://127.0.0.1:$port" --trusted-key "$bin/trusted-keys/sample-publisher.pub.pem")

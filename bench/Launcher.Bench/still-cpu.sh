@@ -11,8 +11,8 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 rounds=${1:-5}
-bin=${2:-app/launcher/bin/Release/net10.0}
-for p in app/launcher bench/Launcher.Bench/BareWindow; do
+bin=${2:-app/launcher_dev/bin/Release/net10.0}
+for p in app/launcher_dev bench/Launcher.Bench/BareWindow; do
     dotnet build "$p" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
 done
 work=$(mktemp -d "${TMPDIR:-/tmp}/still-cpu.XXXXXX")
@@ -22,7 +22,7 @@ exec 3< <(Xvfb -displayfd 1 -screen 0 1280x1400x24 -nolisten tcp 2>/dev/null & e
 read -r -t 20 number <&3 || { echo "Xvfb did not start" >&2; exit 1; }
 xvfb=$(cat "$work/xvfb.pid")
 export DISPLAY=":$number"
-app="dotnet $bin/qx-launcher.dll --window 720x1280"
+app="dotnet $bin/qx-launcher-dev.dll --window 720x1280"
 
 # CPU seconds of a process so far (user + system, from /proc).
 ticks() { awk -v hz="$(getconf CLK_TCK)" '{ print ($14 + $15) / hz }' "/proc/$1/stat"; }
