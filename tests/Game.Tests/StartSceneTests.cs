@@ -78,6 +78,23 @@ public sealed class StartSceneTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_steady_battle_frame_between_two_HUD_refreshes_allocates_nothing()
+    {
+        _host.Engine.Content.AddSource(new FolderContentSource(Path.Combine(AppContext.BaseDirectory, "package-art")));
+        LoadStartScene();
+        _host.Step(2);
+        _host.ClickButton(Safe + "Pick/Hero1");
+        var director = _host.Component<BattleDirector>("Battle");
+        // Past the first casts and hits, whose pictures load once; then start right after a HUD refresh.
+        _host.StepUntil(() => director.BattleTick >= 400 && _host.Engine.FrameStats.Allocated.Last > 0, maxFrames: 60 * 20);
+        Assert.Equal("battle", director.Screen);
+        _host.Engine.FrameStats.Reset();
+        _host.Step(28);
+        Assert.Equal("battle", director.Screen);
+        Assert.Equal((28, 0.0), (_host.Engine.FrameStats.Allocated.Count, _host.Engine.FrameStats.Allocated.Max));
+    }
+
     [Theory]
     [InlineData(360, 800)]
     [InlineData(720, 1280)]
