@@ -181,4 +181,7 @@ public sealed class BattleDirector : Component
     internal void AskSkill() => _skillClicked = true;
 
     internal void AskDeploy() => _deployClicked = true;
+
+    /// <summary>The battle page while a battle is on; for tests and tools that read the HUD.</summary>
+    internal BattleField? Field => _field;
 }
