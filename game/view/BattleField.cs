@@ -42,9 +42,9 @@ internal sealed class BattleField
     {
         _root = new SceneObject("Play", safe);
         _root.AddComponent<RectArea>().Stretch();
-        _strength = new CharacterRow(_root, "Strength", 36, 36, 14);
+        _strength = new CharacterRow(_root, "Strength", 32, 36, 14);
         _status = Line("Outcome", 26, 66);
-        _clock = new CharacterRow(_root, "Clock", 80, 17, 108);
+        _clock = new CharacterRow(_root, "Clock", 72, 17, 108);
 
         var fieldImage = UiBuilder.Panel(_root, "Field", ColorRgba.White, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One);
         fieldImage.TextureName = ArtNames.Field;

@@ -13,8 +13,8 @@ namespace Game.View;
 /// </summary>
 internal sealed class CharacterRow
 {
-    // A cell is this share of the font size wide: room for a digit or a capital of the game's font.
-    private const float CellEms = 0.62f;
+    // A cell is this share of the font size wide: room for a digit, a capital or an "m" of the game's font.
+    private const float CellEms = 0.66f;
 
     // One string per character the lines use, made once for every row.
     private static readonly string[] Characters = MakeCharacters();
