@@ -70,6 +70,7 @@ internal sealed class BattleField
             var bar = UiBuilder.Bar(_field.SceneObject, "HeroBar" + s, new ColorRgba(0, 0, 0, 0.6f), s == 0 ? new ColorRgba(0.95f, 0.35f, 0.3f) : new ColorRgba(0.35f, 0.55f, 1f),
                 Vector2.Zero, Vector2.Zero, new Vector2(40, 6));
             bar.GetComponent<ImageBox>()!.CatchesPointer = false;
+            ArtNames.HealthBar(bar, s == 0 ? new ColorRgba(0.95f, 0.35f, 0.3f) : new ColorRgba(0.35f, 0.55f, 1f));
             _heroBars[s] = bar;
             _heroBarAreas[s] = bar.GetComponent<RectArea>()!;
         }
@@ -154,7 +155,7 @@ internal sealed class BattleField
         {
             _heroBars[s].Value = (float)hero.Hp.GetRawValue / hero.Profile.MaxHp.GetRawValue;
             var p = Anchor(hero.Position);
-            _heroBarAreas[s].PlaceAt(p, new Vector2(0, hero.Profile.Radius * 1.8f * _fieldScale), new Vector2(36 * _fieldScale + 12, 6));
+            _heroBarAreas[s].PlaceAt(p, new Vector2(0, hero.Profile.Radius * 1.8f * _fieldScale), new Vector2(36 * _fieldScale + 12, 9));
         }
         var cast = battle.LastSkill[s];
         int age = tick - cast.Tick;
