@@ -14,7 +14,8 @@ internal static class ArtNames
     internal const string Button = "button.png";
     internal const string Ring = "skill_ring.png";
     internal const string Spark = "hit_spark.png";
-    internal const string Bar = "bar.png";
+    internal const string BarFrame = "bar_frame.png";
+    internal const string BarFill = "bar_fill.png";
     internal const string Crest = "crest.png";
 
     /// <summary>Gives a button the rounded plate, nine-sliced so its corners keep their shape at any size.</summary>
@@ -23,6 +24,20 @@ internal static class ArtNames
         var image = button.GetComponent<Engine.Ui.ImageBox>()!;
         image.TextureName = Button;
         image.SliceBorders = new System.Numerics.Vector4(16);
+    }
+
+    /// <summary>Draws a health bar with the package's frame and a fill tinted <paramref name="tint"/>, sliced so the round ends keep their shape at any width.</summary>
+    internal static void HealthBar(Engine.Ui.ValueBar bar, ColorRgba tint)
+    {
+        var frame = bar.GetComponent<Engine.Ui.ImageBox>()!;
+        frame.TextureName = BarFrame;
+        frame.Color = ColorRgba.White;
+        frame.SliceBorders = new System.Numerics.Vector4(5);
+        var fill = bar.FillArea!.GetComponent<Engine.Ui.ImageBox>()!;
+        fill.TextureName = BarFill;
+        fill.Color = tint;
+        fill.SliceBorders = new System.Numerics.Vector4(5);
+        fill.CatchesPointer = false;
     }
 
     /// <summary>A unit's sprite: by side, and by hero or by career for the squads ("red_hero_mage.png", "blue_ranger.png").</summary>

@@ -22,6 +22,9 @@ public sealed class BattleDirector : Component
 
     [Configured] private ulong seed = 2026;
     [Configured] private int unitsPerSide = 40;
+
+    /// <summary>The environment variable that, when set, replaces the scene's unitsPerSide (the window benchmarks' crowded field).</summary>
+    internal const string UnitsVariable = "QX_BATTLE_UNITS_PER_SIDE";
     [Configured] private float ticksPerSecond = 60;
     [Configured] private int maxTicksPerFrame = 4;
     // A hero index starts the first battle at once with that hero, skipping the pick page (benchmarks, tools); -1 shows the page.
@@ -58,6 +61,11 @@ public sealed class BattleDirector : Component
 
     protected override void Created()
     {
+        // The scene sets the count; a player's launch may override it to measure a crowded field in the real game.
+        if (Environment.GetEnvironmentVariable(UnitsVariable) is { Length: > 0 } given)
+            unitsPerSide = int.TryParse(given, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int units)
+                ? units
+                : throw new InvalidOperationException($"{UnitsVariable} must be a whole number of units a side, 1 to 1000, not \"{given}\"");
         if (unitsPerSide is < 1 or > 1000) throw new InvalidOperationException($"unitsPerSide must be 1 to 1000, not {unitsPerSide}");
         if (!(ticksPerSecond is > 0 and <= 1000)) throw new InvalidOperationException($"ticksPerSecond must be above 0 and at most 1000, not {ticksPerSecond}");
         if (hero < -1 || hero >= HeroSkill.All.Length) throw new InvalidOperationException($"hero must be -1 (the pick page) or 0 to {HeroSkill.All.Length - 1}, not {hero}");
@@ -181,4 +189,7 @@ public sealed class BattleDirector : Component
     internal void AskSkill() => _skillClicked = true;
 
     internal void AskDeploy() => _deployClicked = true;
+
+    /// <summary>The battle page while a battle is on; for tests and tools that read the HUD.</summary>
+    internal BattleField? Field => _field;
 }

@@ -20,7 +20,10 @@ internal sealed class BattleField
 
     private readonly SceneObject _root;
     private readonly RectArea _field;
-    private readonly TextLabel _strength, _status, _clock;
+    private readonly TextLabel _status;
+    private readonly CharacterRow _strength, _clock;
+    private readonly char[] _line = new char[96];
+    private BattleState _statusPhase = (BattleState)(-1);
     private readonly RectArea[] _sprites;
     private readonly ImageBox[] _images;
     private readonly byte[] _shown;
@@ -39,9 +42,9 @@ internal sealed class BattleField
     {
         _root = new SceneObject("Play", safe);
         _root.AddComponent<RectArea>().Stretch();
-        _strength = Line("Strength", 36, 14);
+        _strength = new CharacterRow(_root, "Strength", 32, 36, 14);
         _status = Line("Outcome", 26, 66);
-        _clock = Line("Clock", 17, 108);
+        _clock = new CharacterRow(_root, "Clock", 72, 17, 108);
 
         var fieldImage = UiBuilder.Panel(_root, "Field", ColorRgba.White, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One);
         fieldImage.TextureName = ArtNames.Field;
@@ -67,6 +70,7 @@ internal sealed class BattleField
             var bar = UiBuilder.Bar(_field.SceneObject, "HeroBar" + s, new ColorRgba(0, 0, 0, 0.6f), s == 0 ? new ColorRgba(0.95f, 0.35f, 0.3f) : new ColorRgba(0.35f, 0.55f, 1f),
                 Vector2.Zero, Vector2.Zero, new Vector2(40, 6));
             bar.GetComponent<ImageBox>()!.CatchesPointer = false;
+            ArtNames.HealthBar(bar, s == 0 ? new ColorRgba(0.95f, 0.35f, 0.3f) : new ColorRgba(0.35f, 0.55f, 1f));
             _heroBars[s] = bar;
             _heroBarAreas[s] = bar.GetComponent<RectArea>()!;
         }
@@ -101,7 +105,12 @@ internal sealed class BattleField
         SkillButton.GetComponent<RectArea>()!.PlaceAt(new Vector2(0.5f, 0), new Vector2(-width / 2 - 10, bottom / 2), new Vector2(width, 120));
         DeployButton.GetComponent<RectArea>()!.PlaceAt(new Vector2(0.5f, 0), new Vector2(width / 2 + 10, bottom / 2), new Vector2(width, 120));
         for (int i = 0; i < _shown.Length; i++) _shown[i] = 0;
+        _strength.Place(safe.X - 100);
+        _clock.Place(safe.X - 100);
     }
+
+    internal CharacterRow Strength => _strength;
+    internal CharacterRow Clock => _clock;
 
     internal void Show(BattleSimulation battle, bool refreshHud, bool playerControls)
     {
@@ -112,9 +121,10 @@ internal sealed class BattleField
         ShowControls(battle, playerControls, refreshHud);
         // Every text that changes is shaped again on a HUD refresh only (twice a second), so the frames between allocate nothing.
         if (!refreshHud) return;
-        _strength.Text = BattleHud.Strength(battle);
-        _status.Text = BattleHud.OutcomeText(battle);
-        _clock.Text = BattleHud.Clock(battle);
+        _strength.Show(_line.AsSpan(0, BattleHud.Strength(battle, _line)));
+        _clock.Show(_line.AsSpan(0, BattleHud.Clock(battle, _line)));
+        // The outcome line changes with the phase only.
+        if (battle.Phase != _statusPhase) { _status.Text = BattleHud.OutcomeText(battle); _statusPhase = battle.Phase; }
     }
 
     // 0 not yet placed, 1 hidden, 2 standing, 3 fallen.
@@ -145,7 +155,7 @@ internal sealed class BattleField
         {
             _heroBars[s].Value = (float)hero.Hp.GetRawValue / hero.Profile.MaxHp.GetRawValue;
             var p = Anchor(hero.Position);
-            _heroBarAreas[s].PlaceAt(p, new Vector2(0, hero.Profile.Radius * 1.8f * _fieldScale), new Vector2(36 * _fieldScale + 12, 6));
+            _heroBarAreas[s].PlaceAt(p, new Vector2(0, hero.Profile.Radius * 1.8f * _fieldScale), new Vector2(36 * _fieldScale + 12, 9));
         }
         var cast = battle.LastSkill[s];
         int age = tick - cast.Tick;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using FixedMath;
 using Game.Battle;
@@ -9,6 +10,39 @@ internal static class BattleHud
 {
     internal static string Strength(BattleSimulation battle) =>
         $"You {battle.RedAlive}{Reserve(battle, BattleSide.Red)}   ·   Enemy {battle.BlueAlive}{Reserve(battle, BattleSide.Blue)}";
+
+    /// <summary>The strength line written into <paramref name="line"/> without allocating; the number of characters written.</summary>
+    internal static int Strength(BattleSimulation battle, Span<char> line)
+    {
+        int red = battle.ReserveOf(BattleSide.Red), blue = battle.ReserveOf(BattleSide.Blue);
+        line.TryWrite($"You {battle.RedAlive}", out int n);
+        if (red > 0 && line[n..].TryWrite($" +{red}", out int r)) n += r;
+        if (line[n..].TryWrite($"   ·   Enemy {battle.BlueAlive}", out int e)) n += e;
+        if (blue > 0 && line[n..].TryWrite($" +{blue}", out int b)) n += b;
+        return n;
+    }
+
+    /// <summary>The clock line written into <paramref name="line"/> without allocating; the number of characters written.</summary>
+    internal static int Clock(BattleSimulation battle, Span<char> line)
+    {
+        // Piece by piece: the interpolated form allocates for one of its holes on every call.
+        int n = 0;
+        Put(line, ref n, "edition ");
+        Put(line, ref n, Edition);
+        Put(line, ref n, "   ·   tick ");
+        if (battle.Tick.TryFormat(line[n..], out int t, default, CultureInfo.InvariantCulture)) n += t;
+        Put(line, ref n, "   ·   seed ");
+        if (battle.Seed.TryFormat(line[n..], out int s, default, CultureInfo.InvariantCulture)) n += s;
+        Put(line, ref n, "   ·   hash ");
+        if (battle.StateHash().TryFormat(line[n..], out int h, "X16", CultureInfo.InvariantCulture)) n += h;
+        return n;
+    }
+
+    private static void Put(Span<char> line, ref int n, string piece)
+    {
+        if (!piece.AsSpan().TryCopyTo(line[n..])) return;
+        n += piece.Length;
+    }
 
     private static string Reserve(BattleSimulation battle, BattleSide side) => battle.ReserveOf(side) > 0 ? $" +{battle.ReserveOf(side)}" : "";
 

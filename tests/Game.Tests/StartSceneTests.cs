@@ -46,8 +46,8 @@ public sealed class StartSceneTests : IDisposable
             _host.StepSeconds(2);
             Assert.Equal("battle", director.Screen);
             Assert.InRange(director.BattleTick, 115, 121);
-            Assert.Matches(@"^edition 1   ·   tick \d+   ·   seed 2026   ·   hash [0-9A-F]{16}$", _host.ReadText(Safe + "Play/Clock"));
-            Assert.Matches(@"^You \d+ \+12   ·   Enemy \d+ \+12$", _host.ReadText(Safe + "Play/Strength"));
+            Assert.Matches(@"^edition 1   ·   tick \d+   ·   seed 2026   ·   hash [0-9A-F]{16}$", director.Field!.Clock.Text);
+            Assert.Matches(@"^You \d+ \+12   ·   Enemy \d+ \+12$", director.Field!.Strength.Text);
 
             _host.ClickButton(Safe + "Play/DeployButton");
             _host.StepUntil(() => _host.Component<PushButton>(Safe + "Play/SkillButton").Interactable, maxFrames: 60 * 10);
@@ -76,6 +76,33 @@ public sealed class StartSceneTests : IDisposable
         {
             BattleDirector.FirstFrameShown -= Count;
         }
+    }
+
+    [Fact]
+    public void A_steady_battle_frame_allocates_nothing_the_HUD_refreshes_included()
+    {
+        _host.Engine.Content.AddSource(new FolderContentSource(Path.Combine(AppContext.BaseDirectory, "package-art")));
+        LoadStartScene();
+        _host.Step(2);
+        _host.ClickButton(Safe + "Pick/Hero1");
+        var director = _host.Component<BattleDirector>("Battle");
+        // Past the first casts and hits, whose pictures load once. A frame that shapes a character
+        // the HUD shows for the first time is not steady: it makes that character's picture once.
+        _host.StepUntil(() => director.BattleTick >= 400, maxFrames: 60 * 20);
+        var texts = UiSystem.For(_host.Engine).Texts;
+        int steady = 0;
+        double allocated = 0;
+        for (int frame = 0; frame < 300; frame++)
+        {
+            long shaped = texts.ShapeCount;
+            _host.Step();
+            if (texts.ShapeCount != shaped) continue;
+            steady++;
+            allocated += _host.Engine.FrameStats.Allocated.Last;
+        }
+        Assert.Equal("battle", director.Screen);
+        Assert.InRange(steady, 294, 300);
+        Assert.Equal(0.0, allocated);
     }
 
     [Theory]

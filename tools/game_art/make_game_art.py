@@ -217,6 +217,28 @@ def button():
     return render((w, h), at)
 
 
+def bar(fill):
+    """A health bar's part, a rounded strip: the frame dark with a light rim, the fill white with a
+    lighter top half, so the view tints it with the side's colour."""
+    w, h, radius = 48, 12, 5
+
+    def at(x, y):
+        px, py = x * w, y * h
+        dx = max(radius - px, 0, px - (w - radius))
+        dy = max(radius - py, 0, py - (h - radius))
+        d = math.hypot(dx, dy)
+        if d > radius:
+            return None
+        if fill:
+            shade = 255 if y < 0.45 else 205 - round(40 * y)
+            return (shade, shade, shade, 255)
+        if radius - d < 1.5:
+            return (235, 225, 200, 230)
+        return (20, 16, 14, 200)
+
+    return render((w, h), at)
+
+
 SPRITES = [("red", "red"), ("blue", "blue")]
 CAREERS = ["warrior", "ranger", "assassin", "gunner"]
 HEROES = ["warrior", "mage", "summoner"]
@@ -233,3 +255,5 @@ if __name__ == "__main__":
     write_png(OUT / "skill_ring.png", 96, 96, ring())
     write_png(OUT / "hit_spark.png", 32, 32, spark())
     write_png(OUT / "button.png", 96, 48, button())
+    write_png(OUT / "bar_frame.png", 48, 12, bar(fill=False))
+    write_png(OUT / "bar_fill.png", 48, 12, bar(fill=True))
