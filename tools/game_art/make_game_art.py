@@ -5,31 +5,18 @@ Run it again after changing a picture here; the PNGs are committed, so builds do
 Only the standard library: the pixels are computed, then written with zlib.
 """
 import math
-import struct
+import sys
 import zlib
 from pathlib import Path
+
+sys.path.insert(0, str(Path(__file__).resolve().parents[1] / "art_common"))
+from png_write import write_png  # noqa: E402
 
 OUT = Path(__file__).resolve().parents[2] / "game" / "package" / "art"
 
 RED = (200, 58, 52)
 BLUE = (52, 96, 200)
 RIM = (236, 232, 214)
-
-
-def write_png(path, width, height, pixels):
-    """pixels: list of rows, each a list of (r, g, b, a) in 0..255."""
-    raw = bytearray()
-    for row in pixels:
-        raw.append(0)
-        for r, g, b, a in row:
-            raw += bytes((r, g, b, a))
-
-    def chunk(kind, data):
-        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-
-    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 6, 0, 0, 0))
-    png += chunk(b"IDAT", zlib.compress(bytes(raw), 9)) + chunk(b"IEND", b"")
-    path.write_bytes(png)
 
 
 def shield(x, y):
@@ -197,15 +184,20 @@ def spark():
     return render((32, 32), at)
 
 
+def corner_distance(px, py, w, h, radius):
+    """How far a pixel lies from the straight part of a w x h plate with rounded corners: 0 inside it,
+    more than radius outside the plate."""
+    dx = max(radius - px, 0, px - (w - radius))
+    dy = max(radius - py, 0, py - (h - radius))
+    return math.hypot(dx, dy)
+
+
 def button():
     """A light rounded plate with a darker rim; the view tints it per button and state."""
     w, h, radius = 96, 48, 14
 
     def at(x, y):
-        px, py = x * w, y * h
-        dx = max(radius - px, 0, px - (w - radius))
-        dy = max(radius - py, 0, py - (h - radius))
-        d = math.hypot(dx, dy)
+        d = corner_distance(x * w, y * h, w, h, radius)
         if d > radius:
             return None
         edge = radius - d
@@ -223,10 +215,7 @@ def bar(fill):
     w, h, radius = 48, 12, 5
 
     def at(x, y):
-        px, py = x * w, y * h
-        dx = max(radius - px, 0, px - (w - radius))
-        dy = max(radius - py, 0, py - (h - radius))
-        d = math.hypot(dx, dy)
+        d = corner_distance(x * w, y * h, w, h, radius)
         if d > radius:
             return None
         if fill:

@@ -5,28 +5,15 @@ Run it again after changing a picture here; the PNGs are committed, so builds do
 Only the standard library: the pixels are computed, then written with zlib.
 """
 import math
+import sys
 import random
-import struct
 import zlib
 from pathlib import Path
 
+sys.path.insert(0, str(Path(__file__).resolve().parents[1] / "art_common"))
+from png_write import write_png  # noqa: E402
+
 OUT = Path(__file__).resolve().parents[2] / "src" / "launcher_ui" / "data" / "textures"
-
-
-def write_png(path, width, height, pixels):
-    """pixels: list of rows, each a list of (r, g, b, a) in 0..255."""
-    raw = bytearray()
-    for row in pixels:
-        raw.append(0)
-        for r, g, b, a in row:
-            raw += bytes((r, g, b, a))
-
-    def chunk(kind, data):
-        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-
-    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 6, 0, 0, 0))
-    png += chunk(b"IDAT", zlib.compress(bytes(raw), 9)) + chunk(b"IEND", b"")
-    path.write_bytes(png)
 
 
 def lerp(a, b, t):
