@@ -26,6 +26,19 @@ internal static class ArtNames
         image.SliceBorders = new System.Numerics.Vector4(16);
     }
 
+    /// <summary>
+    /// A command button of the battle and the result page: the plate in the game's button colour, a
+    /// label that shrinks to fit, <paramref name="click"/> on press.
+    /// </summary>
+    internal static Engine.Ui.PushButton PlateButton(SceneObject parent, string name, string text, System.Numerics.Vector2 pivot, float fontSize, Action click)
+    {
+        var button = Engine.Ui.UiBuilder.Button(parent, name, text, new ColorRgba(0.55f, 0.22f, 0.18f), pivot, System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, fontSize);
+        Plate(button);
+        button.Label!.Fit = Engine.Text.TextFit.Shrink;
+        button.AddClickListener(click);
+        return button;
+    }
+
     /// <summary>Draws a health bar with the package's frame and a fill tinted <paramref name="tint"/>, sliced so the round ends keep their shape at any width.</summary>
     internal static void HealthBar(Engine.Ui.ValueBar bar, ColorRgba tint)
     {

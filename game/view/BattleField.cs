@@ -213,14 +213,8 @@ internal sealed class BattleField
         return image;
     }
 
-    private PushButton ControlButton(string name, string text, Action click)
-    {
-        var button = UiBuilder.Button(_root, name, text, new ColorRgba(0.55f, 0.22f, 0.18f), new Vector2(0.5f, 0), Vector2.Zero, Vector2.One, 30);
-        ArtNames.Plate(button);
-        button.Label!.Fit = TextFit.Shrink;
-        button.AddClickListener(click);
-        return button;
-    }
+    private PushButton ControlButton(string name, string text, Action click) =>
+        ArtNames.PlateButton(_root, name, text, new Vector2(0.5f, 0), 30, click);
 
     private TextLabel Line(string name, float fontSize, float top)
     {

@@ -64,12 +64,6 @@ internal sealed class ResultPage
         return label;
     }
 
-    private PushButton Button(string name, string text, Action click)
-    {
-        var button = UiBuilder.Button(_root, name, text, new ColorRgba(0.55f, 0.22f, 0.18f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One, 34);
-        ArtNames.Plate(button);
-        button.Label!.Fit = TextFit.Shrink;
-        button.AddClickListener(click);
-        return button;
-    }
+    private PushButton Button(string name, string text, Action click) =>
+        ArtNames.PlateButton(_root, name, text, new Vector2(0.5f, 0.5f), 34, click);
 }
