@@ -1,6 +1,6 @@
 using System.IO.Enumeration;
 
-namespace ResourceServer;
+namespace ResourcePackages.Serving;
 
 /// <summary>
 /// Holds the fault settings in force and decides, per request, whether they apply. Settings can be
