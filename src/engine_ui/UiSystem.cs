@@ -11,7 +11,6 @@ namespace Engine.Ui;
 /// </summary>
 public sealed class UiSystem : IFrameDrawer
 {
-    private static readonly ConditionalWeakTable<GameEngine, UiSystem> Systems = new();
     private static int _stampCounter;
 
     private readonly GameEngine _engine;
@@ -67,10 +66,10 @@ public sealed class UiSystem : IFrameDrawer
     /// The UI of an engine, created on first use: hooked into its frame loop, and its component
     /// types made known to scene and template files. Call it before loading UI from files.
     /// </summary>
-    public static UiSystem For(GameEngine engine) => Systems.GetValue(engine, e => new UiSystem(e));
+    public static UiSystem For(GameEngine engine) => engine.Services.GetOrAdd(static e => new UiSystem(e));
 
     internal static bool IsLayoutDirty(GameEngine engine) =>
-        Systems.TryGetValue(engine, out var system) && (system._layoutDirty || system.ScreenChanged());
+        engine.Services.Find<UiSystem>() is { } system && (system._layoutDirty || system.ScreenChanged());
 
     /// <summary>Language of texts that do not name their own.</summary>
     public string DefaultLanguage

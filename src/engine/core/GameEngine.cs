@@ -20,7 +20,7 @@ public sealed class GameEngine : IDisposable
         Options = options ?? new EngineOptions();
         Options.Validate();
         _owner = ThreadOwner.OfCallingThread;
-        Queue = Options.Queue ?? MainThreadQueue.Shared;
+        Queue = Options.Queue ?? new MainThreadQueue();
         App = new ApplicationInfo(this, Options);
         Log = new EngineLog(_owner, Queue,
             Options.LogToFile ? System.IO.Path.Combine(App.PersistentDataPath, "logs", "engine.log") : null,
@@ -38,6 +38,7 @@ public sealed class GameEngine : IDisposable
         Screen = new ScreenInfo(this, Options.ScreenWidth, Options.ScreenHeight, Options.SafeAreaInsets);
         Loop = new EngineLoop(this);
         FrameStats = new FrameStatistics(this);
+        Services = new EngineServices(this);
         t_current = this;
     }
 
@@ -67,6 +68,9 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Frame-time and allocation figures of the last frames.</summary>
     public FrameStatistics FrameStats { get; }
+
+    /// <summary>The services layers above the engine keep one of per engine, such as its UI.</summary>
+    public EngineServices Services { get; }
 
     /// <summary>The preference store in the data directory, opened on first use.</summary>
     public PreferenceStore Prefs
