@@ -8,8 +8,8 @@ using HbLanguage = HarfBuzzSharp.Language;
 namespace Engine.Text;
 
 /// <summary>
-/// Turns a <see cref="TextRequest"/> into pixels: splits paragraphs, wraps them at ICU's break
-/// opportunities, orders each line's directional runs with ICU's bidi algorithm, picks a font of
+/// Turns a <see cref="TextRequest"/> into pixels: has <see cref="LineBreaker"/> split paragraphs and
+/// wrap them at ICU's break opportunities, orders each line's directional runs with ICU's bidi algorithm, picks a font of
 /// the language's chain per character, shapes each run with HarfBuzz (joining, mark placement,
 /// stacked diacritics) and rasterises the glyphs with Skia.
 /// </summary>
