@@ -37,7 +37,7 @@ internal sealed class LineBreaker
         {
             if (lines >= maxLines)
             {
-                cut = pos < text.Length; // a last empty paragraph (a closing newline) leaves nothing out
+                cut |= pos < text.Length; // a last empty paragraph (a closing newline) leaves nothing more out
                 break;
             }
             int newline = text.IndexOf('\n', pos);

@@ -30,6 +30,9 @@ public class LineBreakerTests
         { "one two three four", 40, 2, Unlimited, ["one", "two"], true },
         { "one\ntwo\nthree", 0, 2, Unlimited, ["one", "two"], true },
         { "one\n", 0, 1, Unlimited, ["one"], false },
+        // ...but it does not make a paragraph cut short whole again.
+        { "aaaa bbbb\n", 40, 1, Unlimited, ["aaaa"], true },
+        { "abcdef\n", 0, 1, 4, ["abcd"], true },
         // An unwrapped line shows no more than the box's width of characters, and keeps a surrogate pair whole.
         { "abcdef", 0, 9, 4, ["abcd"], true },
         { "abc😀", 0, 9, 4, ["abc"], true },
