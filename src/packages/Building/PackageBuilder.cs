@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using ResourcePackages.Format;
 
 namespace ResourcePackages.Building;
@@ -36,28 +37,44 @@ public static class PackageBuilder
         long totalBytes = content.Sum(g => g.Files.Sum(f => f.Length));
         int doneFiles = 0;
         long doneBytes = 0;
+        var reporting = new Lock();
+        void Report(string current)
+        {
+            if (progress is null)
+                return;
+            lock (reporting)
+                progress.Report(new BuildProgress(Volatile.Read(ref doneFiles), totalFiles, Interlocked.Read(ref doneBytes), totalBytes, current));
+        }
+
+        var written = new (BundleFile.Written Content, BundleEntry Bundle, bool IsNew)[content.Count];
+        ForEachGroup(content.Count, request.InChunks ? PacksAtOnce : 1, cancellation, i =>
+        {
+            var group = content[i];
+            cancellation.ThrowIfCancellationRequested();
+            Report(group.Files[0].Path);
+            Action<long> copied = bytes =>
+            {
+                Interlocked.Add(ref doneBytes, bytes);
+                cancellation.ThrowIfCancellationRequested();
+                Report(group.Key);
+            };
+            written[i] = request.InChunks
+                ? WritePack(outputFolder, group, copied, cancellation)
+                : WriteBundle(outputFolder, group, copied);
+            Interlocked.Add(ref doneFiles, group.Files.Count);
+            Report(group.Files[^1].Path);
+        });
 
         var bundles = new List<BundleEntry>();
         var assets = new List<AssetEntry>();
         var newBundles = new List<string>();
-        foreach (var group in content)
+        foreach (var (bundleContent, bundle, isNew) in written)
         {
-            cancellation.ThrowIfCancellationRequested();
-            progress?.Report(new BuildProgress(doneFiles, totalFiles, doneBytes, totalBytes, group.Files[0].Path));
-            var written = WriteBundle(outputFolder, group, bytes =>
-            {
-                doneBytes += bytes;
-                cancellation.ThrowIfCancellationRequested();
-                progress?.Report(new BuildProgress(doneFiles, totalFiles, doneBytes, totalBytes, group.Key));
-            }, out bool isNew);
-            string name = written.Sha256 + ".bundle";
             if (isNew)
-                newBundles.Add(name);
-            bundles.Add(new BundleEntry(name, written.Length, written.Sha256));
-            foreach (var entry in written.Entries)
-                assets.Add(new AssetEntry(entry.Path, AssetKinds.FromFileName(entry.Path), name, entry.Offset, entry.Length, entry.Sha256));
-            doneFiles += group.Files.Count;
-            progress?.Report(new BuildProgress(doneFiles, totalFiles, doneBytes, totalBytes, group.Files[^1].Path));
+                newBundles.Add(bundle.Name);
+            bundles.Add(bundle);
+            foreach (var entry in bundleContent.Entries)
+                assets.Add(new AssetEntry(entry.Path, AssetKinds.FromFileName(entry.Path), bundle.Name, entry.Offset, entry.Length, entry.Sha256));
         }
 
         string manifestPath = Path.Combine(outputFolder, PublishLayout.ManifestFileName(package, version));
@@ -78,9 +95,32 @@ public static class PackageBuilder
         return new PackageBuildResult(outputFolder, versionPath, manifestPath, manifest, newBundles);
     }
 
-    private static BundleFile.Written WriteBundle(string outputFolder, ContentScan.Group group, Action<long> copied, out bool isNew)
+    // A pack encodes its chunks on all cores, but reading and hashing its bundle is one thread's
+    // work: with chunks that compress quickly (random bytes), a few bundles at once keep the cores busy.
+    private const int PacksAtOnce = 4;
+
+    private static void ForEachGroup(int count, int atOnce, CancellationToken cancellation, Action<int> body)
     {
-        string temporary = Path.Combine(outputFolder, $"building-{Guid.NewGuid():N}{AtomicFile.TemporarySuffix}");
+        if (atOnce == 1)
+        {
+            for (int i = 0; i < count; i++)
+                body(i);
+            return;
+        }
+        try
+        {
+            Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = atOnce, CancellationToken = cancellation }, body);
+        }
+        catch (AggregateException ex)
+        {
+            // Callers catch the format, I/O and cancellation errors themselves, not a wrapper of them.
+            ExceptionDispatchInfo.Capture(ex.InnerExceptions[0]).Throw();
+        }
+    }
+
+    private static (BundleFile.Written, BundleEntry, bool IsNew) WriteBundle(string outputFolder, ContentScan.Group group, Action<long> copied)
+    {
+        string temporary = TemporaryIn(outputFolder);
         try
         {
             BundleFile.Written written;
@@ -89,19 +129,53 @@ public static class PackageBuilder
                 written = BundleFile.Write(output, group.Files, copied);
                 output.Flush(flushToDisk: true);
             }
-            string target = Path.Combine(outputFolder, written.Sha256 + ".bundle");
-            // Same name means same bytes: a bundle already there is kept untouched.
-            isNew = !File.Exists(target);
-            if (isNew)
-                File.Move(temporary, target);
-            else
-                File.Delete(temporary);
-            return written;
+            var bundle = new BundleEntry(written.Sha256 + PackageNames.BundleSuffix, written.Length, written.Sha256);
+            return (written, bundle, KeepOrDiscard(temporary, Path.Combine(outputFolder, bundle.Name)));
         }
         finally
         {
             AtomicFile.TryDelete(temporary);
         }
+    }
+
+    // The bundle itself is never written: its bytes go straight into the chunker on their way to the pack.
+    private static (BundleFile.Written, BundleEntry, bool IsNew) WritePack(string outputFolder, ContentScan.Group group, Action<long> copied, CancellationToken cancellation)
+    {
+        string temporary = TemporaryIn(outputFolder);
+        try
+        {
+            BundleFile.Written written;
+            IReadOnlyList<ChunkEntry> chunks;
+            using (var output = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1024 * 1024))
+            {
+                using (var packer = new ChunkPackWriter(output, cancellation))
+                {
+                    written = BundleFile.Write(packer, group.Files, copied);
+                    chunks = packer.Complete();
+                }
+                output.Flush(flushToDisk: true);
+            }
+            var bundle = new BundleEntry(written.Sha256 + PackageNames.BundleSuffix, written.Length, written.Sha256, chunks);
+            return (written, bundle, KeepOrDiscard(temporary, Path.Combine(outputFolder, ChunkLayout.PackName(bundle))));
+        }
+        finally
+        {
+            AtomicFile.TryDelete(temporary);
+        }
+    }
+
+    private static string TemporaryIn(string outputFolder) =>
+        Path.Combine(outputFolder, $"building-{Guid.NewGuid():N}{AtomicFile.TemporarySuffix}");
+
+    // Same name means same bytes (a pack's name covers its layout too): a file already there is kept untouched.
+    private static bool KeepOrDiscard(string temporary, string target)
+    {
+        bool isNew = !File.Exists(target);
+        if (isNew)
+            File.Move(temporary, target);
+        else
+            File.Delete(temporary);
+        return isNew;
     }
 
     private static void WriteManifest(string path, PackageManifest manifest, SigningKey? key)
