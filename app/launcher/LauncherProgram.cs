@@ -4,6 +4,7 @@ using Engine.Hosting;
 using Engine.Ui;
 using HotUpdate;
 using Launcher;
+using Operations;
 using ResourcePackages.Client;
 
 namespace LauncherApp;
@@ -31,12 +32,14 @@ internal static class LauncherProgram
     /// <param name="developer">What the developer's launcher brings in; null in the player's program.</param>
     public static int Run(string[] args, DeveloperSide? developer = null)
     {
+        StartupTrace.Mark("launcher: Main entered");
         if (ReadSettings(args, out var settings, out var hostArgs, out var hostOptions) is int refused) return refused;
         if (settings.MainHost is null && developer is null && settings.PlayMode != PackagePlayMode.Offline)
             return Refuse(2, "no resource host given: give --main-host URL, or --play-mode offline to play the built-in package (the embedded sample host comes only with the developer's launcher, scripts/run)");
         // Before the window and before any file of the folder is touched; held until the process ends.
         using var folderLock = LockDataFolder(settings.DataDirectory, out int? locked);
         if (locked is int held) return held;
+        StartupTrace.Mark("launcher: settings read, data folder locked");
         // Fixed here rather than left to the engine, so the embedded host can serve the same platform
         // and version before the engine exists.
         var platform = ApplicationInfo.DetectPlatform();
@@ -58,7 +61,9 @@ internal static class LauncherProgram
         {
             int exitCode = GameHost.Run(hostArgs, (engine, host) =>
             {
+                StartupTrace.Mark("launcher: building the first scene");
                 if (sampleStart is not null) sampleHost = sampleStart.GetAwaiter().GetResult();
+                StartupTrace.Mark("launcher: embedded host ready");
                 var options = sampleHost is null ? GivenHostOptions(settings, developer) : SampleHostOptions(engine, settings, sampleHost, developer!);
                 LoadDll.GameNotStarted += line =>
                 {
@@ -155,11 +160,20 @@ internal static class LauncherProgram
     private static Task<EmbeddedHost>? StartBesideWindow(LaunchSettings settings, PlatformKind platform, string version, DeveloperSide? developer)
     {
         var sampleStart = settings.MainHost is null && developer is not null
-            ? Task.Run(() => developer.StartEmbeddedHost(platform, version, settings.DataDirectory))
+            ? Task.Run(() =>
+            {
+                var host = developer.StartEmbeddedHost(platform, version, settings.DataDirectory);
+                StartupTrace.Mark("worker: embedded host started");
+                return host;
+            })
             : null;
         _ = HttpWarmup.ClientAsync();
         // Every text in 35 languages, built once; the first frame asks for them.
-        _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(HotLanguage).TypeHandle));
+        _ = Task.Run(() =>
+        {
+            RuntimeHelpers.RunClassConstructor(typeof(HotLanguage).TypeHandle);
+            StartupTrace.Mark("worker: text tables built");
+        });
         _ = sampleStart?.ContinueWith(started => HttpWarmup.EmbeddedHostAsync(started.Result.VersionFileUrl), TaskContinuationOptions.OnlyOnRanToCompletion);
         return sampleStart;
     }
@@ -197,10 +211,25 @@ internal static class LauncherProgram
             if (settings.ExitWhenLoaded) engine.App.Quit();
         };
         DownloadFrameLog.Attach(engine);
+        if (StartupTrace.Enabled) TraceLaunch(engine);
         // The scene is in place at the start of a frame; that frame is drawn before the host ends.
         if (settings.ExitInGame)
             engine.Scenes.SceneLoaded += name => { if (name == LoadDll.FirstScene) engine.App.Quit(); };
         engine.Scenes.LoadScene("LanchScene");
+        StartupTrace.Mark("launcher: \"LanchScene\" built");
+    }
+
+    /// <summary>The launch's own lines and phases as start-up marks: what it logs, each phase once, each scene loaded.</summary>
+    private static void TraceLaunch(GameEngine engine)
+    {
+        engine.Log.MessageReceived += (message, _, type) => StartupTrace.Mark($"log {type}: {message}");
+        var last = (LoadingState)0;
+        MainEnum.HotUpdateAssetsStateChange += state =>
+        {
+            if (state != last) StartupTrace.Mark($"phase: {state}");
+            last = state;
+        };
+        engine.Scenes.SceneLoaded += name => StartupTrace.Mark($"scene: \"{name}\" loaded");
     }
 
     /// <summary>Kept out of line so the sample host's options and log line compile only when the embedded host is used.</summary>

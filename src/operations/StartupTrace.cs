@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Operations;
+
+/// <summary>
+/// Phase marks of a process's start, each with its time since the process started, to see where the
+/// start-up time goes. Off unless the environment variable <see cref="Variable"/> names where the
+/// marks go: a file path (appended, one line a mark) or "-" for standard error. Off, a mark costs one
+/// field read; on, any thread may mark.
+/// </summary>
+public static class StartupTrace
+{
+    /// <summary>The environment variable that turns the trace on.</summary>
+    public const string Variable = "QX_STARTUP_TRACE";
+
+    private static readonly TextWriter? Output = Open(Environment.GetEnvironmentVariable(Variable));
+    private static readonly Lock Writing = new();
+
+    // Read once, when the first mark comes: the process's start on the system clock, then a
+    // stopwatch from that moment, so the marks themselves read no file.
+    private static readonly double StartedMsBeforeFirstMark = Output is null ? 0 : MillisecondsSinceProcessStart();
+    private static readonly long FirstMark = Stopwatch.GetTimestamp();
+
+    public static bool Enabled => Output is not null;
+
+    /// <summary>Writes "milliseconds-since-process-start  thread  phase" when the trace is on.</summary>
+    public static void Mark(string phase)
+    {
+        if (Output is null) return;
+        double ms = StartedMsBeforeFirstMark + Stopwatch.GetElapsedTime(FirstMark).TotalMilliseconds;
+        string thread = Environment.CurrentManagedThreadId == 1 ? "main" : $"t{Environment.CurrentManagedThreadId}";
+        string line = string.Create(CultureInfo.InvariantCulture, $"{ms,9:0.0} ms  {thread,-5} {phase}");
+        lock (Writing) Output.WriteLine(line);
+    }
+
+    private static TextWriter? Open(string? target)
+    {
+        if (string.IsNullOrEmpty(target)) return null;
+        if (target == "-") return TextWriter.Synchronized(new StreamWriter(Console.OpenStandardError(), new UTF8Encoding(false)) { AutoFlush = true });
+        try
+        {
+            var file = new FileStream(target, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            var writer = new StreamWriter(file, new UTF8Encoding(false)) { AutoFlush = true };
+            writer.WriteLine($"# {Variable}: process {Environment.ProcessId}, {string.Join(' ', Environment.GetCommandLineArgs())}");
+            return writer;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // A trace that cannot be written must not keep the program from starting.
+            Console.Error.WriteLine($"warning: {Variable}={target} cannot be written ({ex.Message}); no start-up trace");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// On Linux from the kernel's start time of this process (clock ticks since boot, 10 ms steps) and
+    /// the boot-time clock; elsewhere from what the runtime reports as the start.
+    /// </summary>
+    private static double MillisecondsSinceProcessStart()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                // Field 22 of /proc/self/stat; the command name before it may hold spaces, so count from its closing parenthesis.
+                string stat = File.ReadAllText("/proc/self/stat");
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                long startTicks = long.Parse(fields[19], CultureInfo.InvariantCulture);
+                long ticksPerSecond = sysconf(ClockTicksName);
+                if (ticksPerSecond > 0 && clock_gettime(BootTimeClock, out var now) == 0)
+                    return (now.Seconds + now.Nanoseconds / 1e9 - (double)startTicks / ticksPerSecond) * 1000;
+            }
+            catch (Exception ex) when (ex is IOException or FormatException or IndexOutOfRangeException or DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    }
+
+    private const int ClockTicksName = 2; // _SC_CLK_TCK
+    private const int BootTimeClock = 7; // CLOCK_BOOTTIME
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", SetLastError = false)]
+    private static extern long sysconf(int name);
+
+    [DllImport("libc", SetLastError = false)]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
+}
