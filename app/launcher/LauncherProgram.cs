@@ -82,6 +82,7 @@ internal static class LauncherProgram
         }
         finally
         {
+            StartupTrace.Mark("launcher: the window is closed");
             // The window closed or the game quit: every transfer stops now, its part kept for the next
             // launch, instead of running on in a process the player can no longer see (the embedded
             // host's stop would otherwise wait for the download it is serving).
@@ -89,6 +90,7 @@ internal static class LauncherProgram
             // A run that ended before its build (no display, a bad host flag) still stops the host it started.
             sampleHost ??= StartedHost(sampleStart);
             sampleHost?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            StartupTrace.Mark("launcher: transfers and the embedded host stopped");
         }
     }
 
@@ -155,7 +157,8 @@ internal static class LauncherProgram
     /// <summary>
     /// Work that needs no window goes beside its opening, which keeps the main thread waiting on the
     /// display for longer than all of it takes: the embedded host's start (returned, null with a
-    /// host given), the HTTP stack's first-use costs and the launcher's text tables.
+    /// host given), the HTTP stack's first-use costs, the launcher's text tables and the first
+    /// page's pictures and scene files.
     /// </summary>
     private static Task<EmbeddedHost>? StartBesideWindow(LaunchSettings settings, PlatformKind platform, string version, DeveloperSide? developer)
     {
@@ -173,6 +176,11 @@ internal static class LauncherProgram
         {
             RuntimeHelpers.RunClassConstructor(typeof(HotLanguage).TypeHandle);
             StartupTrace.Mark("worker: text tables built");
+        });
+        _ = Task.Run(() =>
+        {
+            LauncherContentSource.PrepareFirstPage();
+            StartupTrace.Mark("worker: the first page's pictures and scene files read");
         });
         _ = sampleStart?.ContinueWith(started => HttpWarmup.EmbeddedHostAsync(started.Result.VersionFileUrl), TaskContinuationOptions.OnlyOnRanToCompletion);
         return sampleStart;
