@@ -26,13 +26,17 @@ public static class StartupTrace
 
     public static bool Enabled => Output is not null;
 
-    /// <summary>Writes "milliseconds-since-process-start  thread  phase" when the trace is on.</summary>
+    /// <summary>
+    /// Writes "milliseconds-since-process-start  thread  resident-set  managed-heap  phase" when the
+    /// trace is on.
+    /// </summary>
     public static void Mark(string phase)
     {
         if (Output is null) return;
         double ms = StartedMsBeforeFirstMark + Stopwatch.GetElapsedTime(FirstMark).TotalMilliseconds;
         string thread = Environment.CurrentManagedThreadId == 1 ? "main" : $"t{Environment.CurrentManagedThreadId}";
-        string line = string.Create(CultureInfo.InvariantCulture, $"{ms,9:0.0} ms  {thread,-5} {phase}");
+        double rss = Environment.WorkingSet / 1048576.0, managed = GC.GetTotalMemory(false) / 1048576.0;
+        string line = string.Create(CultureInfo.InvariantCulture, $"{ms,9:0.0} ms  {thread,-5} rss {rss,5:0} MiB  managed {managed,4:0} MiB  {phase}");
         lock (Writing) Output.WriteLine(line);
     }
 
