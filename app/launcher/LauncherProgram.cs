@@ -82,7 +82,7 @@ internal static class LauncherProgram
         }
         finally
         {
-            StartupTrace.Mark("launcher: the window is closed");
+            StartupTrace.Mark("launcher: the run has ended");
             // The window closed or the game quit: every transfer stops now, its part kept for the next
             // launch, instead of running on in a process the player can no longer see (the embedded
             // host's stop would otherwise wait for the download it is serving).
