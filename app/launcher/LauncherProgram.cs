@@ -157,8 +157,8 @@ internal static class LauncherProgram
     /// <summary>
     /// Work that needs no window goes beside its opening, which keeps the main thread waiting on the
     /// display for longer than all of it takes: the embedded host's start (returned, null with a
-    /// host given), the HTTP stack's first-use costs, the launcher's text tables and the first
-    /// page's pictures and scene files.
+    /// host given), the HTTP stack's first-use costs, the launcher's text tables, the first
+    /// page's pictures and scene files, and the hand-over's reference check.
     /// </summary>
     private static Task<EmbeddedHost>? StartBesideWindow(LaunchSettings settings, PlatformKind platform, string version, DeveloperSide? developer)
     {
@@ -177,6 +177,7 @@ internal static class LauncherProgram
             RuntimeHelpers.RunClassConstructor(typeof(HotLanguage).TypeHandle);
             StartupTrace.Mark("worker: text tables built");
         });
+        _ = Task.Run(HotAssembly.HotAssemblyRuntime.WarmUpReferenceCheck);
         _ = Task.Run(() =>
         {
             LauncherContentSource.PrepareFirstPage();
