@@ -16,13 +16,17 @@ public static class StartupTrace
     /// <summary>The environment variable that turns the trace on.</summary>
     public const string Variable = "QX_STARTUP_TRACE";
 
-    private static readonly TextWriter? Output = Open(Environment.GetEnvironmentVariable(Variable));
-    private static readonly Lock Writing = new();
+    private static readonly string? Target = Environment.GetEnvironmentVariable(Variable);
 
     // Read once, when the first mark comes: the process's start on the system clock, then a
-    // stopwatch from that moment, so the marks themselves read no file.
-    private static readonly double StartedMsBeforeFirstMark = Output is null ? 0 : MillisecondsSinceProcessStart();
+    // stopwatch from that moment, so a mark's time costs no file read (its resident set does).
+    private static readonly double StartedMsBeforeFirstMark = string.IsNullOrEmpty(Target) ? 0 : MillisecondsSinceProcessStart();
     private static readonly long FirstMark = Stopwatch.GetTimestamp();
+    private static readonly DateTimeOffset Started = DateTimeOffset.Now - TimeSpan.FromMilliseconds(StartedMsBeforeFirstMark);
+
+    // After the clock fields: static fields are set in the order they are written.
+    private static readonly TextWriter? Output = Open(Target);
+    private static readonly Lock Writing = new();
 
     public static bool Enabled => Output is not null;
 
@@ -43,12 +47,13 @@ public static class StartupTrace
     private static TextWriter? Open(string? target)
     {
         if (string.IsNullOrEmpty(target)) return null;
-        if (target == "-") return TextWriter.Synchronized(new StreamWriter(Console.OpenStandardError(), new UTF8Encoding(false)) { AutoFlush = true });
         try
         {
-            var file = new FileStream(target, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            var writer = new StreamWriter(file, new UTF8Encoding(false)) { AutoFlush = true };
-            writer.WriteLine($"# {Variable}: process {Environment.ProcessId}, {string.Join(' ', Environment.GetCommandLineArgs())}");
+            var stream = target == "-" ? Console.OpenStandardError() : new FileStream(target, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            // The start on the wall clock, so the marks can be set beside other clocks' records.
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"# {Variable}: process {Environment.ProcessId} started {Started:O}, {string.Join(' ', Environment.GetCommandLineArgs())}"));
             return writer;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -33,10 +33,14 @@ public sealed class StartupTraceProcessTests
         try
         {
             var environment = new Dictionary<string, string> { [StartupTrace.Variable] = target == "file" ? file : "-" };
+            var before = DateTimeOffset.Now;
             using var launcher = new LauncherProcess(environment, "--headless", "--play-mode", "offline", "--exit-in-game", "--data-dir", data);
             Assert.Equal(0, launcher.WaitForExit(Limit));
+            var after = DateTimeOffset.Now;
             var lines = target == "file" ? File.ReadAllLines(file) : launcher.Errors.Split('\n');
-            if (target == "file") Assert.StartsWith($"# {StartupTrace.Variable}: process ", lines[0]);
+            var header = System.Text.RegularExpressions.Regex.Match(lines[0], $"^# {StartupTrace.Variable}: process \\d+ started (\\S+), ");
+            Assert.True(header.Success, lines[0]);
+            var started = DateTimeOffset.Parse(header.Groups[1].Value, CultureInfo.InvariantCulture);
             Assert.DoesNotContain(launcher.Output, l => l.Contains(" ms  main ", StringComparison.Ordinal));
 
             var main = lines.Where(l => l.Contains(" ms  main ", StringComparison.Ordinal)).Select(Parse).ToList();
@@ -44,14 +48,18 @@ public sealed class StartupTraceProcessTests
             for (int i = 0; i < Phases.Length; i++) Assert.True(at[i] >= 0, $"no mark \"{Phases[i]}\" in:\n{string.Join("\n", lines)}");
             Assert.Equal(at.Order(), at);
             for (int i = 1; i < main.Count; i++) Assert.True(main[i].Ms >= main[i - 1].Ms, $"{main[i - 1]} then {main[i]}");
-            // The runtime starts before Main: the first mark has a positive time, well under the test's limit.
-            Assert.InRange(main[at[0]].Ms, 0.1, Limit.TotalMilliseconds);
-            // Milliseconds of the wall clock: the span between the first and the last logged line is the
-            // one the log's own time stamps show.
+            // Milliseconds since the process started, on the wall clock: the process started after the
+            // test started it (less the kernel's 10 ms steps), its last mark came before it ended, and
+            // each logged line was stamped by the log (to the millisecond) before it was marked.
+            Assert.True(started >= before - TimeSpan.FromMilliseconds(10), $"started {started:O}, launched {before:O}");
+            Assert.True(main[0].Ms > 0 && started + TimeSpan.FromMilliseconds(main[^1].Ms) <= after, $"{main[0]}, {main[^1]}, ended {after:O}");
             var logged = main.Where(m => m.Phase.StartsWith("log ", StringComparison.Ordinal)).ToList();
-            double traced = logged[^1].Ms - logged[0].Ms, stamped = (Stamp(launcher.Output, logged[^1]) - Stamp(launcher.Output, logged[0])).TotalMilliseconds;
-            Assert.True(stamped >= 100, $"the launch logged for {stamped} ms only");
-            Assert.True(Math.Abs(traced - stamped) < 0.25 * stamped + 20, $"traced {traced} ms, stamped {stamped} ms");
+            Assert.NotEmpty(logged);
+            foreach (var mark in logged)
+            {
+                var stamp = Stamp(launcher.Output, mark);
+                Assert.True(stamp <= started + TimeSpan.FromMilliseconds(mark.Ms + 1), $"{mark} at {started + TimeSpan.FromMilliseconds(mark.Ms):O}, stamped {stamp:O}");
+            }
             Assert.All(main, m => Assert.InRange(m.RssMiB, 1, 100_000));
         }
         finally
@@ -64,11 +72,11 @@ public sealed class StartupTraceProcessTests
     private sealed record Mark(double Ms, double RssMiB, string Phase);
 
     /// <summary>The log's time stamp of a traced log line ("log Info: text"), from standard output ("yyyy-MM-dd HH:mm:ss.fff [info] text").</summary>
-    private static DateTime Stamp(string[] output, Mark logged)
+    private static DateTimeOffset Stamp(string[] output, Mark logged)
     {
         string text = logged.Phase[(logged.Phase.IndexOf(": ", StringComparison.Ordinal) + 2)..];
         string line = output.First(l => l.Length > 24 && l[24..].Contains("] " + text, StringComparison.Ordinal));
-        return DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        return new DateTimeOffset(DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal));
     }
 
     /// <summary>"  123.4 ms  main  rss   161 MiB  managed    6 MiB  phase".</summary>
