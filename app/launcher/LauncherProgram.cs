@@ -4,6 +4,7 @@ using Engine.Hosting;
 using Engine.Ui;
 using HotUpdate;
 using Launcher;
+using Operations;
 using ResourcePackages.Client;
 
 namespace LauncherApp;
@@ -31,6 +32,7 @@ internal static class LauncherProgram
     /// <param name="developer">What the developer's launcher brings in; null in the player's program.</param>
     public static int Run(string[] args, DeveloperSide? developer = null)
     {
+        StartupTrace.Mark("launcher: Main entered");
         if (ReadSettings(args, out int refused) is not { } start) return refused;
         var (settings, hostOptions) = start;
         if (settings.MainHost is null && developer is null && settings.PlayMode != PackagePlayMode.Offline)
@@ -38,6 +40,7 @@ internal static class LauncherProgram
         // Before the window and before any file of the folder is touched; held until the process ends.
         using var folderLock = LockDataFolder(settings.DataDirectory, out int? locked);
         if (locked is int held) return held;
+        StartupTrace.Mark("launcher: settings read, data folder locked");
         // Fixed here rather than left to the engine, so the embedded host can serve the same platform
         // and version before the engine exists.
         var platform = ApplicationInfo.DetectPlatform();
@@ -58,6 +61,7 @@ internal static class LauncherProgram
         {
             int exitCode = GameHost.Run(hostOptions, sampleStart, (engine, _, sampleHost) =>
             {
+                StartupTrace.Mark("launcher: embedded host ready, building the first scene");
                 var options = sampleHost is null ? GivenHostOptions(settings, developer) : SampleHostOptions(engine, settings, sampleHost, developer!);
                 LoadDll.GameNotStarted += line =>
                 {
@@ -76,12 +80,14 @@ internal static class LauncherProgram
         }
         finally
         {
+            StartupTrace.Mark("launcher: the run has ended");
             // The window closed or the game quit: every transfer stops now, its part kept for the next
             // launch, instead of running on in a process the player can no longer see (the embedded
             // host's stop would otherwise wait for the download it is serving).
             LauncherSetup.Packages.StopTransfers();
             // A run that ended before its build (no display, a bad host flag) still stops the host it started.
             StartedHost(sampleStart)?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            StartupTrace.Mark("launcher: transfers and the embedded host stopped");
         }
     }
 
@@ -156,16 +162,32 @@ internal static class LauncherProgram
     /// Work that needs no window goes beside its opening, which keeps the main thread waiting on the
     /// display for longer than all of it takes: the embedded host's start (returned, null with a
     /// host given, and handed to the build once the window is open), the HTTP stack's first-use
-    /// costs and the launcher's text tables.
+    /// costs, the launcher's text tables, the first page's pictures and scene files, and the
+    /// hand-over's reference check.
     /// </summary>
     private static Task<EmbeddedHost?> StartBesideWindow(LaunchSettings settings, PlatformKind platform, string version, DeveloperSide? developer)
     {
         var sampleStart = settings.MainHost is null && developer is not null
-            ? Task.Run<EmbeddedHost?>(async () => await developer.StartEmbeddedHostAsync(platform, version, settings.DataDirectory))
+            ? Task.Run<EmbeddedHost?>(async () =>
+            {
+                var host = await developer.StartEmbeddedHostAsync(platform, version, settings.DataDirectory);
+                StartupTrace.Mark("worker: embedded host started");
+                return host;
+            })
             : Task.FromResult<EmbeddedHost?>(null);
         _ = HttpWarmup.ClientAsync();
         // Every text in 35 languages, built once; the first frame asks for them.
-        _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(HotLanguage).TypeHandle));
+        _ = Task.Run(() =>
+        {
+            RuntimeHelpers.RunClassConstructor(typeof(HotLanguage).TypeHandle);
+            StartupTrace.Mark("worker: text tables built");
+        });
+        _ = Task.Run(HotAssembly.HotAssemblyRuntime.WarmUpReferenceCheck);
+        _ = Task.Run(() =>
+        {
+            LauncherContentSource.PrepareFirstPage();
+            StartupTrace.Mark("worker: the first page's pictures and scene files read");
+        });
         _ = sampleStart.ContinueWith(started =>
         {
             if (started.Result is { } host) _ = HttpWarmup.EmbeddedHostAsync(host.VersionFileUrl);
@@ -205,10 +227,25 @@ internal static class LauncherProgram
             if (settings.ExitWhenLoaded) engine.App.Quit();
         };
         DownloadFrameLog.Attach(engine);
+        if (StartupTrace.Enabled) TraceLaunch(engine);
         // The scene is in place at the start of a frame; that frame is drawn before the host ends.
         if (settings.ExitInGame)
             engine.Scenes.SceneLoaded += name => { if (name == LoadDll.FirstScene) engine.App.Quit(); };
         engine.Scenes.LoadScene("LanchScene");
+        StartupTrace.Mark("launcher: \"LanchScene\" built");
+    }
+
+    /// <summary>The launch's own lines and phases as start-up marks: what it logs, each phase once, each scene loaded.</summary>
+    private static void TraceLaunch(GameEngine engine)
+    {
+        engine.Log.MessageReceived += (message, _, type) => StartupTrace.Mark($"log {type}: {message}");
+        var last = (LoadingState)0;
+        MainEnum.HotUpdateAssetsStateChange += state =>
+        {
+            if (state != last) StartupTrace.Mark($"phase: {state}");
+            last = state;
+        };
+        engine.Scenes.SceneLoaded += name => StartupTrace.Mark($"scene: \"{name}\" loaded");
     }
 
     /// <summary>Kept out of line so the sample host's options and log line compile only when the embedded host is used.</summary>

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Text;
 using Engine.Ui;
+using Operations;
 using Raylib_cs;
 using System.Diagnostics;
 using System.Numerics;
@@ -26,6 +27,9 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>While hidden or minimised the window is presented this often (the engine's frames keep their rate).</summary>
     private const double HiddenPresentSeconds = 0.25;
 
+    /// <summary>The start-up trace follows this many frames one by one.</summary>
+    private const int TracedFrames = 60;
+
     /// <summary>Logged when the run ends, with how many frames were drawn and how many presented what was already shown.</summary>
     public const string PaintedMessage = "frames drawn";
 
@@ -45,7 +49,9 @@ public sealed unsafe class DesktopHost : IDisposable
         UiSystem.WarmUpText(FontLibrary.Shared);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+        StartupTrace.Mark("host: opening the window");
         Raylib.InitWindow(settings.ScreenWidth, settings.ScreenHeight, title);
+        StartupTrace.Mark("host: window open");
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException();
         Raylib.SetTargetFPS(options.FramesPerSecond);
@@ -55,6 +61,7 @@ public sealed unsafe class DesktopHost : IDisposable
         Ui = UiSystem.For(Engine);
         Ui.MaxTextureSize = RaylibPainter.QueryMaxTextureSize();
         Ui.Texts.Evicted += image => _evicted.Add(image.Id);
+        StartupTrace.Mark("host: engine and UI made");
     }
 
     public GameEngine Engine { get; }
@@ -101,6 +108,7 @@ public sealed unsafe class DesktopHost : IDisposable
             if (c <= char.MaxValue) Ui.DispatchShortcut((char)c);
 
         Engine.Loop.RunFrame();
+        if (StartupTrace.Enabled && Engine.Time.FrameCount <= TracedFrames) StartupTrace.Mark($"host: frame {Engine.Time.FrameCount} run ({Ui.DrawList.Count} draw commands)");
         foreach (var id in _evicted) _painter.Forget(id);
         _evicted.Clear();
 
@@ -116,6 +124,7 @@ public sealed unsafe class DesktopHost : IDisposable
             }
         }
         Present();
+        if (StartupTrace.Enabled && Engine.Time.FrameCount <= TracedFrames) StartupTrace.Mark($"host: frame {Engine.Time.FrameCount} presented");
         if (!_firstFrameShown)
         {
             // Tools that drive the window (the window test's clicks) wait for this line: before it, nothing can be hit.

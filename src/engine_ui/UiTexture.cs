@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Engine.Text;
 using SkiaSharp;
 
@@ -38,6 +39,47 @@ public sealed class UiTexture
     public static UiTexture Decode(byte[] bytes, string location)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        return TakeAhead(bytes) ?? DecodeNow(bytes, location);
+    }
+
+    /// <summary>
+    /// Starts decoding on a worker a picture the first frame will ask <see cref="Decode"/> for, so
+    /// it decodes while the window opens instead of on the main thread in that frame. Each one started
+    /// serves one <see cref="Decode"/> of the same bytes, wherever they come from; one that fails is
+    /// decoded again there, so its error reaches that caller with its location.
+    /// </summary>
+    /// <returns>The decoding; null as its result when the bytes are no picture.</returns>
+    public static Task<UiTexture?> DecodeAhead(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var decoding = Task.Run(() =>
+        {
+            try { return DecodeNow(bytes, "a picture decoded ahead"); }
+            catch (InvalidDataException) { return (UiTexture?)null; }
+        });
+        lock (AheadLock) Ahead.Add((bytes, decoding));
+        return decoding;
+    }
+
+    private static readonly Lock AheadLock = new();
+    private static readonly List<(byte[] Bytes, Task<UiTexture?> Decoding)> Ahead = [];
+
+    /// <summary>The picture decoded ahead from equal bytes (waiting for it if need be), or null.</summary>
+    private static UiTexture? TakeAhead(byte[] bytes)
+    {
+        Task<UiTexture?> decoding;
+        lock (AheadLock)
+        {
+            int i = Ahead.FindIndex(a => a.Bytes.AsSpan().SequenceEqual(bytes));
+            if (i < 0) return null;
+            decoding = Ahead[i].Decoding;
+            Ahead.RemoveAt(i);
+        }
+        return decoding.GetAwaiter().GetResult();
+    }
+
+    private static UiTexture DecodeNow(byte[] bytes, string location)
+    {
         using var data = SKData.CreateCopy(bytes);
         using var codec = SKCodec.Create(data);
         using var bitmap = (codec is null ? null : SKBitmap.Decode(codec))

@@ -49,6 +49,25 @@ public sealed class HotAssemblyRuntime
     }
 
     /// <summary>
+    /// The first reference check of a process compiles the metadata reader and the lookups it makes,
+    /// some 15 ms of the hand-over's frame. A worker may pay that early, before any game code is
+    /// there: this checks the image of one of the launcher's own small assemblies, which changes nothing.
+    /// </summary>
+    public static void WarmUpReferenceCheck()
+    {
+        var own = typeof(Operations.IOperation).Assembly;
+        if (string.IsNullOrEmpty(own.Location)) return;
+        try
+        {
+            ReferenceCheck.Check(File.ReadAllBytes(own.Location), own.Location, FindRunning);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or HotAssemblyException)
+        {
+            // Only the time of the real check's first use was at stake.
+        }
+    }
+
+    /// <summary>
     /// Loads a game assembly and makes its component types known to the engine's scene and template
     /// files. The same image again returns the assembly already loaded; another image under a loaded
     /// name is refused, since two copies of one game assembly cannot share a process.

@@ -3,6 +3,7 @@ using System.Security.Authentication;
 using Engine;
 using Engine.Ui;
 using HotUpdate;
+using Operations;
 using ResourcePackages.Client;
 
 namespace Launcher;
@@ -41,8 +42,10 @@ public sealed class MainLanch : Component
     /// </summary>
     protected override void Created()
     {
+        StartupTrace.Mark("controller: created");
         UiSystem.For(Engine);
         Engine.Instantiate(Engine.Content.LoadTemplate("MainLoadiingRoot"));
+        StartupTrace.Mark("controller: \"MainLoadiingRoot\" instantiated");
         StartInitPackage();
     }
 
@@ -62,8 +65,10 @@ public sealed class MainLanch : Component
         AllRate = 0f;
         foreach (var item in LoadingItems) item.SceneObject.SetActive(true);
         LoadingItemBase.AllLoadingItemBases.Clear();
+        StartupTrace.Mark("controller: items activated, the 0.1 s wait begins");
         MainUtility.Instance!.DoWait(() =>
         {
+            StartupTrace.Mark("controller: the 0.1 s wait is over, items start");
             MainUtility.Instance!.SafePostEvent(MainEnum.HotUpdateAssetsStateChange, LoadingState.ReadyLoadingAssets);
             foreach (var item in LoadingItems) item.StartProgress();
         }, 0.1f, this);
@@ -96,8 +101,10 @@ public sealed class MainLanch : Component
             }
         }
         package = GetPackage();
+        StartupTrace.Mark("launch task: package initialised, version requested");
         var request = package.RequestVersion(appendTimeTicks: true, timeoutSeconds: 12);
         yield return request;
+        StartupTrace.Mark("launch task: version answer seen");
         if (request.Status != AsyncOperationStatus.Succeed)
         {
             log.Info("资源包初始化失败 RequestPackageVersionAsync：" + request.Error);
@@ -106,6 +113,7 @@ public sealed class MainLanch : Component
         }
         var update = package.UpdateManifestTo(request.Version, timeoutSeconds: 12);
         yield return update;
+        StartupTrace.Mark("launch task: manifest update seen");
         if (update.Status == AsyncOperationStatus.Succeed) callback?.Invoke();
         else
         {

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Ui;
 
 namespace Launcher;
 
@@ -22,5 +23,34 @@ public sealed class LauncherContentSource : IContentSource
         var bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);
         return bytes;
+    }
+
+    /// <summary>
+    /// Work for a worker while the window opens: the pictures the loading page shows are decoded
+    /// (its first frame takes them as they are, <see cref="UiTexture.DecodeAhead"/>), and the
+    /// launcher's scene and template files parsed once, which compiles the reading of them before the
+    /// main thread builds "LanchScene". Nothing of the engine is touched.
+    /// </summary>
+    public static void PrepareFirstPage()
+    {
+        var assembly = LauncherAssembly.Value;
+        foreach (var resource in assembly.GetManifestResourceNames())
+        {
+            if (!resource.StartsWith(Prefix, StringComparison.Ordinal)) continue;
+            var relative = resource[Prefix.Length..];
+            using var stream = assembly.GetManifestResourceStream(resource)!;
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            try
+            {
+                if (relative.StartsWith("textures/", StringComparison.Ordinal)) UiTexture.DecodeAhead(bytes);
+                else if (relative.EndsWith(".scene.json", StringComparison.Ordinal)) SceneDocument.Parse(bytes, relative);
+                else if (relative.EndsWith(".template.json", StringComparison.Ordinal)) ObjectTemplate.Parse(bytes, relative);
+            }
+            catch (SceneDataException)
+            {
+                // A broken file is reported when the engine loads it.
+            }
+        }
     }
 }

@@ -61,6 +61,32 @@ public class ContentTextureTests
         FileRefusal.Expect<ImageBox>(scene, """{ "textureName": "b.png", "texturePath": "b.png" }""", "textureName");
     }
 
+    [Fact]
+    public async Task A_picture_decoded_ahead_serves_one_decode_of_equal_bytes_and_a_broken_one_fails_where_it_is_decoded()
+    {
+        // Colours no other test uses: what is decoded ahead is the process's, for any caller.
+        var teal = new SKColor(1, 128, 127);
+        var bytes = Png(teal);
+        var ahead = UiTexture.DecodeAhead(bytes);
+        var first = UiTexture.Decode([.. bytes], "textures/teal.png (test)");
+        Assert.Same(await ahead, first);
+        Assert.Equal(new byte[] { 1, 128, 127, 255 }, first.Rgba[..4]);
+        // Served once: the next decode of the same bytes is its own.
+        var second = UiTexture.Decode(bytes, "textures/teal.png (test)");
+        Assert.NotSame(first, second);
+        Assert.Equal(first.Rgba, second.Rgba);
+
+        var otherBytes = Png(new SKColor(2, 129, 126));
+        var other = UiTexture.DecodeAhead(otherBytes);
+        Assert.NotSame(await other, UiTexture.Decode(Png(new SKColor(3, 130, 125)), "textures/other.png (test)"));
+        Assert.Same(await other, UiTexture.Decode(otherBytes, "textures/other.png (test)"));
+
+        byte[] broken = [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3, 4, 5, 6];
+        Assert.Null(await UiTexture.DecodeAhead(broken));
+        var bad = Assert.Throws<InvalidDataException>(() => UiTexture.Decode(broken, "textures/broken-ahead.png (test)"));
+        Assert.Contains("textures/broken-ahead.png (test)", bad.Message);
+    }
+
     private static byte[] Png(SKColor color)
     {
         using var bitmap = new SKBitmap(4, 4);

@@ -40,6 +40,7 @@ else
     Raylib.BeginDrawing();
     DrawText(fonts);
     Raylib.EndDrawing();
+    if (Environment.GetEnvironmentVariable("QX_STARTUP_TRACE") is not null) MarkFrame();
     Console.WriteLine($"one frame drawn with {fonts.Length} fonts");
 }
 foreach (var font in fonts) Raylib.UnloadFont(font);
@@ -52,3 +53,7 @@ static void DrawText(Font[] fonts)
     for (int i = 0; i < fonts.Length; i++)
         Raylib.DrawTextEx(fonts[i], "Loading resources", new System.Numerics.Vector2(40, 40 + 40 * i), 32, 0, Color.White);
 }
+
+// Out of line, so the trace's assembly is loaded only when the trace is on.
+[System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+static void MarkFrame() => Operations.StartupTrace.Mark("host: frame 1 presented");

@@ -9,9 +9,16 @@ internal sealed class LauncherProcess : IDisposable
     private readonly List<string> _output = [];
     private readonly List<string> _errors = [];
 
-    public LauncherProcess(params string[] args)
+    public LauncherProcess(params string[] args) : this(new Dictionary<string, string>(), args)
+    {
+    }
+
+    /// <param name="environment">Variables set for the launcher on top of the test's own.</param>
+    /// <param name="args">The launcher's command line.</param>
+    public LauncherProcess(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(AppPath);
         foreach (var arg in args) start.ArgumentList.Add(arg);
         _process = new System.Diagnostics.Process { StartInfo = start };
