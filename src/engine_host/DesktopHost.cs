@@ -19,6 +19,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private bool _screenshotTaken;
     private bool _firstFrameShown;
     private readonly ShownFrame _shown = new();
+    private readonly UncoveredCommands _uncovered = new();
     private RenderTexture2D _still;
     private bool _stillKept, _noStillTarget;
     private long _frameStart, _lastPresent, _drawnFrames, _stillFrames;
@@ -78,7 +79,7 @@ public sealed unsafe class DesktopHost : IDisposable
             if (double.IsFinite(_options.ScreenshotAt))
                 Engine.Log.Warning($"the run ended before --screenshot-at {_options.ScreenshotAt}; taking the last frame");
             Raylib.BeginDrawing();
-            ClearAndPaint(Ui.DrawList);
+            ClearAndPaint(_uncovered.Of(Ui.DrawList));
             Capture(path);
             Raylib.EndDrawing();
             _screenshotTaken = true;
@@ -101,7 +102,11 @@ public sealed unsafe class DesktopHost : IDisposable
             if (c <= char.MaxValue) Ui.DispatchShortcut((char)c);
 
         Engine.Loop.RunFrame();
-        foreach (var id in _evicted) _painter.Forget(id);
+        foreach (var id in _evicted)
+        {
+            _painter.Forget(id);
+            _uncovered.Forget(id);
+        }
         _evicted.Clear();
 
         if (Hidden())
@@ -135,8 +140,11 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var list = Ui.DrawList;
-        bool still = !_noStillTarget && _shown.Matches(list, w, h, Background);
-        if (still && !_stillKept) still = KeepStill(list, w, h);
+        // What later opaque commands paint over is gone before the comparison: sparks moving under a
+        // prompt's box leave the frame still.
+        var commands = _uncovered.Of(list);
+        bool still = !_noStillTarget && _shown.Matches(commands, w, h, Background);
+        if (still && !_stillKept) still = KeepStill(commands, w, h);
         Raylib.BeginDrawing();
         if (still)
         {
@@ -152,8 +160,8 @@ public sealed unsafe class DesktopHost : IDisposable
         else
         {
             _drawnFrames++;
-            ClearAndPaint(list);
-            _shown.Remember(list, w, h, Background);
+            ClearAndPaint(commands);
+            _shown.Remember(commands, w, h, Background);
             _stillKept = false;
         }
         if (_options.ScreenshotPath is { } path && !_screenshotTaken && Engine.Time.UnscaledTimeSinceStart >= _options.ScreenshotAt)
@@ -167,7 +175,7 @@ public sealed unsafe class DesktopHost : IDisposable
         _lastPresent = Stopwatch.GetTimestamp();
     }
 
-    private bool KeepStill(DrawList list, int w, int h)
+    private bool KeepStill(ReadOnlySpan<DrawCommand> commands, int w, int h)
     {
         if (_still.Texture.Width != w || _still.Texture.Height != h)
         {
@@ -182,7 +190,7 @@ public sealed unsafe class DesktopHost : IDisposable
             _still = target;
         }
         Raylib.BeginTextureMode(_still);
-        ClearAndPaint(list);
+        ClearAndPaint(commands);
         Raylib.EndTextureMode();
         _stillKept = true;
         return true;
@@ -218,11 +226,11 @@ public sealed unsafe class DesktopHost : IDisposable
         _still = default;
     }
 
-    private void ClearAndPaint(DrawList list)
+    private void ClearAndPaint(ReadOnlySpan<DrawCommand> commands)
     {
         var bg = Background;
         Raylib.ClearBackground(new Color(bg.RByte, bg.GByte, bg.BByte, bg.AByte));
-        _painter.Paint(list);
+        _painter.Paint(commands);
     }
 
     /// <summary>

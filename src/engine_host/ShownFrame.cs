@@ -15,16 +15,14 @@ internal sealed class ShownFrame
     private int _width, _height;
     private ColorRgba _background;
 
-    public bool Matches(DrawList list, int width, int height, ColorRgba background)
+    public bool Matches(ReadOnlySpan<DrawCommand> visible, int width, int height, ColorRgba background)
     {
-        var visible = list.Visible;
         if (_count != visible.Length || width != _width || height != _height || background != _background) return false;
         return visible.SequenceEqual(_commands.AsSpan(0, _count));
     }
 
-    public void Remember(DrawList list, int width, int height, ColorRgba background)
+    public void Remember(ReadOnlySpan<DrawCommand> visible, int width, int height, ColorRgba background)
     {
-        var visible = list.Visible;
         if (_commands.Length < visible.Length) _commands = new DrawCommand[Math.Max(visible.Length, _commands.Length * 2)];
         // The old tail holds pictures the window no longer shows; let them go.
         if (_count > visible.Length) Array.Clear(_commands, visible.Length, _count - visible.Length);

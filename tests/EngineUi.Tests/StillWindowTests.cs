@@ -44,6 +44,38 @@ public partial class StillWindowTests
     }
 
     [DisplayFact]
+    public void What_moves_under_an_opaque_box_leaves_the_screen_still_and_what_shows_through_its_edges_stays()
+    {
+        using var display = VirtualDisplay.Start();
+        var pictures = new[] { CoveredScene.Moving, CoveredScene.Resting }
+            .Select(mode => Path.Combine(Path.GetTempPath(), $"still-scene-{mode}-{Guid.NewGuid():N}.png")).ToArray();
+        try
+        {
+            string[] Shoot(string picture) => ["--screenshot", picture, "--screenshot-at", "1.5", "--exit-after", "2"];
+            var (moving, exit) = RunScene(display, null, CoveredScene.Moving, Shoot(pictures[0]));
+            Assert.True(exit == 0, $"exit code {exit}\n{moving}");
+            var (drawn, still) = Painted(moving);
+            // The mover changes every frame's list; under the box it is dropped, so nothing is drawn again.
+            Assert.True(still > 10 * drawn, $"drawn {drawn}, presented unchanged {still}\n{moving}");
+            var (resting, restingExit) = RunScene(display, null, CoveredScene.Resting, Shoot(pictures[1]));
+            Assert.True(restingExit == 0, $"exit code {restingExit}\n{resting}");
+
+            using var a = SKBitmap.Decode(pictures[0]);
+            using var b = SKBitmap.Decode(pictures[1]);
+            Assert.Equal(b.Pixels, a.Pixels);
+            // The box spans 100..300 both ways; its outer row and column of pixels are transparent, the next half.
+            AssertColor(CoveredScene.Strip, a.GetPixel(Size / 2, 100));
+            Assert.NotEqual(a.GetPixel(120, 101), a.GetPixel(Size / 2, 101));
+            AssertColor(CoveredScene.Corner, a.GetPixel(299, 100));
+            AssertColor(CoveredScene.Corner, a.GetPixel(305, 95));
+        }
+        finally
+        {
+            foreach (var picture in pictures) File.Delete(picture);
+        }
+    }
+
+    [DisplayFact]
     public void A_minimised_window_keeps_the_engine_frames_running()
     {
         using var display = VirtualDisplay.Start();
@@ -59,11 +91,15 @@ public partial class StillWindowTests
         Assert.True(exit == 0, $"exit code {exit}\n{output}");
     }
 
-    private static (string Output, int Exit) Run(VirtualDisplay display, Action<SampleWindowTests.OutputWatch>? drive, params string[] args)
+    private static (string Output, int Exit) Run(VirtualDisplay display, Action<SampleWindowTests.OutputWatch>? drive, params string[] args) =>
+        RunScene(display, drive, null, args);
+
+    /// <summary>Runs the still scene, or with <paramref name="scene"/> one of <see cref="CoveredScene"/>'s, with the host's flags.</summary>
+    private static (string Output, int Exit) RunScene(VirtualDisplay display, Action<SampleWindowTests.OutputWatch>? drive, string? scene, string[] args)
     {
         string data = Path.Combine(Path.GetTempPath(), "still-scene-" + Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { SceneDll(), "--window", $"{Size}x{Size}" }.Concat(args).Concat(["--", data])) start.ArgumentList.Add(arg);
+        foreach (var arg in new[] { SceneDll(), "--window", $"{Size}x{Size}" }.Concat(args).Concat(scene is null ? ["--", data] : ["--", scene, data])) start.ArgumentList.Add(arg);
         start.Environment["DISPLAY"] = display.Name;
         using var process = Process.Start(start)!;
         try
