@@ -22,7 +22,10 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly UncoveredCommands _uncovered = new();
     private RenderTexture2D _still;
     private bool _stillKept, _noStillTarget;
-    private long _frameStart, _lastPresent, _drawnFrames, _stillFrames;
+    private long _frameStart, _lastPresent, _drawnFrames, _stillFrames, _patchedFrames;
+
+    /// <summary>A change over more than this share (1/n) of the window is drawn whole: a clipped repaint and a copy would cost more.</summary>
+    private const int PatchAtMost = 4;
 
     /// <summary>While hidden or minimised the window is presented this often (the engine's frames keep their rate).</summary>
     private const double HiddenPresentSeconds = 0.25;
@@ -85,7 +88,7 @@ public sealed unsafe class DesktopHost : IDisposable
             _screenshotTaken = true;
         }
         Engine.Log.Info("frame time: " + Engine.FrameStats.Summary());
-        Engine.Log.Info($"{PaintedMessage} {PaintedFrames.Drawn}, presented unchanged {PaintedFrames.Still}");
+        Engine.Log.Info($"{PaintedMessage} {PaintedFrames.Drawn}, presented unchanged {PaintedFrames.Still}, repainted in part {_patchedFrames}");
         return 0;
     }
 
@@ -134,7 +137,8 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>
     /// Shows the engine's frame. A frame that paints what the window already shows is not drawn again:
     /// the picture kept from the first such frame is presented, one full-window copy in place of the
-    /// whole frame's rasterising.
+    /// whole frame's rasterising. A frame that changes only a small part of it (a spark, a moving bar)
+    /// has that part of the kept picture painted again, and is presented the same way.
     /// </summary>
     private void Present()
     {
@@ -143,18 +147,33 @@ public sealed unsafe class DesktopHost : IDisposable
         // What later opaque commands paint over is gone before the comparison: sparks moving under a
         // prompt's box leave the frame still.
         var commands = _uncovered.Of(list);
-        bool still = !_noStillTarget && _shown.Matches(commands, w, h, Background);
-        if (still && !_stillKept) still = KeepStill(commands, w, h);
-        Raylib.BeginDrawing();
-        if (still)
+        bool kept = false;
+        if (!_noStillTarget)
         {
-            _stillFrames++;
+            if (_shown.Matches(commands, w, h, Background))
+            {
+                kept = _stillKept || KeepStill(commands, w, h);
+                if (kept) _stillFrames++;
+            }
+            else if (_shown.Damage(commands, w, h, Background) is { } damage && damage.Width * damage.Height <= w * h / PatchAtMost)
+            {
+                kept = _stillKept ? Patch(commands, damage) : KeepStill(commands, w, h);
+                if (kept)
+                {
+                    _patchedFrames++;
+                    _shown.Remember(commands, w, h, Background);
+                }
+            }
+        }
+        Raylib.BeginDrawing();
+        if (kept)
+        {
             // A straight copy: blending the kept picture over what the back buffer holds would change its colours.
             Rlgl.SetBlendFactors(1, 0, 0x8006); // GL_ONE, GL_ZERO, GL_FUNC_ADD
             Raylib.BeginBlendMode(BlendMode.Custom);
-            var kept = _still.Texture;
+            var picture = _still.Texture;
             // Render textures are stored bottom up.
-            Raylib.DrawTextureRec(kept, new Rectangle(0, 0, kept.Width, -kept.Height), Vector2.Zero, Color.White);
+            Raylib.DrawTextureRec(picture, new Rectangle(0, 0, picture.Width, -picture.Height), Vector2.Zero, Color.White);
             Raylib.EndBlendMode();
         }
         else
@@ -173,6 +192,21 @@ public sealed unsafe class DesktopHost : IDisposable
             Capture(Path.Combine(folder, $"frame-{Engine.Time.FrameCount:D5}.png"), quiet: true);
         Raylib.EndDrawing();
         _lastPresent = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>
+    /// Paints the changed part of the kept picture again, clipped to it: inside, the pixels come out as
+    /// a whole repaint gives them (the same commands in the same order over the cleared background);
+    /// outside, nothing that paints there changed.
+    /// </summary>
+    private bool Patch(ReadOnlySpan<DrawCommand> commands, ShownFrame.PixelRect damage)
+    {
+        Raylib.BeginTextureMode(_still);
+        Raylib.BeginScissorMode(damage.X, damage.Y, damage.Width, damage.Height);
+        ClearAndPaint(commands);
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+        return true;
     }
 
     private bool KeepStill(ReadOnlySpan<DrawCommand> commands, int w, int h)

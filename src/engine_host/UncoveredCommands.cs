@@ -84,7 +84,7 @@ internal sealed class UncoveredCommands
     }
 
     /// <summary>The rectangle a command can paint in: its own, a disc's bounding square.</summary>
-    private static Rect Bounds(in DrawCommand c) => c.Kind == DrawKind.Disc
+    internal static Rect Bounds(in DrawCommand c) => c.Kind == DrawKind.Disc
         ? new Rect(c.X - c.Width, c.Y - c.Width, c.X + c.Width, c.Y + c.Width)
         : new Rect(Math.Min(c.X, c.X + c.Width), Math.Min(c.Y, c.Y + c.Height), Math.Max(c.X, c.X + c.Width), Math.Max(c.Y, c.Y + c.Height));
 

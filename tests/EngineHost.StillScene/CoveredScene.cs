@@ -9,11 +9,18 @@ namespace StillScene;
 /// over things that must keep showing through those edges (a strip under its top edge, a square under
 /// its corner and beyond it) and, in <see cref="Moving"/>, a square that moves every frame under its
 /// opaque middle: the window must show the same as <see cref="Resting"/>, where nothing moves, and
-/// present it without drawing it again.
+/// present it without drawing it again. In <see cref="Blinking"/> a marker beside the box also jumps
+/// between two places every few frames: each frame must then show what <see cref="AtFirst"/> or
+/// <see cref="AtSecond"/> shows, where it stands still in one of them.
 /// </summary>
 public static class CoveredScene
 {
-    public const string Moving = "covered-moving", Resting = "covered-resting";
+    public const string Moving = "covered-moving", Resting = "covered-resting", Blinking = "covered-blinking", AtFirst = "covered-at-first", AtSecond = "covered-at-second";
+    public static readonly string[] Modes = [Moving, Resting, Blinking, AtFirst, AtSecond];
+    public static readonly ColorRgba Blinker = ColorRgba.Parse("#E0E0FF");
+    /// <summary>Where the blinker stands (from the window's centre, y up); it jumps every <see cref="BlinkFrames"/> frames.</summary>
+    public static readonly Vector2 First = new(-150, -140), Second = new(-120, -150);
+    public const int BlinkFrames = 7;
     public static readonly ColorRgba BoxTint = ColorRgba.Parse("#3050C0");
     public static readonly ColorRgba Strip = ColorRgba.Parse("#FF0000");
     public static readonly ColorRgba Corner = ColorRgba.Parse("#00FF00");
@@ -24,7 +31,7 @@ public static class CoveredScene
 
     public static void Build(GameEngine engine, string mode)
     {
-        if (mode is not (Moving or Resting)) throw new ArgumentException($"the covered scene is {Moving} or {Resting}, not \"{mode}\"", nameof(mode));
+        if (!Modes.Contains(mode)) throw new ArgumentException($"the covered scene is one of {string.Join(", ", Modes)}, not \"{mode}\"", nameof(mode));
         var canvas = UiBuilder.Canvas("Covered");
         var full = new SceneObject("Background", canvas.SceneObject);
         full.AddComponent<RectArea>();
@@ -34,13 +41,17 @@ public static class CoveredScene
         UiBuilder.Panel(canvas.SceneObject, "Strip", Strip, centre, new Vector2(0, BoxSize / 2 - 1), new Vector2(BoxSize / 2, 2));
         // Half under the box's top right corner.
         UiBuilder.Panel(canvas.SceneObject, "Corner", Corner, centre, new Vector2(BoxSize / 2, BoxSize / 2), new Vector2(20, 20));
-        ImageBox? mover = mode == Moving
+        ImageBox? mover = mode is Moving or Blinking
             ? UiBuilder.Panel(canvas.SceneObject, "Mover", Mover, centre, Vector2.Zero, new Vector2(30, 30))
             : null;
+        ImageBox? blinker = mode is Resting or Moving ? null
+            : UiBuilder.Panel(canvas.SceneObject, "Blinker", Blinker, centre, mode == AtSecond ? Second : First, new Vector2(24, 24));
         var box = UiBuilder.Panel(canvas.SceneObject, "Box", BoxTint, centre, Vector2.Zero, new Vector2(BoxSize, BoxSize));
         box.Texture = SoftEdgedTexture();
         box.SliceBorders = new Vector4(SliceTexels);
-        canvas.SceneObject.AddComponent<Counter>().Mover = mover;
+        var counter = canvas.SceneObject.AddComponent<Counter>();
+        counter.Mover = mover;
+        if (mode == Blinking) counter.Blinker = blinker;
     }
 
     private static UiTexture SoftEdgedTexture()

@@ -25,8 +25,9 @@ public partial class StillWindowTests
             Assert.True(exit == 0, $"exit code {exit}\n{output}");
             Assert.Contains(Scene.Changed, output);
             var (drawn, still) = Painted(output);
-            // Drawn: the first frames, the change; everything else only presented.
-            Assert.True(drawn >= 2 && still > 3 * drawn, $"drawn {drawn}, presented unchanged {still}\n{output}");
+            long patched = long.Parse(PatchedLine().Match(output).Groups[1].Value);
+            // Drawn: the first frames, and the change, whole or in part; everything else only presented.
+            Assert.True(drawn >= 1 && drawn + patched >= 2 && still > 3 * (drawn + patched), $"drawn {drawn}, in part {patched}, presented unchanged {still}\n{output}");
 
             using var bitmap = SKBitmap.Decode(picture);
             Assert.Equal((Size, Size), (bitmap.Width, bitmap.Height));
@@ -72,6 +73,43 @@ public partial class StillWindowTests
         finally
         {
             foreach (var picture in pictures) File.Delete(picture);
+        }
+    }
+
+    [DisplayFact]
+    public void A_frame_that_changes_in_part_is_repainted_there_and_shows_what_a_whole_repaint_shows()
+    {
+        using var display = VirtualDisplay.Start();
+        string folder = Path.Combine(Path.GetTempPath(), $"still-scene-frames-{Guid.NewGuid():N}");
+        try
+        {
+            var references = new List<SKColor[]>();
+            foreach (var mode in new[] { CoveredScene.AtFirst, CoveredScene.AtSecond })
+            {
+                string picture = Path.Combine(folder, mode + ".png");
+                var (output, exit) = RunScene(display, null, mode, ["--screenshot", picture, "--screenshot-at", "0.5", "--exit-after", "0.7"]);
+                Assert.True(exit == 0, $"exit code {exit}\n{output}");
+                using var bitmap = SKBitmap.Decode(picture);
+                references.Add(bitmap.Pixels);
+            }
+            string frames = Directory.CreateDirectory(Path.Combine(folder, "frames")).FullName;
+            var (blinking, blinkingExit) = RunScene(display, null, CoveredScene.Blinking, ["--frames", frames, "--exit-after", "1.2"]);
+            Assert.True(blinkingExit == 0, $"exit code {blinkingExit}\n{blinking}");
+            var patched = PatchedLine().Match(blinking);
+            Assert.True(patched.Success && int.Parse(patched.Groups[1].Value) >= 4, $"the blinker's jumps were not repainted in part:\n{blinking}");
+            var shots = Directory.GetFiles(frames, "*.png").Order().ToArray();
+            Assert.True(shots.Length >= 30, $"{shots.Length} frames filmed");
+            // Every frame, whole or patched, shows exactly what one of the still pictures shows.
+            foreach (var shot in shots)
+            {
+                using var bitmap = SKBitmap.Decode(shot);
+                var pixels = bitmap.Pixels;
+                Assert.True(references.Any(r => r.AsSpan().SequenceEqual(pixels)), $"{Path.GetFileName(shot)} shows neither place of the blinker alone");
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
     }
 
@@ -142,6 +180,9 @@ public partial class StillWindowTests
 
     [GeneratedRegex(@"frames drawn (\d+), presented unchanged (\d+)")]
     private static partial Regex PaintedLine();
+
+    [GeneratedRegex(@"repainted in part (\d+)")]
+    private static partial Regex PatchedLine();
 
     [GeneratedRegex(@"still scene: frame (\d+)")]
     private static partial Regex FrameLine();
