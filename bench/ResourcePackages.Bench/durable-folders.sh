@@ -7,6 +7,7 @@
 # of the whole command, the flush's processes included) and peak RSS from GNU time.
 #
 #   bench/ResourcePackages.Bench/durable-folders.sh [ROUNDS]     # default 5
+#   BEFORE=/path/to/an/older/package_builder bench/ResourcePackages.Bench/durable-folders.sh   # and an older tool beside them
 #
 # Sides: curl+flush, sync as published (native, `dotnet publish -r linux-x64`), and sync as built
 # (the JIT build in bin/). Needs ~3 GiB free in ${TMPDIR:-/tmp}; everything is removed at the end.
@@ -91,6 +92,7 @@ run() { # side kind round
         curl) cmd=("$work/curl-flush.sh" "$d") ;;
         native) cmd=("$native" sync --cache "$d" --main "$base" --app-version 1.0.0 --trusted-key "$work/key.pub.pem") ;;
         built) cmd=("$built" sync --cache "$d" --main "$base" --app-version 1.0.0 --trusted-key "$work/key.pub.pem") ;;
+        before) cmd=("$BEFORE" sync --cache "$d" --main "$base" --app-version 1.0.0 --trusted-key "$work/key.pub.pem") ;;
     esac
     /usr/bin/time -f "%e %U %S %M" -o "$work/time.txt" "${cmd[@]}" >/dev/null
     check "$side" "$d"
@@ -99,11 +101,13 @@ run() { # side kind round
 
 : > "$work/results.txt"
 # One warm-up of each: the served files in the page cache, the first starts behind.
-for side in curl native built; do run "$side" recreated 0; done
+all=(curl native built)
+[ -n "${BEFORE:-}" ] && all+=(before)
+for side in "${all[@]}"; do run "$side" recreated 0; done
 : > "$work/results.txt"
 for round in $(seq 1 "$rounds"); do
-    sides=(curl native built)
-    [ $((round % 2)) = 0 ] && sides=(built native curl)
+    sides=("${all[@]}")
+    [ $((round % 2)) = 0 ] && sides=($(printf '%s\n' "${all[@]}" | tac))
     for kind in fresh recreated; do
         for side in "${sides[@]}"; do run "$side" "$kind" "$round"; done
     done
@@ -124,10 +128,11 @@ print("| Folder | Side | wall s | vs curl + fsync | CPU s | CPU vs curl | peak R
 print("|---|---|---|---|---|---|---|")
 for kind in ("fresh", "recreated"):
     curl = data[("curl", kind)]
-    for side in ("curl", "native", "built"):
+    for side in ("curl", "native", "built", "before"):
+        if (side, kind) not in data: continue
         v = data[(side, kind)]
         wall, cpu, rss = [w for w, _, _ in v], [c for _, c, _ in v], [r for _, _, r in v]
-        name = {"curl": "curl + fsync of each file", "native": "sync, published (native)", "built": "sync, build output (JIT)"}[side]
+        name = {"curl": "curl + fsync of each file", "native": "sync, published (native)", "built": "sync, build output (JIT)", "before": "sync, the older tool"}[side]
         print(f"| {kind} | {name} | {span(wall)} | {med(wall) / med([w for w, _, _ in curl]):.2f}× | {span(cpu)} | "
               f"{med(cpu) / med([c for _, c, _ in curl]):.2f}× | {max(rss):.1f} |")
 EOF
