@@ -20,9 +20,13 @@ public sealed unsafe class DesktopHost : IDisposable
     private bool _screenshotTaken;
     private bool _firstFrameShown;
     private readonly ShownFrame _shown = new();
+    private readonly UncoveredCommands _uncovered = new();
     private RenderTexture2D _still;
     private bool _stillKept, _noStillTarget;
-    private long _frameStart, _lastPresent, _drawnFrames, _stillFrames;
+    private long _frameStart, _lastPresent, _drawnFrames, _stillFrames, _patchedFrames;
+
+    /// <summary>A change over more than this share (1/n) of the window is drawn whole: a clipped repaint and a copy would cost more.</summary>
+    private const int PatchAtMost = 4;
 
     /// <summary>While hidden or minimised the window is presented this often (the engine's frames keep their rate).</summary>
     private const double HiddenPresentSeconds = 0.25;
@@ -85,13 +89,13 @@ public sealed unsafe class DesktopHost : IDisposable
             if (double.IsFinite(_options.ScreenshotAt))
                 Engine.Log.Warning($"the run ended before --screenshot-at {_options.ScreenshotAt}; taking the last frame");
             Raylib.BeginDrawing();
-            ClearAndPaint(Ui.DrawList);
+            ClearAndPaint(_uncovered.Of(Ui.DrawList));
             Capture(path);
             Raylib.EndDrawing();
             _screenshotTaken = true;
         }
         Engine.Log.Info("frame time: " + Engine.FrameStats.Summary());
-        Engine.Log.Info($"{PaintedMessage} {PaintedFrames.Drawn}, presented unchanged {PaintedFrames.Still}");
+        Engine.Log.Info($"{PaintedMessage} {PaintedFrames.Drawn}, presented unchanged {PaintedFrames.Still}, repainted in part {_patchedFrames}");
         return 0;
     }
 
@@ -109,7 +113,11 @@ public sealed unsafe class DesktopHost : IDisposable
 
         Engine.Loop.RunFrame();
         if (StartupTrace.Enabled && Engine.Time.FrameCount <= TracedFrames) StartupTrace.Mark($"host: frame {Engine.Time.FrameCount} run ({Ui.DrawList.Count} draw commands)");
-        foreach (var id in _evicted) _painter.Forget(id);
+        foreach (var id in _evicted)
+        {
+            _painter.Forget(id);
+            _uncovered.Forget(id);
+        }
         _evicted.Clear();
 
         if (Hidden())
@@ -138,31 +146,50 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>
     /// Shows the engine's frame. A frame that paints what the window already shows is not drawn again:
     /// the picture kept from the first such frame is presented, one full-window copy in place of the
-    /// whole frame's rasterising.
+    /// whole frame's rasterising. A frame that changes only a small part of it (a spark, a moving bar)
+    /// has that part of the kept picture painted again, and is presented the same way.
     /// </summary>
     private void Present()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var list = Ui.DrawList;
-        bool still = !_noStillTarget && _shown.Matches(list, w, h, Background);
-        if (still && !_stillKept) still = KeepStill(list, w, h);
-        Raylib.BeginDrawing();
-        if (still)
+        // What later opaque commands paint over is gone before the comparison: sparks moving under a
+        // prompt's box leave the frame still.
+        var commands = _uncovered.Of(list);
+        bool kept = false;
+        if (!_noStillTarget)
         {
-            _stillFrames++;
+            if (_shown.Matches(commands, w, h, Background))
+            {
+                kept = _stillKept || KeepStill(commands, w, h);
+                if (kept) _stillFrames++;
+            }
+            else if (_shown.Damage(commands, w, h, Background) is { } damage && damage.Width * damage.Height <= w * h / PatchAtMost)
+            {
+                kept = _stillKept ? Patch(commands, damage) : KeepStill(commands, w, h);
+                if (kept)
+                {
+                    _patchedFrames++;
+                    _shown.Remember(commands, w, h, Background);
+                }
+            }
+        }
+        Raylib.BeginDrawing();
+        if (kept)
+        {
             // A straight copy: blending the kept picture over what the back buffer holds would change its colours.
             Rlgl.SetBlendFactors(1, 0, 0x8006); // GL_ONE, GL_ZERO, GL_FUNC_ADD
             Raylib.BeginBlendMode(BlendMode.Custom);
-            var kept = _still.Texture;
+            var picture = _still.Texture;
             // Render textures are stored bottom up.
-            Raylib.DrawTextureRec(kept, new Rectangle(0, 0, kept.Width, -kept.Height), Vector2.Zero, Color.White);
+            Raylib.DrawTextureRec(picture, new Rectangle(0, 0, picture.Width, -picture.Height), Vector2.Zero, Color.White);
             Raylib.EndBlendMode();
         }
         else
         {
             _drawnFrames++;
-            ClearAndPaint(list);
-            _shown.Remember(list, w, h, Background);
+            ClearAndPaint(commands);
+            _shown.Remember(commands, w, h, Background);
             _stillKept = false;
         }
         if (_options.ScreenshotPath is { } path && !_screenshotTaken && Engine.Time.UnscaledTimeSinceStart >= _options.ScreenshotAt)
@@ -176,7 +203,22 @@ public sealed unsafe class DesktopHost : IDisposable
         _lastPresent = Stopwatch.GetTimestamp();
     }
 
-    private bool KeepStill(DrawList list, int w, int h)
+    /// <summary>
+    /// Paints the changed part of the kept picture again, clipped to it: inside, the pixels come out as
+    /// a whole repaint gives them (the same commands in the same order over the cleared background);
+    /// outside, nothing that paints there changed.
+    /// </summary>
+    private bool Patch(ReadOnlySpan<DrawCommand> commands, ShownFrame.PixelRect damage)
+    {
+        Raylib.BeginTextureMode(_still);
+        Raylib.BeginScissorMode(damage.X, damage.Y, damage.Width, damage.Height);
+        ClearAndPaint(commands);
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+        return true;
+    }
+
+    private bool KeepStill(ReadOnlySpan<DrawCommand> commands, int w, int h)
     {
         if (_still.Texture.Width != w || _still.Texture.Height != h)
         {
@@ -191,7 +233,7 @@ public sealed unsafe class DesktopHost : IDisposable
             _still = target;
         }
         Raylib.BeginTextureMode(_still);
-        ClearAndPaint(list);
+        ClearAndPaint(commands);
         Raylib.EndTextureMode();
         _stillKept = true;
         return true;
@@ -227,11 +269,11 @@ public sealed unsafe class DesktopHost : IDisposable
         _still = default;
     }
 
-    private void ClearAndPaint(DrawList list)
+    private void ClearAndPaint(ReadOnlySpan<DrawCommand> commands)
     {
         var bg = Background;
         Raylib.ClearBackground(new Color(bg.RByte, bg.GByte, bg.BByte, bg.AByte));
-        _painter.Paint(list);
+        _painter.Paint(commands);
     }
 
     /// <summary>

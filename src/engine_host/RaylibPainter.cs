@@ -36,11 +36,11 @@ public sealed unsafe class RaylibPainter : IDisposable
         return AssumedMaxTextureSize;
     }
 
-    public void Paint(DrawList list)
+    /// <summary>Paints the commands in order; those off the screen are left out before (<see cref="DrawList.IsOnScreen"/>).</summary>
+    public void Paint(ReadOnlySpan<DrawCommand> commands)
     {
-        foreach (ref readonly var c in list.Visible)
+        foreach (ref readonly var c in commands)
         {
-            if (!list.IsOnScreen(c)) continue;
             switch (c.Kind)
             {
                 case DrawKind.Fill:

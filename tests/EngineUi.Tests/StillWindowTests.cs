@@ -25,8 +25,9 @@ public partial class StillWindowTests
             Assert.True(exit == 0, $"exit code {exit}\n{output}");
             Assert.Contains(Scene.Changed, output);
             var (drawn, still) = Painted(output);
-            // Drawn: the first frames, the change; everything else only presented.
-            Assert.True(drawn >= 2 && still > 3 * drawn, $"drawn {drawn}, presented unchanged {still}\n{output}");
+            long patched = long.Parse(PatchedLine().Match(output).Groups[1].Value);
+            // Drawn: the first frames, and the change, whole or in part; everything else only presented.
+            Assert.True(drawn >= 1 && drawn + patched >= 2 && still > 3 * (drawn + patched), $"drawn {drawn}, in part {patched}, presented unchanged {still}\n{output}");
 
             using var bitmap = SKBitmap.Decode(picture);
             Assert.Equal((Size, Size), (bitmap.Width, bitmap.Height));
@@ -40,6 +41,75 @@ public partial class StillWindowTests
         finally
         {
             File.Delete(picture);
+        }
+    }
+
+    [DisplayFact]
+    public void What_moves_under_an_opaque_box_leaves_the_screen_still_and_what_shows_through_its_edges_stays()
+    {
+        using var display = VirtualDisplay.Start();
+        var pictures = new[] { CoveredScene.Moving, CoveredScene.Resting }
+            .Select(mode => Path.Combine(Path.GetTempPath(), $"still-scene-{mode}-{Guid.NewGuid():N}.png")).ToArray();
+        try
+        {
+            string[] Shoot(string picture) => ["--screenshot", picture, "--screenshot-at", "1.5", "--exit-after", "2"];
+            var (moving, exit) = RunScene(display, null, CoveredScene.Moving, Shoot(pictures[0]));
+            Assert.True(exit == 0, $"exit code {exit}\n{moving}");
+            var (drawn, still) = Painted(moving);
+            // The mover changes every frame's list; under the box it is dropped, so nothing is drawn again.
+            Assert.True(still > 10 * drawn, $"drawn {drawn}, presented unchanged {still}\n{moving}");
+            var (resting, restingExit) = RunScene(display, null, CoveredScene.Resting, Shoot(pictures[1]));
+            Assert.True(restingExit == 0, $"exit code {restingExit}\n{resting}");
+
+            using var a = SKBitmap.Decode(pictures[0]);
+            using var b = SKBitmap.Decode(pictures[1]);
+            Assert.Equal(b.Pixels, a.Pixels);
+            // The box spans 100..300 both ways; its outer row and column of pixels are transparent, the next half.
+            AssertColor(CoveredScene.Strip, a.GetPixel(Size / 2, 100));
+            Assert.NotEqual(a.GetPixel(120, 101), a.GetPixel(Size / 2, 101));
+            AssertColor(CoveredScene.Corner, a.GetPixel(299, 100));
+            AssertColor(CoveredScene.Corner, a.GetPixel(305, 95));
+        }
+        finally
+        {
+            foreach (var picture in pictures) File.Delete(picture);
+        }
+    }
+
+    [DisplayFact]
+    public void A_frame_that_changes_in_part_is_repainted_there_and_shows_what_a_whole_repaint_shows()
+    {
+        using var display = VirtualDisplay.Start();
+        string folder = Path.Combine(Path.GetTempPath(), $"still-scene-frames-{Guid.NewGuid():N}");
+        try
+        {
+            var references = new List<SKColor[]>();
+            foreach (var mode in new[] { CoveredScene.AtFirst, CoveredScene.AtSecond })
+            {
+                string picture = Path.Combine(folder, mode + ".png");
+                var (output, exit) = RunScene(display, null, mode, ["--screenshot", picture, "--screenshot-at", "0.5", "--exit-after", "0.7"]);
+                Assert.True(exit == 0, $"exit code {exit}\n{output}");
+                using var bitmap = SKBitmap.Decode(picture);
+                references.Add(bitmap.Pixels);
+            }
+            string frames = Directory.CreateDirectory(Path.Combine(folder, "frames")).FullName;
+            var (blinking, blinkingExit) = RunScene(display, null, CoveredScene.Blinking, ["--frames", frames, "--exit-after", "1.2"]);
+            Assert.True(blinkingExit == 0, $"exit code {blinkingExit}\n{blinking}");
+            var patched = PatchedLine().Match(blinking);
+            Assert.True(patched.Success && int.Parse(patched.Groups[1].Value) >= 4, $"the blinker's jumps were not repainted in part:\n{blinking}");
+            var shots = Directory.GetFiles(frames, "*.png").Order().ToArray();
+            Assert.True(shots.Length >= 30, $"{shots.Length} frames filmed");
+            // Every frame, whole or patched, shows exactly what one of the still pictures shows.
+            foreach (var shot in shots)
+            {
+                using var bitmap = SKBitmap.Decode(shot);
+                var pixels = bitmap.Pixels;
+                Assert.True(references.Any(r => r.AsSpan().SequenceEqual(pixels)), $"{Path.GetFileName(shot)} shows neither place of the blinker alone");
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
     }
 
@@ -59,11 +129,15 @@ public partial class StillWindowTests
         Assert.True(exit == 0, $"exit code {exit}\n{output}");
     }
 
-    private static (string Output, int Exit) Run(VirtualDisplay display, Action<SampleWindowTests.OutputWatch>? drive, params string[] args)
+    private static (string Output, int Exit) Run(VirtualDisplay display, Action<SampleWindowTests.OutputWatch>? drive, params string[] args) =>
+        RunScene(display, drive, null, args);
+
+    /// <summary>Runs the still scene, or with <paramref name="scene"/> one of <see cref="CoveredScene"/>'s, with the host's flags.</summary>
+    private static (string Output, int Exit) RunScene(VirtualDisplay display, Action<SampleWindowTests.OutputWatch>? drive, string? scene, string[] args)
     {
         string data = Path.Combine(Path.GetTempPath(), "still-scene-" + Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { SceneDll(), "--window", $"{Size}x{Size}" }.Concat(args).Concat(["--", data])) start.ArgumentList.Add(arg);
+        foreach (var arg in new[] { SceneDll(), "--window", $"{Size}x{Size}" }.Concat(args).Concat(scene is null ? ["--", data] : ["--", scene, data])) start.ArgumentList.Add(arg);
         start.Environment["DISPLAY"] = display.Name;
         using var process = Process.Start(start)!;
         try
@@ -106,6 +180,9 @@ public partial class StillWindowTests
 
     [GeneratedRegex(@"frames drawn (\d+), presented unchanged (\d+)")]
     private static partial Regex PaintedLine();
+
+    [GeneratedRegex(@"repainted in part (\d+)")]
+    private static partial Regex PatchedLine();
 
     [GeneratedRegex(@"still scene: frame (\d+)")]
     private static partial Regex FrameLine();

@@ -243,7 +243,7 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
         lock (NameChanges)
         {
             Disk(() => { File.Move(Part, cache.BundlePath(bundle.Name), overwrite: true); return 0; }, "rename");
-            AtomicFile.TryDelete(ValidatorPath);
+            PackageCache.DeleteIfPresent(ValidatorPath);
         }
     }
 
@@ -256,7 +256,7 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
         // no longer parses, which also restarts the part. Created exclusively, so never through a link.
         lock (NameChanges)
         {
-            AtomicFile.TryDelete(ValidatorPath);
+            PackageCache.DeleteIfPresent(ValidatorPath);
             if (etag is { IsWeak: false })
             {
                 Disk(() =>

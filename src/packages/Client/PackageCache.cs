@@ -122,6 +122,8 @@ internal sealed class PackageCache
     public static bool RemoveUnlessRegular(string path)
     {
         var info = new FileInfo(path);
+        if (!IsPresent(info))
+            return false;
         if (info.LinkTarget is not null)
         {
             File.Delete(path);
@@ -134,6 +136,20 @@ internal sealed class PackageCache
         }
         return false;
     }
+
+    /// <summary>
+    /// Removes the file at <paramref name="path"/> if anything is there. Looking first is one lstat,
+    /// which needs no lock; a removal of a name that is not there still takes the folder's lock in the
+    /// kernel, against the other downloads creating and renaming their files in it.
+    /// </summary>
+    public static void DeleteIfPresent(string path)
+    {
+        if (IsPresent(new FileInfo(path)))
+            AtomicFile.TryDelete(path);
+    }
+
+    /// <summary>Whether anything (a file, a folder, a link even if dangling) has this name; -1 is what an absent path reports.</summary>
+    private static bool IsPresent(FileInfo info) => (int)info.Attributes != -1;
 
     /// <summary>Removes every bundle file, finished or partial. The active manifest stays.</summary>
     public int ClearBundles()

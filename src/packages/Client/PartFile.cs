@@ -17,7 +17,7 @@ internal static class PartFile
     public static FileStream CreateNew(string path)
     {
         PackageCache.RemoveUnlessRegular(path);
-        AtomicFile.TryDelete(path);
+        PackageCache.DeleteIfPresent(path);
         return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: false);
     }
 
