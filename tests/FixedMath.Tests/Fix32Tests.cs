@@ -26,7 +26,7 @@ public class Fix32Tests
     [MemberData(nameof(NamedValues))]
     public void NamedValuesHaveTheirRawBits(string name, Fix32 value, long raw)
     {
-        Assert.True(value.GetRawValue == raw, name);
+        Assert.Equal((name, raw), (name, value.GetRawValue));
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public class Fix64Tests
     [MemberData(nameof(NamedValues))]
     public void NamedValuesHaveTheirRawBits(string name, Fix64 value, long raw)
     {
-        Assert.True(value.RawValue == raw, name);
+        Assert.Equal((name, raw), (name, value.RawValue));
     }
 
     [Fact]
