@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Running;
-using Engine.Bench;
+using EngineUi.Bench;
 
 // "--gc-check" runs 600 steady frames of the 1,000-object scene and reports collections and
 // allocated bytes directly; anything else goes to BenchmarkDotNet.
