@@ -16,6 +16,8 @@ public class FloatHelperBench
     private Vector2[] _a2 = [], _b2 = [], _out2 = [];
     private Vector3[] _a3 = [], _b3 = [], _out3 = [];
     private float[] _outF = [];
+    private long[] _outL = [];
+    private bool[] _outB = [];
 
     [GlobalSetup]
     public void Setup()
@@ -30,7 +32,7 @@ public class FloatHelperBench
         _b2 = Enumerable.Range(0, N).Select(_ => new Vector2(Next(1000f), Next(1000f))).ToArray();
         _a3 = Enumerable.Range(0, N).Select(_ => new Vector3(Next(1000f), Next(1000f), Next(1000f))).ToArray();
         _b3 = Enumerable.Range(0, N).Select(_ => new Vector3(Next(1000f), Next(1000f), Next(1000f))).ToArray();
-        (_out2, _out3, _outF) = (new Vector2[N], new Vector3[N], new float[N]);
+        (_out2, _out3, _outF, _outL, _outB) = (new Vector2[N], new Vector3[N], new float[N], new long[N], new bool[N]);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = N)]
@@ -121,5 +123,24 @@ public class FloatHelperBench
     public void MathfDeltaAngle()
     {
         for (var i = 0; i < _s.Length; i++) _outF[i] = BattleMathf.DeltaAngle(_s[i], _t[i]);
+    }
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void MathfCeilToLong()
+    {
+        for (var i = 0; i < _s.Length; i++) _outL[i] = BattleMathf.CeilToLong(_s[i]);
+    }
+
+    // The same seeded pairs for both: the segment test leaves early on the pairs whose segments miss.
+    [Benchmark(OperationsPerInvoke = N)]
+    public void MathfLineIntersection()
+    {
+        for (var i = 0; i < _a2.Length; i++) _outB[i] = BattleMathf.LineIntersection(_a2[i], _b2[i], _b2[N - 1 - i], _a2[N - 1 - i], ref _out2[i]);
+    }
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void MathfLineSegmentIntersection()
+    {
+        for (var i = 0; i < _a2.Length; i++) _outB[i] = BattleMathf.LineSegmentIntersection(_a2[i], _b2[i], _b2[N - 1 - i], _a2[N - 1 - i], ref _out2[i]);
     }
 }

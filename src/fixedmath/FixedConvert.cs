@@ -14,21 +14,27 @@ internal static class FixedConvert
     private const float TwoPow63F = 9223372036854775808.0f;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static long ToRaw(double value)
+    public static long ToRaw(double value) => ToInt64Saturating(value * 65536.0);
+
+    /// <summary>
+    /// Truncates toward zero, saturating at the limits; NaN gives 0 and +infinity the smallest value
+    /// (a product that overflowed to +infinity lands there, unlike a large finite one), as the runtime
+    /// of the original devices did. <see cref="BattleLogic.MathUtil.BattleMathf.CeilToLong"/> keeps the same rule.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long ToInt64Saturating(double value)
     {
-        double scaled = value * 65536.0;
-        if (scaled < TwoPow63)
+        if (value < TwoPow63)
         {
-            return scaled > -TwoPow63 ? (long)scaled : long.MinValue;
+            return value > -TwoPow63 ? (long)value : long.MinValue;
         }
 
-        if (double.IsNaN(scaled))
+        if (double.IsNaN(value))
         {
             return 0;
         }
 
-        // A product that overflowed to +infinity lands on the smallest value, unlike a large finite one.
-        return double.IsPositiveInfinity(scaled) ? long.MinValue : long.MaxValue;
+        return double.IsPositiveInfinity(value) ? long.MinValue : long.MaxValue;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

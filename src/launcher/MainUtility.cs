@@ -136,7 +136,6 @@ public sealed class MainUtility : Component
         engine.App.Quit();
     }
 
-    /// <summary>The debug client's exception box: every exception in the engine log opens a prompt that reloads the launch scene.</summary>
     /// <summary>
     /// The dead end of the update pipeline: one "Restart App" button that saves the preference store
     /// and quits (there is no way on from here without a new start).
@@ -151,6 +150,7 @@ public sealed class MainUtility : Component
             sureCallback = () => SaveAndQuit(engine),
         });
 
+    /// <summary>The debug client's exception box: every exception in the engine log opens a prompt that reloads the launch scene.</summary>
     internal void ShowExceptionBox(string message, string stackTrace, LogType type)
     {
         if (type != LogType.Exception) return;

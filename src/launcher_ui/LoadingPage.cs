@@ -60,7 +60,9 @@ public sealed class LoadingPage : Component
 
     protected override void Created()
     {
-        CheckReferences();
+        TemplateReferences.Require(this,
+            (FixBtn, nameof(FixBtn)), (PageGroup, nameof(PageGroup)), (VersionTxt, nameof(VersionTxt)),
+            (ResVersionTxt, nameof(ResVersionTxt)), (slider, nameof(slider)), (hitText, nameof(hitText)));
         SceneObject.KeepAcrossScenes();
     }
 
@@ -272,18 +274,5 @@ public sealed class LoadingPage : Component
     {
         yield return StartTask(DownLoadAddressablesManager.ClearPackageAllCacheBundleFiles());
         MainUtility.SaveAndQuit(Engine);
-    }
-
-    private void CheckReferences()
-    {
-        var missing = new List<string>();
-        if (FixBtn is null) missing.Add(nameof(FixBtn));
-        if (PageGroup is null) missing.Add(nameof(PageGroup));
-        if (VersionTxt is null) missing.Add(nameof(VersionTxt));
-        if (ResVersionTxt is null) missing.Add(nameof(ResVersionTxt));
-        if (slider is null) missing.Add(nameof(slider));
-        if (hitText is null) missing.Add(nameof(hitText));
-        if (missing.Count > 0)
-            throw new InvalidOperationException($"{this}: the template leaves {string.Join(", ", missing)} unset.");
     }
 }

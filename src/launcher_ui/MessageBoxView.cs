@@ -51,7 +51,10 @@ public sealed class MessageBoxView : Component
 
     protected override void Created()
     {
-        CheckReferences();
+        TemplateReferences.Require(this,
+            (ReconnectingMask, nameof(ReconnectingMask)), (PopGroup, nameof(PopGroup)),
+            (Content_Text, nameof(Content_Text)), (SureBtn, nameof(SureBtn)), (CancelBtn, nameof(CancelBtn)),
+            (Sure_Text, nameof(Sure_Text)), (Cancel_Text, nameof(Cancel_Text)));
         _sureArea = SureBtn.GetComponent<RectArea>();
         _cancelArea = CancelBtn.GetComponent<RectArea>();
         if (_sureArea is not null) _sureAnchors = (_sureArea.AnchorLowerLeft, _sureArea.AnchorUpperRight);
@@ -163,19 +166,5 @@ public sealed class MessageBoxView : Component
     private void OnBackKey()
     {
         if (CancelBtn.SceneObject.ActiveSelf) OnCancel();
-    }
-
-    private void CheckReferences()
-    {
-        var missing = new List<string>();
-        if (ReconnectingMask is null) missing.Add(nameof(ReconnectingMask));
-        if (PopGroup is null) missing.Add(nameof(PopGroup));
-        if (Content_Text is null) missing.Add(nameof(Content_Text));
-        if (SureBtn is null) missing.Add(nameof(SureBtn));
-        if (CancelBtn is null) missing.Add(nameof(CancelBtn));
-        if (Sure_Text is null) missing.Add(nameof(Sure_Text));
-        if (Cancel_Text is null) missing.Add(nameof(Cancel_Text));
-        if (missing.Count > 0)
-            throw new InvalidOperationException($"{this}: the template leaves {string.Join(", ", missing)} unset.");
     }
 }

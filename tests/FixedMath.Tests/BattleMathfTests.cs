@@ -5,7 +5,7 @@ namespace FixedMath.Tests;
 public class BattleMathfTests
 {
     [Fact]
-    public void ConstantsHaveTheirBitPatterns()
+    public void Constants_have_their_bit_patterns()
     {
         Assert.Equal(0x40490FDB, BitConverter.SingleToInt32Bits(BattleMathf.PI));
         Assert.Equal(0x40C90FDB, BitConverter.SingleToInt32Bits(BattleMathf.PIx2));
@@ -16,7 +16,7 @@ public class BattleMathfTests
     }
 
     [Fact]
-    public void LibraryWrappersRoundTheDoubleResultOnce()
+    public void Library_wrappers_round_the_double_result_once()
     {
         Assert.Equal((float)Math.Sin(0.5), BattleMathf.Sin(0.5f));
         Assert.Equal((float)Math.Atan2(1.0, -2.0), BattleMathf.Atan2(1f, -2f));
@@ -35,7 +35,7 @@ public class BattleMathfTests
     [InlineData(2f, 0f, float.NaN)]
     [InlineData(2f, float.PositiveInfinity, float.NaN)]
     [InlineData(1f, 0f, 0f)]
-    public void LogWithBaseEdgeCases(float f, float p, float expected)
+    public void Log_with_base_edge_cases(float f, float p, float expected)
     {
         Assert.Equal(expected, BattleMathf.Log(f, p));
     }
@@ -49,13 +49,13 @@ public class BattleMathfTests
     [InlineData(-1.5f, -2f)]
     [InlineData(2.4999f, 2f)]
     [InlineData(-2.6f, -3f)]
-    public void RoundHalvesToEven(float f, float expected)
+    public void Round_halves_to_even(float f, float expected)
     {
         Assert.Equal(expected, BattleMathf.Round(f));
     }
 
     [Fact]
-    public void RoundKeepsTheSignOfNegativeZero()
+    public void Round_keeps_the_sign_of_negative_zero()
     {
         Assert.True(float.IsNegative(BattleMathf.Round(-0.5f)));
         Assert.Equal(-2, BattleMathf.RoundToInt(-1.5f));
@@ -70,7 +70,7 @@ public class BattleMathfTests
     [InlineData(0.375f, 2, 0.38f)]
     [InlineData(2.5f, 0, 2f)]
     [InlineData(3e16f, 3, 3e16f)]
-    public void RoundToDigitsHalvesToEven(float f, int len, float expected)
+    public void Round_to_digits_halves_to_even(float f, int len, float expected)
     {
         Assert.Equal(expected, BattleMathf.Round(f, len));
     }
@@ -78,13 +78,13 @@ public class BattleMathfTests
     [Theory]
     [InlineData(-1)]
     [InlineData(16)]
-    public void RoundToDigitsRejectsOutOfRangeDigits(int len)
+    public void Round_to_digits_rejects_out_of_range_digits(int len)
     {
         Assert.Equal("digits", Assert.Throws<ArgumentOutOfRangeException>(() => BattleMathf.Round(1f, len)).ParamName);
     }
 
     [Fact]
-    public void IntegerConversionsSaturateAndSendInfinityToTheMinimum()
+    public void Integer_conversions_saturate_and_send_infinity_to_the_minimum()
     {
         Assert.Equal(3, BattleMathf.CeilToInt(2.1f));
         Assert.Equal(-3, BattleMathf.FloorToInt(-2.1f));
@@ -100,7 +100,7 @@ public class BattleMathfTests
     }
 
     [Fact]
-    public void MinMaxFollowTheirComparisonWithNaN()
+    public void Min_max_follow_their_comparison_with_NaN()
     {
         Assert.Equal(1f, BattleMathf.Min(1f, float.NaN));
         Assert.True(float.IsNaN(BattleMathf.Min(float.NaN, 1f)));
@@ -115,7 +115,7 @@ public class BattleMathfTests
     }
 
     [Fact]
-    public void SignClampAndLerp()
+    public void Sign_clamp_and_lerp()
     {
         Assert.Equal(1f, BattleMathf.Sign(0f));
         Assert.Equal(1f, BattleMathf.Sign(-0f));
@@ -140,13 +140,13 @@ public class BattleMathfTests
     [InlineData(0f, 540f, 180f)]
     [InlineData(350f, 10f, 20f)]
     [InlineData(0f, -190f, 170f)]
-    public void DeltaAngleWrapsIntoHalfOpenRange(float current, float target, float expected)
+    public void DeltaAngle_wraps_into_half_open_range(float current, float target, float expected)
     {
         Assert.Equal(expected, BattleMathf.DeltaAngle(current, target));
     }
 
     [Fact]
-    public void AngleHelpers()
+    public void Angle_helpers()
     {
         Assert.Equal(10f, BattleMathf.MoveTowardsAngle(350f, 10f, 30f));
         Assert.Equal(360f, BattleMathf.MoveTowardsAngle(350f, 20f, 10f));
@@ -158,7 +158,7 @@ public class BattleMathfTests
     }
 
     [Fact]
-    public void GammaKeepsTheSign()
+    public void Gamma_keeps_the_sign()
     {
         Assert.Equal(-5f, BattleMathf.Gamma(-5f, 2f, 3f));
         Assert.Equal(0.25f, BattleMathf.Gamma(0.5f, 1f, 2f));
@@ -166,7 +166,7 @@ public class BattleMathfTests
     }
 
     [Fact]
-    public void SegmentsMeetingAtAnEndPointIntersect()
+    public void Segments_meeting_at_an_end_point_intersect()
     {
         var result = new Vector2(9f, 9f);
         Assert.True(BattleMathf.LineSegmentIntersection(new(0f, 0f), new(2f, 0f), new(2f, -1f), new(2f, 1f), ref result));
@@ -198,7 +198,7 @@ public class BattleMathfTests
     }
 
     [Fact]
-    public void RandomToLongReadsEightLittleEndianBytesAndClearsTheTopBit()
+    public void RandomToLong_reads_eight_little_endian_bytes_and_clears_the_top_bit()
     {
         Assert.Equal(0x78F7F6F5F4F3F2F1L, BattleMathf.RandomToLong(new CountingRandom()));
 

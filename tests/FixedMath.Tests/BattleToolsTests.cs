@@ -10,7 +10,7 @@ public class BattleToolsTests
     [InlineData(4, 4, false)]
     [InlineData(-3, -4, true)]
     [InlineData(5, 0, true)]
-    public void InDisSquaredRangeIsInclusive(double x, double y, bool expected)
+    public void InDisSquaredRange_is_inclusive(double x, double y, bool expected)
     {
         Assert.Equal(expected, BattleTools.InDisSquaredRange(Fix32.Five, P(0, 0), P(x, y)));
         Assert.Equal(expected, BattleTools.InDisSquaredRange(Fix32.Five, P(x, y), P(0, 0)));
@@ -37,14 +37,14 @@ public class BattleToolsTests
 
     [Theory]
     [MemberData(nameof(RectangleCases))]
-    public void InRectangle(double radius, double px, double py, float angle, bool offset, bool expected)
+    public void InRectangle_tells_whether_the_circle_touches_the_rectangle(double radius, double px, double py, float angle, bool offset, bool expected)
     {
         bool inside = BattleTools.InRectangle(new Fix32(radius), P(px, py), Fix32.Zero, Fix32.Zero, Fix32.Two, Fix32.One, angle, offset);
         Assert.Equal(expected, inside);
     }
 
     [Fact]
-    public void InRectangleFollowsTheCentre()
+    public void InRectangle_follows_the_centre()
     {
         Fix32 xx = new(10), yy = new(-20);
         Assert.True(BattleTools.InRectangle(Fix32.Zero, P(11, -19.5), xx, yy, Fix32.Two, Fix32.One, 0f, false));
@@ -58,20 +58,20 @@ public class BattleToolsTests
     [InlineData(1.5, 0.7, false)]
     [InlineData(-2, 0, true)]
     [InlineData(0, -1.01, false)]
-    public void IsPointInEllipse(double x, double y, bool expected)
+    public void IsPointInEllipse_tells_whether_the_point_lies_in_the_ellipse(double x, double y, bool expected)
     {
         Assert.Equal(expected, BattleTools.IsPointInEllipse(P(x, y), Fix32.Zero, P(0, 0), Fix32.Two, Fix32.One));
     }
 
     [Fact]
-    public void EllipseGrowsByTheCircleAndAZeroRadiusPassesItsAxis()
+    public void Ellipse_grows_by_the_circle_and_a_zero_radius_passes_its_axis()
     {
         Assert.True(BattleTools.IsPointInEllipse(P(3, 0), Fix32.One, P(0, 0), Fix32.Two, Fix32.One));
         Assert.True(BattleTools.IsPointInEllipse(P(0, 1000), Fix32.Zero, P(0, 0), Fix32.Two, Fix32.Zero));
     }
 
     [Fact]
-    public void RandomPositionIsAbsoluteAndScalesWithTheSecondRandom()
+    public void Random_position_is_absolute_and_scales_with_the_second_random()
     {
         var basePos = new Vector2F(10, 20);
         BattleTools.GenerateRandomPosition(0.0, 0.5, basePos, Fix32.Four, out Fix32 x, out Fix32 y);
@@ -91,13 +91,13 @@ public class BattleToolsTests
     [InlineData(725f, 5f)]
     [InlineData(360f, 0f)]
     [InlineData(-1e-10f, 360f)]
-    public void NormalizeAngle(float angle, float expected)
+    public void NormalizeAngle_wraps_into_one_turn(float angle, float expected)
     {
         Assert.Equal(expected, BattleTools.NormalizeAngle(angle));
     }
 
     [Fact]
-    public void NormalizeAngleOfMinusFullTurnIsNegativeZero()
+    public void NormalizeAngle_of_minus_full_turn_is_negative_zero()
     {
         Assert.True(float.IsNegative(BattleTools.NormalizeAngle(-360f)));
     }
@@ -108,7 +108,7 @@ public class BattleToolsTests
     [InlineData(1f, 1f, 45f)]
     [InlineData(1f, 0f, 0f)]
     [InlineData(0f, 2f, 90f)]
-    public void GetnShapeCountsDegreesCounterClockwise(float tx, float ty, float expected)
+    public void GetnShape_counts_degrees_counter_clockwise(float tx, float ty, float expected)
     {
         Assert.Equal(expected, BattleTools.GetnShape(0f, 0f, tx, ty));
         Assert.Equal(expected, BattleTools.GetnShape(5f, -3f, 5f + tx, -3f + ty));
@@ -122,13 +122,13 @@ public class BattleToolsTests
     [InlineData(2, false)]
     [InlineData(99, false)]
     [InlineData(200, false)]
-    public void IsHeroCard(int type, bool expected)
+    public void IsHeroCard_is_true_for_1_and_for_100_to_199(int type, bool expected)
     {
         Assert.Equal(expected, BattleTools.IsHeroCard(type));
     }
 
     [Fact]
-    public void BattleSideWidthIsTheSinglePrecisionValue()
+    public void BattleSideWidth_is_the_single_precision_value()
     {
         Assert.Equal(0.6000000238418579, (double)BattleTools.BattleSideWidth);
         Assert.Equal(-1, (int)EnumCardType.Null);

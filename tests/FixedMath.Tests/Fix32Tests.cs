@@ -24,13 +24,13 @@ public class Fix32Tests
 
     [Theory]
     [MemberData(nameof(NamedValues))]
-    public void NamedValuesHaveTheirRawBits(string name, Fix32 value, long raw)
+    public void Named_values_have_their_raw_bits(string name, Fix32 value, long raw)
     {
-        Assert.True(value.GetRawValue == raw, name);
+        Assert.Equal((name, raw), (name, value.GetRawValue));
     }
 
     [Fact]
-    public void FractionalConstantsAreTruncatedDecimals()
+    public void Fractional_constants_are_truncated_decimals()
     {
         // Rounded instead of truncated, 0.3 would be 19661 and π 205888.
         Assert.Equal((long)(0.3m * 65536m), Fix32.ThreePoint.GetRawValue);
@@ -63,7 +63,7 @@ public class Fix32Tests
 
     [Theory]
     [MemberData(nameof(BinaryCases))]
-    public void ArithmeticWrapsAndNeverThrows(string op, long a, long b, long expected)
+    public void Arithmetic_wraps_and_never_throws(string op, long a, long b, long expected)
     {
         Fix32 x = Raw(a), y = Raw(b);
         Fix32 result = op switch
@@ -79,7 +79,7 @@ public class Fix32Tests
     }
 
     [Fact]
-    public void NegationAndAbsDifferAtMinValue()
+    public void Negation_and_abs_differ_at_MinValue()
     {
         Assert.Equal(Fix32.MaxValue, -Fix32.MinValue);
         Assert.Equal(Fix32.MinValue, Fix32.Abs(Fix32.MinValue));
@@ -88,7 +88,7 @@ public class Fix32Tests
     }
 
     [Fact]
-    public void ShiftsScaleRawBitsModulo64()
+    public void Shifts_scale_raw_bits_modulo_64()
     {
         Assert.Equal(-2L * 65536, (Raw(-4 * 65536) >> 1).GetRawValue);
         Assert.Equal(-1, (Raw(-1) >> 5).GetRawValue);
@@ -96,7 +96,7 @@ public class Fix32Tests
     }
 
     [Fact]
-    public void MixedComparisonsScaleTheInt()
+    public void Mixed_comparisons_scale_the_int()
     {
         Assert.True(Fix32.Half <= 1);
         Assert.False(Fix32.ThreeHalfs <= 1);
@@ -117,14 +117,14 @@ public class Fix32Tests
 
     [Theory]
     [MemberData(nameof(IntegerConversions))]
-    public void ToIntegerFloorsAndTruncatesBits(long raw, int asInt, long asLong)
+    public void To_integer_floors_and_truncates_bits(long raw, int asInt, long asLong)
     {
         Assert.Equal(asInt, (int)Raw(raw));
         Assert.Equal(asLong, (long)Raw(raw));
     }
 
     [Fact]
-    public void FromIntegersScale()
+    public void From_integers_scale()
     {
         Assert.Equal(-2147483648L * 65536, new Fix32(int.MinValue).GetRawValue);
         Assert.Equal(-2147483648L * 65536, ((Fix32)int.MinValue).GetRawValue);
@@ -150,7 +150,7 @@ public class Fix32Tests
 
     [Theory]
     [MemberData(nameof(FloatToFixed))]
-    public void FloatConversionTruncatesAndSaturates(float value, long raw)
+    public void Float_conversion_truncates_and_saturates(float value, long raw)
     {
         Assert.Equal(raw, new Fix32(value).GetRawValue);
         Assert.Equal(raw, ((Fix32)value).GetRawValue);
@@ -172,14 +172,14 @@ public class Fix32Tests
 
     [Theory]
     [MemberData(nameof(DoubleToFixed))]
-    public void DoubleConversionTruncatesAndSaturates(double value, long raw)
+    public void Double_conversion_truncates_and_saturates(double value, long raw)
     {
         Assert.Equal(raw, new Fix32(value).GetRawValue);
         Assert.Equal(raw, ((Fix32)value).GetRawValue);
     }
 
     [Fact]
-    public void ToFloatRoundsTheRawValueFirst()
+    public void To_float_rounds_the_raw_value_first()
     {
         Assert.Equal(256.0f, (float)Raw(16777217));
         Assert.Equal(-0.5f, (float)Raw(-32768));
@@ -193,13 +193,13 @@ public class Fix32Tests
     [InlineData(131072, 131072)]
     [InlineData(-1, 0)]
     [InlineData(long.MaxValue, long.MinValue)]
-    public void CeilingRoundsUpWholeUnits(long raw, long expected)
+    public void Ceiling_rounds_up_whole_units(long raw, long expected)
     {
         Assert.Equal(expected, Fix32.Ceiling(Raw(raw)).GetRawValue);
     }
 
     [Fact]
-    public void ClampTestsTheUpperBoundFirst()
+    public void Clamp_tests_the_upper_bound_first()
     {
         Assert.Equal(Fix32.Two, Fix32.Clamp(Fix32.Five, Fix32.One, Fix32.Two));
         Assert.Equal(Fix32.One, Fix32.Clamp(Fix32.Zero, Fix32.One, Fix32.Two));
@@ -222,19 +222,19 @@ public class Fix32Tests
 
     [Theory]
     [MemberData(nameof(SqrtCases))]
-    public void SqrtStopsAfterEightNewtonSteps(long raw, long expected)
+    public void Sqrt_stops_after_eight_Newton_steps(long raw, long expected)
     {
         Assert.Equal(expected, Fix32.Sqrt(Raw(raw)).GetRawValue);
     }
 
     [Fact]
-    public void SqrtOfAMillionHasNotConverged()
+    public void Sqrt_of_a_million_has_not_converged()
     {
         Assert.Equal(2120.88, (double)Fix32.Sqrt(new Fix32(1000000)), 2);
     }
 
     [Fact]
-    public void SqrtIterationCountIsHonoured()
+    public void Sqrt_iteration_count_is_honoured()
     {
         // No iteration: the start value (val + 1) / 2.
         Assert.Equal(5 * 65536 / 2, Fix32.Sqrt(Fix32.Four, 0).GetRawValue);
@@ -244,7 +244,7 @@ public class Fix32Tests
     }
 
     [Fact]
-    public void SqrtErrors()
+    public void Sqrt_errors()
     {
         Assert.Equal("Negative value", Assert.Throws<ArithmeticException>(() => Fix32.Sqrt(-Fix32.One)).Message);
         // The start sum val + 1 wraps negative and no iteration repairs it.
@@ -255,13 +255,13 @@ public class Fix32Tests
     [InlineData(65536, 65536)]
     [InlineData(131072, 46341)]
     [InlineData(16384, 124911)]
-    public void InvSqrtConvergesOnlyForSmallValues(long raw, long expected)
+    public void InvSqrt_converges_only_for_small_values(long raw, long expected)
     {
         Assert.Equal(expected, Fix32.InvSqrt(Raw(raw)).GetRawValue);
     }
 
     [Fact]
-    public void InvSqrtDivergesFromAboutTwoPointThree()
+    public void InvSqrt_diverges_from_about_two_point_three()
     {
         Assert.True(Fix32.InvSqrt(new Fix32(2.3)) < Fix32.Zero);
     }
@@ -273,14 +273,14 @@ public class Fix32Tests
     [InlineData(0L, "cos", 65536L)]
     [InlineData(1L << 32, "cos", -65536L)]
     [InlineData(-(1L << 31), "sin", -65536L)]
-    public void TrigCountsHalfTurnsOfTwoPow32(long raw, string fn, long expected)
+    public void Trig_counts_half_turns_of_two_pow_32(long raw, string fn, long expected)
     {
         Fix32 result = fn == "sin" ? Fix32.Sin(Raw(raw)) : Fix32.Cos(Raw(raw));
         Assert.Equal(expected, result.GetRawValue);
     }
 
     [Fact]
-    public void CompareToWorksInWholeUnits()
+    public void CompareTo_works_in_whole_units()
     {
         Assert.Equal(0, Fix32.ThreeHalfs.CompareTo(Fix32.One));
         Assert.Equal(-1, Fix32.One.CompareTo(Fix32.ThreeHalfs));
@@ -291,7 +291,7 @@ public class Fix32Tests
     }
 
     [Fact]
-    public void EqualityAndHash()
+    public void Equality_and_hash()
     {
         Assert.True(Fix32.One.Equals(new Fix32(1)));
         Assert.True(Fix32.One.Equals((object)new Fix32(1)));
@@ -309,14 +309,14 @@ public class Fix32Tests
     [InlineData(1L, "1.525879E-05")]
     [InlineData(6L, "9.155273E-05")]
     [InlineData(65536L * 1234567, "1234567")]
-    public void TextIsSevenDigitGeneralFloat(long raw, string expected)
+    public void Text_is_seven_digit_general_float(long raw, string expected)
     {
         using var culture = new CultureScope("en-US");
         Assert.Equal(expected, Raw(raw).ToString());
     }
 
     [Fact]
-    public void TextFollowsTheCurrentCulture()
+    public void Text_follows_the_current_culture()
     {
         using var culture = new CultureScope("de-DE");
         Assert.Equal("1,5", Fix32.ThreeHalfs.ToString());

@@ -20,13 +20,13 @@ public class Fix64Tests
 
     [Theory]
     [MemberData(nameof(NamedValues))]
-    public void NamedValuesHaveTheirRawBits(string name, Fix64 value, long raw)
+    public void Named_values_have_their_raw_bits(string name, Fix64 value, long raw)
     {
-        Assert.True(value.RawValue == raw, name);
+        Assert.Equal((name, raw), (name, value.RawValue));
     }
 
     [Fact]
-    public void ConstantsDescribeTheFormat()
+    public void Constants_describe_the_format()
     {
         Assert.Equal(0.0000152587890625m, Fix64.Precision);
         Assert.Equal(Fix64.Precision, (decimal)Raw(1));
@@ -69,7 +69,7 @@ public class Fix64Tests
 
     [Theory]
     [MemberData(nameof(BinaryCases))]
-    public void ArithmeticWorkedValues(string op, long x, long y, long expected)
+    public void Arithmetic_worked_values(string op, long x, long y, long expected)
     {
         Fix64 a = Raw(x), b = Raw(y);
         (Fix64 result, Fix64 named) = op switch
@@ -86,14 +86,14 @@ public class Fix64Tests
     }
 
     [Fact]
-    public void DivisionByZeroThrows()
+    public void Division_by_zero_throws()
     {
         Assert.Throws<DivideByZeroException>(() => Fix64.One / Fix64.Zero);
         Assert.Throws<DivideByZeroException>(() => Fix64.DivideRawByLongDivision(long.MinValue, 0));
     }
 
     [Fact]
-    public void SignsAndRounding()
+    public void Signs_and_rounding()
     {
         Assert.Equal(Fix64.MaxValue, -Fix64.MinValue);
         Assert.Equal(Fix64.MaxValue, Fix64.Abs(Fix64.MinValue));
@@ -112,7 +112,7 @@ public class Fix64Tests
     }
 
     [Fact]
-    public void ComparisonsAndClamp()
+    public void Comparisons_and_clamp()
     {
         Assert.Equal(1, ((Fix64)1.5).CompareTo(Fix64.One));
         Assert.Equal(-1, Fix64.One.CompareTo((Fix64)1.5));
@@ -138,13 +138,13 @@ public class Fix64Tests
 
     [Theory]
     [MemberData(nameof(SqrtCases))]
-    public void SqrtWorkedValues(long raw, long expected)
+    public void Sqrt_worked_values(long raw, long expected)
     {
         Assert.Equal(expected, Fix64.Sqrt(Raw(raw)).RawValue);
     }
 
     [Fact]
-    public void SqrtAboveSixteenThousandDeviates()
+    public void Sqrt_above_sixteen_thousand_deviates()
     {
         Assert.Equal(383.9967, (double)Fix64.Sqrt(F(65536)), 4);
         Assert.Equal(309.0158, (double)Fix64.Sqrt(F(32768)), 4);
@@ -155,13 +155,13 @@ public class Fix64Tests
     [InlineData(32768L, -65536L)]
     [InlineData(3 * 65536L, 103872L)]
     [InlineData(10 * 65536L, 217705L)]
-    public void Log2WorkedValues(long raw, long expected)
+    public void Log2_worked_values(long raw, long expected)
     {
         Assert.Equal(expected, Fix64.Log2(Raw(raw)).RawValue);
     }
 
     [Fact]
-    public void LnOfETruncated()
+    public void Ln_of_e_truncated()
     {
         Assert.Equal(65534, Fix64.Ln(Raw(178145)).RawValue);
     }
@@ -179,13 +179,13 @@ public class Fix64Tests
     [InlineData(Fix64.LOG2MAX, long.MaxValue)]
     [InlineData(-Fix64.LOG2MAX, 0L)]
     [InlineData(long.MinValue, 0L)]
-    public void Pow2WorkedValuesWrapFromFortySeven(long raw, long expected)
+    public void Pow2_worked_values_wrap_from_forty_seven(long raw, long expected)
     {
         Assert.Equal(expected, Fix64.Pow2(Raw(raw)).RawValue);
     }
 
     [Fact]
-    public void PowWorkedValues()
+    public void Pow_worked_values()
     {
         Assert.Equal(92682, Fix64.Pow(F(2), Raw(32768)).RawValue);
         Assert.Equal(6553344, Fix64.Pow(F(10), F(2)).RawValue);
@@ -197,7 +197,7 @@ public class Fix64Tests
     }
 
     [Fact]
-    public void LogarithmAndPowerErrors()
+    public void Logarithm_and_power_errors()
     {
         var log0 = Assert.Throws<ArgumentOutOfRangeException>(() => Fix64.Log2(Fix64.Zero));
         Assert.StartsWith("Non-positive value passed to Ln", log0.Message);
@@ -217,7 +217,7 @@ public class Fix64Tests
     [InlineData(65536L, 51464L)]
     [InlineData(32768L, 30384L)]
     [InlineData(-2 * 65536L, -72559L)]
-    public void AtanWorkedValues(long raw, long expected)
+    public void Atan_worked_values(long raw, long expected)
     {
         Assert.Equal(expected, Fix64.Atan(Raw(raw)).RawValue);
     }
@@ -231,7 +231,7 @@ public class Fix64Tests
     [InlineData(1, 1, 51743L)]
     [InlineData(-1, -1, -154144L)]
     [InlineData(1, -2, 175262L)]
-    public void Atan2WorkedValues(int y, int x, long expected)
+    public void Atan2_worked_values(int y, int x, long expected)
     {
         Assert.Equal(expected, Fix64.Atan2(F(y), F(x)).RawValue);
     }
@@ -243,7 +243,7 @@ public class Fix64Tests
     [InlineData(32768L, 68630L)]
     [InlineData(-32768L, 137257L)]
     [InlineData(46341L, 51464L)]
-    public void AcosWorkedValues(long raw, long expected)
+    public void Acos_worked_values(long raw, long expected)
     {
         Assert.Equal(expected, Fix64.Acos(Raw(raw)).RawValue);
     }
@@ -251,13 +251,13 @@ public class Fix64Tests
     [Theory]
     [InlineData(98304L)]
     [InlineData(-65537L)]
-    public void AcosRejectsValuesOutsideOne(long raw)
+    public void Acos_rejects_values_outside_one(long raw)
     {
         Assert.Equal("x", Assert.Throws<ArgumentOutOfRangeException>(() => Fix64.Acos(Raw(raw))).ParamName);
     }
 
     [Fact]
-    public void Conversions()
+    public void Conversions_wrap_truncate_and_saturate()
     {
         Assert.Equal(5L * 65536, ((Fix64)5L).RawValue);
         Assert.Equal(long.MinValue, ((Fix64)(1L << 47)).RawValue);
@@ -279,7 +279,7 @@ public class Fix64Tests
     }
 
     [Fact]
-    public void EqualityAndHash()
+    public void Equality_and_hash()
     {
         Assert.True(Fix64.One.Equals(F(1)));
         Assert.True(Fix64.One.Equals((object)F(1)));
@@ -296,14 +296,14 @@ public class Fix64Tests
     [InlineData(21845L, "0.3333282471")]
     [InlineData(long.MinValue, "-140737488355328")]
     [InlineData(-1L, "-0.0000152588")]
-    public void TextIsTheDecimalWithTenDigits(long raw, string expected)
+    public void Text_is_the_decimal_with_ten_digits(long raw, string expected)
     {
         using var culture = new CultureScope("en-US");
         Assert.Equal(expected, Raw(raw).ToString());
     }
 
     [Fact]
-    public void TextFollowsTheCurrentCulture()
+    public void Text_follows_the_current_culture()
     {
         using var culture = new CultureScope("fr-FR");
         Assert.Equal("1,5", Raw(98304).ToString());

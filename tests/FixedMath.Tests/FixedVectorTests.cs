@@ -7,7 +7,7 @@ public class FixedVectorTests
     private static Fix32 Raw(long raw) => new() { GetRawValue = raw };
 
     [Fact]
-    public void LengthsOfThreeFour()
+    public void Lengths_of_three_four()
     {
         var v = new Vector2F(3, 4);
         Assert.Equal(1638400, v.SqrtMagnitude.GetRawValue);
@@ -20,7 +20,7 @@ public class FixedVectorTests
     }
 
     [Fact]
-    public void ProductsAreTruncatedOneByOne()
+    public void Products_are_truncated_one_by_one()
     {
         // Each square is floored before the sum: raw 1 squared vanishes, raw 65535 squared is 65534.
         var v = new Vector2F(Raw(1), Raw(65535));
@@ -29,7 +29,7 @@ public class FixedVectorTests
     }
 
     [Fact]
-    public void NormaliseThreeFourBothWays()
+    public void Normalise_three_four_both_ways()
     {
         Vector2F v2 = new(3, 4);
         v2.Normalize();
@@ -42,7 +42,7 @@ public class FixedVectorTests
     }
 
     [Fact]
-    public void NormalisingZeroOrTinyGivesZero()
+    public void Normalising_zero_or_tiny_gives_zero()
     {
         Vector2F v2 = Vector2F.Zero;
         v2.Normalize();
@@ -53,7 +53,7 @@ public class FixedVectorTests
     }
 
     [Fact]
-    public void NormalizedMutatesOnlyTheTwoDimensionalReceiver()
+    public void Normalized_mutates_only_the_two_dimensional_receiver()
     {
         Vector2F v2 = new(3, 4);
         Vector2F result = v2.Normalized;
@@ -71,7 +71,7 @@ public class FixedVectorTests
     }
 
     [Fact]
-    public void SquaredLengthThatWrapsThrowsFromMagnitude()
+    public void Squared_length_that_wraps_throws_from_magnitude()
     {
         var huge = new Vector2F(50000, 0);
         Assert.Equal("Negative value", Assert.Throws<ArithmeticException>(() => huge.Magnitude).Message);
@@ -79,7 +79,7 @@ public class FixedVectorTests
     }
 
     [Fact]
-    public void ClampMagnitudeIsInclusive()
+    public void ClampMagnitude_is_inclusive()
     {
         var v = new Vector2F(6, 8);
         Assert.Equal(v, Vector2F.ClampMagnitude(v, Fix32.Ten));
@@ -99,13 +99,13 @@ public class FixedVectorTests
     [InlineData(0, 0, 5, 1, 0f)]
     [InlineData(1, 0, 0, 0, 1.5707964f)]
     [InlineData(1, 0, -1, 0, 3.1415927f)]
-    public void AngleIsInRadiansWithClampedCosine(int ax, int ay, int bx, int by, float expected)
+    public void Angle_is_in_radians_with_clamped_cosine(int ax, int ay, int bx, int by, float expected)
     {
         Assert.Equal(expected, Vector2F.Angle(new Vector2F(ax, ay), new Vector2F(bx, by)));
     }
 
     [Fact]
-    public void ScalingAndDivision()
+    public void Scaling_and_division()
     {
         Assert.Equal(new Vector2F(2, 4), new Vector2F(1, 2) * 2);
         Assert.Equal(Vector2F.Zero, new Vector2F(1, 2) / 0);
@@ -119,7 +119,7 @@ public class FixedVectorTests
     }
 
     [Fact]
-    public void ComponentHelpers()
+    public void Component_helpers()
     {
         Assert.Equal(new Vector2F(Fix32.MinValue, Fix32.One), Vector2F.Abs(new Vector2F(Fix32.MinValue, -Fix32.One)));
         Assert.Equal(new Vector2F(1, 5), Vector2F.Clamp(new Vector2F(-3, 9), Vector2F.One, new Vector2F(Fix32.Five)));
@@ -128,7 +128,7 @@ public class FixedVectorTests
     }
 
     [Fact]
-    public void FloatVectorMappingUsesTheGroundPlane()
+    public void Float_vector_mapping_uses_the_ground_plane()
     {
         var from3 = new Vector2F(new Vector3(1f, 2f, 3f));
         Assert.Equal(new Vector2F(1, 3), from3);
@@ -143,7 +143,7 @@ public class FixedVectorTests
     }
 
     [Fact]
-    public void NamedVectorsAreCopies()
+    public void Named_vectors_are_copies()
     {
         Vector2F up = Vector2F.Up;
         up.x = Fix32.Ten;
@@ -154,7 +154,7 @@ public class FixedVectorTests
     }
 
     [Fact]
-    public void EqualityAndHash()
+    public void Equality_and_hash()
     {
         Assert.Equal(196608, new Vector2F(1, 2).GetHashCode());
         Assert.Equal(6 * 65536, new Vector3F(1, 2, 3).GetHashCode());
@@ -165,7 +165,7 @@ public class FixedVectorTests
     }
 
     [Fact]
-    public void TextFormats()
+    public void Text_formats()
     {
         using (new CultureScope("en-US"))
         {

@@ -5,7 +5,7 @@ namespace FixedMath.Tests;
 public class FloatVectorTests
 {
     [Fact]
-    public void NormalisationHasAStrictThreshold()
+    public void Normalisation_has_a_strict_threshold()
     {
         Vector2 n = new Vector2(3f, 4f).normalized;
         Assert.Equal(0.6f, n.x);
@@ -21,7 +21,7 @@ public class FloatVectorTests
     }
 
     [Fact]
-    public void EqualityUsesATolerance()
+    public void Equality_uses_a_tolerance()
     {
         Assert.True(new Vector2(1f, 2f) == new Vector2(1.000001f, 2f));
         Assert.False(new Vector2(1f, 2f) == new Vector2(1.0001f, 2f));
@@ -37,7 +37,7 @@ public class FloatVectorTests
     }
 
     [Fact]
-    public void HashesCombineFloatBits()
+    public void Hashes_combine_float_bits()
     {
         Assert.Equal(0, new Vector2(0f, 0f).GetHashCode());
         Assert.Equal(new Vector2(0f, 0f).GetHashCode(), new Vector2(-0f, 0f).GetHashCode());
@@ -54,14 +54,14 @@ public class FloatVectorTests
     [InlineData(1f, 0f, -1f, 0f, 180f)]
     [InlineData(1f, 0f, 0f, 0f, 90f)]
     [InlineData(0f, 3f, 0f, 1f, 0f)]
-    public void AngleIsInDegrees(float ax, float ay, float bx, float by, float expected)
+    public void Angle_is_in_degrees(float ax, float ay, float bx, float by, float expected)
     {
         Assert.Equal(expected, Vector2.Angle(new(ax, ay), new(bx, by)));
         Assert.Equal(expected, Vector3.Angle(new(ax, ay, 0f), new(bx, 0f + by, 0f)));
     }
 
     [Fact]
-    public void MoveTowardsStopsAtTheTarget()
+    public void MoveTowards_stops_at_the_target()
     {
         Vector2 step = Vector2.MoveTowards(Vector2.zero, new(3f, 4f), 2f);
         Assert.Equal(1.2f, step.x);
@@ -72,7 +72,7 @@ public class FloatVectorTests
     }
 
     [Fact]
-    public void AlgebraHelpers()
+    public void Algebra_helpers()
     {
         Assert.Equal(new Vector3(0f, 0f, 1f), Vector3.Cross(Vector3.right, Vector3.up));
         Assert.Equal(new Vector2(1f, 1f), Vector2.Reflect(new(1f, -1f), Vector2.up));
@@ -91,7 +91,7 @@ public class FloatVectorTests
     }
 
     [Fact]
-    public void IndexersRejectOtherIndexes()
+    public void Indexers_reject_other_indexes()
     {
         var v2 = new Vector2(1f, 2f);
         v2[1] = 5f;
@@ -104,7 +104,7 @@ public class FloatVectorTests
     }
 
     [Fact]
-    public void SmoothDampApproachesAndNeverOvershoots()
+    public void SmoothDamp_approaches_and_never_overshoots()
     {
         Vector2 velocity = Vector2.zero;
         Vector2 position = Vector2.zero;

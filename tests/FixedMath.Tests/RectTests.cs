@@ -10,7 +10,7 @@ public class RectTests
     [InlineData(1.999f, 1.999f, true)]
     [InlineData(1f, 2f, false)]
     [InlineData(-0.001f, 1f, false)]
-    public void ContainsIsHalfOpen(float px, float py, bool expected)
+    public void Contains_is_half_open(float px, float py, bool expected)
     {
         var r = new Rect(0f, 0f, 2f, 2f);
         Assert.Equal(expected, r.Contains(new Vector2(px, py)));
@@ -18,7 +18,7 @@ public class RectTests
     }
 
     [Fact]
-    public void NegativeSizesContainOnlyWithAllowInverse()
+    public void Negative_sizes_contain_only_with_allow_inverse()
     {
         var r = new Rect(0f, 0f, -2f, 2f);
         Assert.False(r.Contains(new Vector3(-1f, 1f, 0f)));
@@ -28,7 +28,7 @@ public class RectTests
     }
 
     [Fact]
-    public void OverlapsIsStrict()
+    public void Overlaps_is_strict()
     {
         Assert.False(new Rect(0f, 0f, 1f, 1f).Overlaps(new Rect(1f, 0f, 1f, 1f)));
         Assert.True(new Rect(0f, 0f, 1f, 1f).Overlaps(new Rect(0.5f, 0.5f, 1f, 1f)));
@@ -38,7 +38,7 @@ public class RectTests
     }
 
     [Fact]
-    public void EdgeSettersKeepTheOppositeEdge()
+    public void Edge_setters_keep_the_opposite_edge()
     {
         var r = new Rect(1f, 2f, 4f, 6f) { xMin = 0f, yMax = 10f };
         Assert.Equal(5f, r.width);
@@ -57,7 +57,7 @@ public class RectTests
     }
 
     [Fact]
-    public void NormalisedCoordinatesAreClamped()
+    public void Normalised_coordinates_are_clamped()
     {
         var r = new Rect(10f, 20f, 10f, 20f);
         Assert.Equal(new Vector2(15f, 40f), Rect.NormalizedToPoint(r, new Vector2(0.5f, 3f)));
@@ -66,7 +66,7 @@ public class RectTests
     }
 
     [Fact]
-    public void EqualityOperatorsAreExactAndNaNNeverEqual()
+    public void Equality_operators_are_exact_and_NaN_never_equal()
     {
         var nan = new Rect(float.NaN, 0f, 1f, 1f);
         var sameNan = nan;

@@ -7,7 +7,7 @@ public class Vector3F64Tests
     private static Fix64 Raw(long raw) => Fix64.FromRaw(raw);
 
     [Fact]
-    public void NamedVectorsAreSharedObjects()
+    public void Named_vectors_are_shared_objects()
     {
         Assert.Same(Vector3F64.Zero, Vector3F64.Zero);
         Assert.Same(Vector3F64.zero, Vector3F64.Zero);
@@ -17,7 +17,7 @@ public class Vector3F64Tests
     }
 
     [Fact]
-    public void ClampMagnitudeReturnsTheSameObjectWhenWithinBounds()
+    public void ClampMagnitude_returns_the_same_object_when_within_bounds()
     {
         var v = new Vector3F64(6, 8, 0);
         Assert.Same(v, Vector3F64.ClampMagnitude(v, new Fix64(10)));
@@ -28,7 +28,7 @@ public class Vector3F64Tests
     }
 
     [Fact]
-    public void NormalisationRoundsToThreeDecimalsFirst()
+    public void Normalisation_rounds_to_three_decimals_first()
     {
         var tiny = new Vector3F64(0.0004f, 0.0004f, 0f);
         tiny.Normalize();
@@ -48,7 +48,7 @@ public class Vector3F64Tests
     [InlineData(80909L, 1.235f)]
     [InlineData(26L, 0f)]
     [InlineData(-80909L, -1.235f)]
-    public void ToVector3RoundsEachComponent(long raw, float expected)
+    public void ToVector3_rounds_each_component(long raw, float expected)
     {
         Vector3 f = new Vector3F64(Raw(raw), Raw(raw), Raw(raw)).ToVector3();
         Assert.Equal((expected, expected, expected), (f.x, f.y, f.z));
@@ -57,7 +57,7 @@ public class Vector3F64Tests
     }
 
     [Fact]
-    public void ArithmeticUsesFix64Rules()
+    public void Arithmetic_uses_Fix64_rules()
     {
         var v = new Vector3F64(1, 2, 3);
         Assert.Equal(new Vector3F64(2, 4, 6), v * 2);
@@ -76,7 +76,7 @@ public class Vector3F64Tests
     }
 
     [Fact]
-    public void LengthsAndComponentHelpers()
+    public void Lengths_and_component_helpers()
     {
         Assert.Equal(new Fix64(25), new Vector3F64(3, 4, 0).SqrtMagnitude);
         Assert.Equal(new Fix64(5), Vector3F64.Distance(new Vector3F64(1, 1, 1), new Vector3F64(4, 5, 1)));
@@ -88,7 +88,7 @@ public class Vector3F64Tests
     }
 
     [Fact]
-    public void ConstructionFromFloatVectors()
+    public void Construction_from_float_vectors()
     {
         Assert.Equal(new Vector3F64(1, 2, 3), new Vector3F64(new Vector3(1f, 2f, 3f)));
         Assert.Equal(new Vector3F64(1, 2, 3), (Vector3F64)new Vector3(1f, 2f, 3f));
@@ -97,7 +97,7 @@ public class Vector3F64Tests
     }
 
     [Fact]
-    public void EqualityNullsAndHash()
+    public void Equality_nulls_and_hash()
     {
         var v = new Vector3F64(1, 2, 3);
         Assert.True(v.Equals(new Vector3F64(1, 2, 3)));
@@ -111,7 +111,7 @@ public class Vector3F64Tests
     }
 
     [Fact]
-    public void TextHasNoSpaceBeforeZ()
+    public void Text_has_no_space_before_z()
     {
         using (new CultureScope("en-US"))
         {

@@ -261,7 +261,7 @@ public sealed class ClientFaultTests : IAsyncLifetime
             Assert.Equal(AsyncOperationStatus.Failed, failed.Status);
             Assert.Contains("No space left on device", failed.Error);
             var perBundle = _server.Requests.Where(r => r.FileName.EndsWith(".bundle", StringComparison.Ordinal)).GroupBy(r => r.FileName);
-            Assert.All(perBundle, g => Assert.True(g.Count() == 1, $"{g.Key} was requested {g.Count()} times"));
+            Assert.All(perBundle, g => Assert.Equal((g.Key, 1), (g.Key, g.Count())));
             ClientSession.AssertCacheHoldsOnlyVerified(session.BundlesFolder);
             var big = v2.Manifest.Assets.Single(a => a.Path == "video/intro.bytes").Bundle;
             Assert.DoesNotContain(big, ClientSession.FinishedBundles(session.BundlesFolder));

@@ -75,7 +75,7 @@ public sealed class ServerConformanceTests : IAsyncLifetime
             c.Headers(request.Headers);
             using var response = await http.SendAsync(request);
             var body = await response.Content.ReadAsByteArrayAsync();
-            Assert.True(c.Status == response.StatusCode, $"{c.Name}: {response.StatusCode}");
+            Assert.Equal((c.Name, c.Status), (c.Name, response.StatusCode));
             if (c.Status is HttpStatusCode.OK or HttpStatusCode.PartialContent)
             {
                 Assert.True(_content.AsSpan(c.From, c.Length).SequenceEqual(body), c.Name);
@@ -111,7 +111,7 @@ public sealed class ServerConformanceTests : IAsyncLifetime
             Assert.DoesNotContain("secret", response.Split("\r\n\r\n", 2).ElementAtOrDefault(1) ?? "");
             Assert.DoesNotContain("a.bundle", response);
             if (kind == ServerKind.Own)
-                Assert.True(status == 404, $"{target}: {status}");
+                Assert.Equal((target, 404), (target, status));
             else
                 Assert.True(status is >= 300 and not 304, $"{target}: {status}");
         }

@@ -80,7 +80,7 @@ public class FsmManagerTests
     {
         var f = new Fixture();
         steps(f);
-        Assert.True(expectedCalls == string.Join(' ', f.Log), $"{scenario}: got \"{string.Join(' ', f.Log)}\"");
+        Assert.Equal((scenario, expectedCalls), (scenario, string.Join(' ', f.Log)));
         Assert.Equal(expectedRefs, f.Refs());
     }
 

@@ -49,7 +49,7 @@ public class GenericStateMachineTests
     {
         var f = new Fixture();
         steps(f);
-        Assert.True(expectedCalls == string.Join(' ', f.Log), $"{scenario}: got \"{string.Join(' ', f.Log)}\"");
+        Assert.Equal((scenario, expectedCalls), (scenario, string.Join(' ', f.Log)));
         var current = f.Machine.CurState is RecordingState r ? r.Name : "none";
         Assert.Equal(expectedCurrent, "cur=" + current);
     }

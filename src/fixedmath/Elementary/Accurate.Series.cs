@@ -78,17 +78,8 @@ internal static partial class Accurate
             return -AtanhSeries(-t, f, out err);
         }
 
-        BigInteger t2 = t * t >> f;
-        BigInteger power = t;
-        BigInteger sum = t;
-        int k = 1;
-        for (; !power.IsZero; k++)
-        {
-            power = power * t2 >> f;
-            sum += power / (2 * k + 1);
-        }
-
-        err = 3L * k + 8;
+        BigInteger sum = OddPowerSeries(t, f, alternate: false, out int terms);
+        err = 3L * terms + 8;
         return sum;
     }
 
@@ -108,6 +99,18 @@ internal static partial class Accurate
             e = e / 2 + 3;
         }
 
+        BigInteger sum = OddPowerSeries(t, f, alternate: true, out int terms);
+        err = (3L * terms + 8 + e) << halvings;
+        return sum << halvings;
+    }
+
+    /// <summary>
+    /// Σ ±t^(2k+1)/(2k+1) for 0 ≤ t &lt; 1 at f fraction bits: atanh t with every sign +, atan t with
+    /// alternating signs. <paramref name="terms"/> counts the rounds up to the first zero power, which
+    /// the callers' error bounds are written in.
+    /// </summary>
+    private static BigInteger OddPowerSeries(BigInteger t, int f, bool alternate, out int terms)
+    {
         BigInteger t2 = t * t >> f;
         BigInteger power = t;
         BigInteger sum = t;
@@ -116,11 +119,11 @@ internal static partial class Accurate
         {
             power = power * t2 >> f;
             BigInteger term = power / (2 * k + 1);
-            sum += (k & 1) == 1 ? -term : term;
+            sum += alternate && (k & 1) == 1 ? -term : term;
         }
 
-        err = (3L * k + 8 + e) << halvings;
-        return sum << halvings;
+        terms = k;
+        return sum;
     }
 
     /// <summary>sin r and cos r for |r| ≤ 0.8 known within <paramref name="errIn"/> units, by their Taylor series.</summary>

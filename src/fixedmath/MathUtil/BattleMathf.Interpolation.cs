@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using FixedMath;
 
 namespace BattleLogic.MathUtil;
@@ -88,24 +89,17 @@ public partial struct BattleMathf
     }
 
     /// <summary>Intersects the infinite lines through p1–p2 and p3–p4; parallel lines leave the result untouched.</summary>
-    public static bool LineIntersection(Vector2 p1, Vector2 p2, Vector2 p3, Vector2 p4, ref Vector2 result)
-    {
-        float bx = p2.x - p1.x, by = p2.y - p1.y;
-        float ex = p4.x - p3.x, ey = p4.y - p3.y;
-        float d = (float)(bx * ey) - (float)(by * ex);
-        if (d == 0f)
-        {
-            return false;
-        }
-
-        float cx = p3.x - p1.x, cy = p3.y - p1.y;
-        float t = ((float)(cx * ey) - (float)(cy * ex)) / d;
-        result = Vector2.Result(p1.x + (float)(bx * t), p1.y + (float)(by * t));
-        return true;
-    }
+    public static bool LineIntersection(Vector2 p1, Vector2 p2, Vector2 p3, Vector2 p4, ref Vector2 result) =>
+        Intersect(p1, p2, p3, p4, withinSegments: false, ref result);
 
     /// <summary>Intersects the segments p1–p2 and p3–p4; touching at an end point counts.</summary>
-    public static bool LineSegmentIntersection(Vector2 p1, Vector2 p2, Vector2 p3, Vector2 p4, ref Vector2 result)
+    public static bool LineSegmentIntersection(Vector2 p1, Vector2 p2, Vector2 p3, Vector2 p4, ref Vector2 result) =>
+        Intersect(p1, p2, p3, p4, withinSegments: true, ref result);
+
+    // Both intersections meet at p1 + t·(p2 − p1); the segments' bounds are written as "outside
+    // means false", so a NaN parameter passes them as it always has.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Intersect(Vector2 p1, Vector2 p2, Vector2 p3, Vector2 p4, bool withinSegments, ref Vector2 result)
     {
         float bx = p2.x - p1.x, by = p2.y - p1.y;
         float ex = p4.x - p3.x, ey = p4.y - p3.y;
@@ -117,15 +111,18 @@ public partial struct BattleMathf
 
         float cx = p3.x - p1.x, cy = p3.y - p1.y;
         float t = ((float)(cx * ey) - (float)(cy * ex)) / d;
-        if (t < 0f || t > 1f)
+        if (withinSegments)
         {
-            return false;
-        }
+            if (t < 0f || t > 1f)
+            {
+                return false;
+            }
 
-        float u = ((float)(by * cx) - (float)(bx * cy)) / d;
-        if (u < 0f || u > 1f)
-        {
-            return false;
+            float u = ((float)(by * cx) - (float)(bx * cy)) / d;
+            if (u < 0f || u > 1f)
+            {
+                return false;
+            }
         }
 
         result = Vector2.Result(p1.x + (float)(bx * t), p1.y + (float)(by * t));

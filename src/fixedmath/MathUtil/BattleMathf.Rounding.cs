@@ -41,7 +41,7 @@ public partial struct BattleMathf
 
     public static int RoundToInt(float f) => ToInt32Saturating(RoundHalfToEven(f));
 
-    public static long CeilToLong(double f) => ToInt64Saturating(Math.Ceiling(f));
+    public static long CeilToLong(double f) => FixedConvert.ToInt64Saturating(Math.Ceiling(f));
 
     public static float Sign(float f) => f < 0f ? -1f : 1f;
 
@@ -118,25 +118,5 @@ public partial struct BattleMathf
         }
 
         return value <= -2147483648.0 ? int.MinValue : (int)value;
-    }
-
-    private static long ToInt64Saturating(double value)
-    {
-        if (double.IsNaN(value))
-        {
-            return 0;
-        }
-
-        if (double.IsPositiveInfinity(value))
-        {
-            return long.MinValue;
-        }
-
-        if (value >= 9223372036854775808.0)
-        {
-            return long.MaxValue;
-        }
-
-        return value <= -9223372036854775808.0 ? long.MinValue : (long)value;
     }
 }

@@ -25,7 +25,7 @@ public class ConversionOracleTests
             Gen.Const(-MathF.Pow(2, 47)), Gen.Const(float.Epsilon), Gen.Const(-0f))));
 
     [Fact]
-    public void DoubleToFixedTruncatesTheExactValue()
+    public void Double_to_fixed_truncates_the_exact_value()
     {
         OracleRun.ForAll(Doubles, Cases, "double-to-fixed", value =>
         {
@@ -37,7 +37,7 @@ public class ConversionOracleTests
     }
 
     [Fact]
-    public void FloatToFixedTruncatesTheExactValue()
+    public void Float_to_fixed_truncates_the_exact_value()
     {
         OracleRun.ForAll(Floats, Cases, "float-to-fixed", value =>
         {
@@ -50,7 +50,7 @@ public class ConversionOracleTests
     }
 
     [Fact]
-    public void FixedToFloatRoundsTheRawValueToNearestEven()
+    public void Fixed_to_float_rounds_the_raw_value_to_nearest_even()
     {
         OracleRun.ForAll(RawGen.Raw, Cases, "fixed-to-float", raw =>
         {

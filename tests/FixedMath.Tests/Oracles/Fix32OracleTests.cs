@@ -10,7 +10,7 @@ public class Fix32OracleTests
     private static Fix32 Raw(long raw) => new() { GetRawValue = raw };
 
     [Fact]
-    public void ArithmeticMatchesTheExactWrappingRules()
+    public void Arithmetic_matches_the_exact_wrapping_rules()
     {
         OracleRun.ForAll(RawGen.RawPair, Cases, "fix32-arith", pair =>
         {
@@ -30,7 +30,7 @@ public class Fix32OracleTests
     }
 
     [Fact]
-    public void ComparisonsAreExactAndCompareToCountsWholeUnits()
+    public void Comparisons_are_exact_and_CompareTo_counts_whole_units()
     {
         OracleRun.ForAll(RawGen.RawPair, Cases, "fix32-compare", pair =>
         {
@@ -52,7 +52,7 @@ public class Fix32OracleTests
     }
 
     [Fact]
-    public void ShiftsAndIntegerConversions()
+    public void Shifts_and_integer_conversions()
     {
         OracleRun.ForAll(Gen.Select(RawGen.Raw, Gen.Int[-130, 130]), Cases, "fix32-shift", pair =>
         {
@@ -70,7 +70,7 @@ public class Fix32OracleTests
     }
 
     [Fact]
-    public void RoundingHelpers()
+    public void Rounding_helpers()
     {
         OracleRun.ForAll(RawGen.Raw, Cases, "fix32-rounding", x =>
         {

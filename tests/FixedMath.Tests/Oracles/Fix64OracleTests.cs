@@ -8,7 +8,7 @@ public class Fix64OracleTests
     private const int Cases = 200_000;
 
     [Fact]
-    public void ProductIsTheFlooredExactProductModulo2Pow64()
+    public void Product_is_the_floored_exact_product_modulo_2_pow_64()
     {
         OracleRun.ForAll(RawGen.RawPair, Cases, "fix64-mul", pair =>
         {
@@ -21,7 +21,7 @@ public class Fix64OracleTests
     }
 
     [Fact]
-    public void QuotientRoundsHalfAwayFromZeroOrSaturates()
+    public void Quotient_rounds_half_away_from_zero_or_saturates()
     {
         OracleRun.ForAll(RawGen.RawPair, Cases, "fix64-div", pair =>
         {
@@ -39,7 +39,7 @@ public class Fix64OracleTests
     }
 
     [Fact]
-    public void QuotientOfSmallDividendsMatchesTheLongDivision()
+    public void Quotient_of_small_dividends_matches_the_long_division()
     {
         // The fast path covers |x| < 2^47; hammer its boundary and the divisors that strip low bits.
         Gen<long> dividend = Gen.Frequency(
@@ -65,7 +65,7 @@ public class Fix64OracleTests
     }
 
     [Fact]
-    public void QuotientOfWideDividendsMatchesTheLongDivision()
+    public void Quotient_of_wide_dividends_matches_the_long_division()
     {
         // |x| ≥ 2^47 takes the two-division path; each family aims at one of its boundaries.
         Gen<long> wideDividend = Gen.Frequency(
@@ -162,7 +162,7 @@ public class Fix64OracleTests
     }
 
     [Fact]
-    public void RemainderFollowsTheDividend()
+    public void Remainder_follows_the_dividend()
     {
         OracleRun.ForAll(RawGen.RawPair, Cases / 4, "fix64-mod", pair =>
         {
@@ -173,7 +173,7 @@ public class Fix64OracleTests
     }
 
     [Fact]
-    public void SqrtBelow2Pow30IsTheNearestRawStep()
+    public void Sqrt_below_2_pow_30_is_the_nearest_raw_step()
     {
         Gen<long> raw = Gen.Frequency((4, Gen.Long[0, (1L << 30) - 1]), (1, Gen.Long[(1L << 30) - 1000, (1L << 30) - 1]), (1, Gen.Long[0, 1000]));
         OracleRun.ForAll(raw, Cases / 4, "fix64-sqrt", x =>
@@ -191,7 +191,7 @@ public class Fix64OracleTests
     }
 
     [Fact]
-    public void DecimalConversionsFollowTheExactValue()
+    public void Decimal_conversions_follow_the_exact_value()
     {
         Gen<decimal> decimals = Gen.Select(Gen.Int, Gen.Int, Gen.Int[0, 1 << 20], Gen.Bool, Gen.Byte[0, 28],
             (lo, mid, hi, negative, scale) => new decimal(lo, mid, hi, negative, scale));

@@ -14,7 +14,7 @@ public class RoundingOracleTests
         (2, Gen.Float[-1e10f, 1e10f]));
 
     [Fact]
-    public void Fix64RoundingSignAndOrder()
+    public void Fix64_rounding_sign_and_order()
     {
         OracleRun.ForAll(RawGen.RawPair, Cases, "fix64-rounding", pair =>
         {
@@ -36,7 +36,7 @@ public class RoundingOracleTests
     }
 
     [Fact]
-    public void FloatRoundingIsHalfToEven()
+    public void Float_rounding_is_half_to_even()
     {
         OracleRun.ForAll(Floats, Cases, "float-round", f =>
         {

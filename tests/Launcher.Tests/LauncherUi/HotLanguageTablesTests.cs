@@ -78,7 +78,7 @@ public sealed class HotLanguageTablesTests
             {
                 if (table == "ResourceUpdateMap")
                 {
-                    Assert.True(Count(text, "{0}") == 1, $"{language}: {text}");
+                    Assert.Equal((language, 1), (language, Count(text, "{0}")));
                     string filled = string.Format(CultureInfo.InvariantCulture, text, "5.01");
                     Assert.True(Count(filled, "5.01") == 1 && !filled.Contains('{') && !filled.Contains('}'), $"{language}: {filled}");
                 }

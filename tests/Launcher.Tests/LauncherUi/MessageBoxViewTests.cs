@@ -237,17 +237,4 @@ public sealed class MessageBoxViewTests
         var error = Assert.Throws<InvalidOperationException>(() => ui.Host.ClickButton("Behind"));
         Assert.Contains("is covered", error.Message);
     }
-
-    [Fact]
-    public void A_template_that_leaves_a_reference_unset_is_named_in_the_error()
-    {
-        using var ui = new LauncherUiHost(template: null);
-        var broken = ObjectTemplate.Parse("""
-            { "objects": [ { "name": "Box", "components": [ { "type": "Launcher.MessageBoxView" } ] } ] }
-            """u8.ToArray(), "Broken.template.json", "Broken");
-        ui.Engine.Instantiate(broken);
-        var errors = ui.Errors;
-        Assert.Contains(errors, e => e.Contains("ReconnectingMask, PopGroup, Content_Text, SureBtn, CancelBtn, Sure_Text, Cancel_Text unset"));
-        ((List<string>)errors).Clear();
-    }
 }

@@ -126,7 +126,7 @@ public sealed class ClientSession
         foreach (var name in FinishedBundles(bundlesFolder))
         {
             var sha = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(bundlesFolder, name))));
-            Assert.True(sha + ".bundle" == name, $"{name} in the cache does not match its hash");
+            Assert.Equal(name, sha + ".bundle");
         }
     }
 }

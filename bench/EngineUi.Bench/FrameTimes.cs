@@ -1,8 +1,9 @@
 using System.Diagnostics;
+using Engine;
 using Engine.Hosting;
 using Engine.Ui;
 
-namespace Engine.Bench;
+namespace EngineUi.Bench;
 
 /// <summary>
 /// Frame by frame, what the 1,000-object scene costs while one label changes its text every frame

@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Engine.Text;
 using Engine.Ui;
 
-namespace Engine.Bench;
+namespace EngineUi.Bench;
 
 [MemoryDiagnoser]
 public class UiFrameBenchmarks

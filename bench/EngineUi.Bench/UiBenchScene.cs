@@ -4,7 +4,7 @@ using Engine;
 using Engine.Text;
 using Engine.Ui;
 
-namespace Engine.Bench;
+namespace EngineUi.Bench;
 
 /// <summary>
 /// A headless engine with over 1,000 UI objects on screen (1,220): 10 canvases, each with a

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 
-namespace Engine.Benchmarks;
+namespace Engine.Bench;
 
 /// <summary>One engine frame with many objects: ticking components, idle components, waiting frame tasks.</summary>
 [MemoryDiagnoser]
@@ -48,9 +48,9 @@ public class FrameBenchmarks
             o.AddComponent<Idle>();
             o.AddComponent<TaskOwner>().StartTask(Waiting());
         }
-        var json = new StringBuilder("{\"objects\":[{\"name\":\"T\",\"components\":[{\"type\":\"Engine.Benchmarks.FrameBenchmarks+Ticker\"}]}");
+        var json = new StringBuilder("{\"objects\":[{\"name\":\"T\",\"components\":[{\"type\":\"Engine.Bench.FrameBenchmarks+Ticker\"}]}");
         for (int i = 0; i < 49; i++)
-            json.Append($",{{\"name\":\"C{i}\",\"parent\":\"T\",\"components\":[{{\"type\":\"Engine.Benchmarks.FrameBenchmarks+Ticker\",\"fields\":{{\"Count\":{i}}}}}]}}");
+            json.Append($",{{\"name\":\"C{i}\",\"parent\":\"T\",\"components\":[{{\"type\":\"Engine.Bench.FrameBenchmarks+Ticker\",\"fields\":{{\"Count\":{i}}}}}]}}");
         json.Append("]}");
         _template = ObjectTemplate.Parse(Encoding.UTF8.GetBytes(json.ToString()), "bench.template.json");
         _host.Step(10);
