@@ -112,6 +112,38 @@ internal sealed class HostSource(PackageSystem system, string package, LocalPack
         return new BundleLocations(paths, trusted);
     }
 
+    /// <summary>
+    /// The chunked bundles of the manifest the active one replaced (in the cache) and of the shipped
+    /// package (in its folder). Files are not hashed here: each chunk taken from them is.
+    /// </summary>
+    public override IEnumerable<(BundleEntry Bundle, string Path)> HeldElsewhere()
+    {
+        var held = new List<(BundleEntry, string)>();
+        if (cache.ReadPrevious(package, Keys) is { } previous)
+            held.AddRange(Present(previous, cache.BundlePath));
+        if (builtIn.HasPackage && TryShipped() is { } shipped)
+            held.AddRange(Present(shipped, builtIn.BundlePath));
+        return held;
+    }
+
+    private PackageManifest? TryShipped()
+    {
+        try
+        {
+            return Shipped(builtIn.ReadVersion())?.Manifest;
+        }
+        catch (Exception ex) when (ex is PackageFormatException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static IEnumerable<(BundleEntry, string)> Present(PackageManifest manifest, Func<string, string> pathOf) =>
+        manifest.Bundles
+            .Where(b => b.Chunks is not null)
+            .Select(b => (b, pathOf(b.Name)))
+            .Where(h => new FileInfo(h.Item2) is { Exists: true } file && file.Length == h.b.Length && file.LinkTarget is null);
+
     private TransferLimits Limits(int timeoutSeconds) => TransferLimits.From(system.Options, timeoutSeconds);
 
     /// <summary>A fetched envelope, refused (so the other host is asked) unless signed, for this package and version, and not older.</summary>

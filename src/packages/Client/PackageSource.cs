@@ -29,4 +29,7 @@ internal abstract class PackageSource
     public abstract Task<PackageManifest> ReadManifestAsync(string version, PackageManifest? active, int timeoutSeconds);
 
     public abstract BundleLocations Locate(PackageManifest manifest);
+
+    /// <summary>Bundles of manifests other than the active one that lie on this device, whose chunks a new bundle may share.</summary>
+    public virtual IEnumerable<(BundleEntry Bundle, string Path)> HeldElsewhere() => [];
 }

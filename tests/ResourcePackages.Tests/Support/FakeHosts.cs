@@ -18,7 +18,7 @@ public sealed class FakeHosts : HttpMessageHandler, IRemoteHosts
 
     private readonly ConcurrentDictionary<string, byte[]> _files = new();
 
-    public sealed record Seen(string Host, string File, string Query, long? RangeFrom, string? IfRange);
+    public sealed record Seen(string Host, string File, string Query, long? RangeFrom, string? IfRange, long? RangeTo = null);
 
     /// <summary>What to do to one reply.</summary>
     public sealed record Fault
@@ -56,7 +56,8 @@ public sealed class FakeHosts : HttpMessageHandler, IRemoteHosts
     {
         var uri = request.RequestUri!;
         string file = uri.AbsolutePath[(uri.AbsolutePath.LastIndexOf('/') + 1)..];
-        var seen = new Seen(uri.Host, file, uri.Query, request.Headers.Range?.Ranges.First().From, request.Headers.IfRange?.EntityTag?.Tag);
+        var range = request.Headers.Range?.Ranges.First();
+        var seen = new Seen(uri.Host, file, uri.Query, range?.From, request.Headers.IfRange?.EntityTag?.Tag, range?.To);
         int attempt = Requests.Count(r => r.File == file);
         Requests.Enqueue(seen);
         var fault = Faults(seen, attempt);
@@ -67,13 +68,15 @@ public sealed class FakeHosts : HttpMessageHandler, IRemoteHosts
 
         string etag = ETagOf(bytes);
         long from = 0;
+        long to = bytes.Length - 1;
         var response = new HttpResponseMessage(HttpStatusCode.OK);
         if (seen.RangeFrom is long start && (seen.IfRange is null || seen.IfRange == etag) && start < bytes.Length)
         {
             from = start;
+            to = Math.Min(seen.RangeTo ?? to, to);
             response.StatusCode = HttpStatusCode.PartialContent;
         }
-        byte[] body = bytes[(int)from..];
+        byte[] body = bytes[(int)from..(int)(to + 1)];
         if (fault?.FlipFirstByte == true)
         {
             body = (byte[])body.Clone();
@@ -86,7 +89,7 @@ public sealed class FakeHosts : HttpMessageHandler, IRemoteHosts
         if (fault?.Append is null)
             response.Content.Headers.ContentLength = body.Length;
         if (response.StatusCode == HttpStatusCode.PartialContent)
-            response.Content.Headers.ContentRange = new ContentRangeHeaderValue(from, bytes.Length - 1, bytes.Length);
+            response.Content.Headers.ContentRange = new ContentRangeHeaderValue(from, to, bytes.Length);
         return Task.FromResult(response);
     }
 

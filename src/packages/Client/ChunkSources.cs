@@ -1,0 +1,33 @@
+using ResourcePackages.Format;
+
+namespace ResourcePackages.Client;
+
+/// <summary>
+/// The chunks this device already holds, by hash: every chunk of a bundle that a manifest in hand
+/// lists and whose file lies here. Only a hint of where to look: a chunk copied from here is hashed
+/// again before it goes into a bundle, so a damaged or replaced file costs a fetch, never bad bytes.
+/// </summary>
+internal sealed class ChunkSources
+{
+    /// <summary>Where one held chunk lies: a local bundle file and the chunk's offset in it.</summary>
+    public readonly record struct Held(string Path, long Offset);
+
+    private readonly Dictionary<string, Held> _bySha = new(StringComparer.Ordinal);
+
+    public int Count => _bySha.Count;
+
+    /// <summary>Adds the chunks of <paramref name="bundle"/>, which lies whole at <paramref name="path"/>; a bundle without chunks adds nothing.</summary>
+    public void Add(BundleEntry bundle, string path)
+    {
+        if (bundle.Chunks is not { } chunks)
+            return;
+        long offset = 0;
+        foreach (var chunk in chunks)
+        {
+            _bySha.TryAdd(chunk.Sha256, new Held(path, offset));
+            offset += chunk.Length;
+        }
+    }
+
+    public bool TryFind(ChunkEntry chunk, out Held held) => _bySha.TryGetValue(chunk.Sha256, out held);
+}

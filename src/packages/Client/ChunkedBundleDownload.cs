@@ -1,0 +1,369 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
+using ResourcePackages.Format;
+
+namespace ResourcePackages.Client;
+
+/// <summary>
+/// Puts one bundle published in chunks together in its "{name}.part": chunks found whole in a part
+/// left by an earlier run stay, chunks this device holds elsewhere are copied, the rest come from
+/// the host as byte ranges. Each chunk is hashed after decoding and written at its place only when
+/// it is the manifest's; the finished part is hashed whole before it is renamed into the cache. A
+/// part needs no record of its own: what a killed run wrote is found again by hashing each chunk's
+/// place, so nothing can claim a chunk that is not there. Ranges of one bundle may run at once.
+/// Failures name the reason only; the caller adds the bundle and the host.
+/// </summary>
+internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) : IDisposable
+{
+    /// <summary>A run of chunks that lie back to back in one host file: one request.</summary>
+    public sealed record Range(string RemoteName, IReadOnlyList<ChunkPiece> Pieces)
+    {
+        public long From => Pieces[0].Remote.Offset;
+        public long To => Pieces[^1].Remote.Offset + Pieces[^1].Remote.StoredLength - 1;
+    }
+
+    private const long WriteBackStep = 8L << 20;
+
+    private readonly BundleEntry _bundle = plan.Bundle;
+    private readonly bool[] _done = new bool[plan.Pieces.Count];
+    private readonly bool[] _fetch = plan.Pieces.Select(p => p.Local is null).ToArray();
+    private readonly object _gate = new();
+    private readonly IncrementalHash _whole = Sha256Pool.Rent();
+    private FileStream? _part;
+
+    // The whole-bundle hash runs over the chunks in bundle order as they land; what lands past a gap
+    // is read back from the part at the end (a fresh download in one range never needs to).
+    private int _hashedUpTo;
+
+    /// <summary>Called with the stored bytes of each chunk the host had to send, once it is in place (resumed ones included).</summary>
+    public Action<long>? BytesChanged { get; init; }
+
+    /// <summary>Called with each count of bytes that came over the network.</summary>
+    public Action<int>? BytesReceived { get; init; }
+
+    /// <summary>Called with the stored bytes of a held copy that turned out bad: they now travel too.</summary>
+    public Action<long>? MoreToFetch { get; init; }
+
+    private string Part => cache.PartPath(_bundle.Name);
+
+    /// <summary>Opens the part, keeps the chunks an earlier run left in it, and copies the chunks held here.</summary>
+    public void Prepare()
+    {
+        bool resumed = OpenPart();
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(LargestChunk());
+        var sources = new Dictionary<string, SafeFileHandle?>(StringComparer.Ordinal);
+        try
+        {
+            foreach (var piece in plan.Pieces)
+            {
+                var bytes = buffer.AsSpan(0, piece.Chunk.Length);
+                if (resumed && ReadPart(piece, bytes) && IsChunk(piece, bytes))
+                {
+                    Landed(piece, bytes, counted: _fetch[piece.Index]);
+                    continue;
+                }
+                if (piece.Local is not { } held)
+                    continue;
+                if (ReadHeld(sources, held, bytes) && IsChunk(piece, bytes))
+                {
+                    Write(piece, bytes);
+                    Landed(piece, bytes, counted: false);
+                    continue;
+                }
+                // The copy here was damaged or gone: this chunk travels after all.
+                _fetch[piece.Index] = true;
+                MoreToFetch?.Invoke(piece.Remote.StoredLength);
+            }
+        }
+        finally
+        {
+            foreach (var handle in sources.Values)
+                handle?.Dispose();
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>The chunks still to fetch, as runs that lie back to back on the host.</summary>
+    public IReadOnlyList<Range> Pending()
+    {
+        var ranges = new List<Range>();
+        List<ChunkPiece>? run = null;
+        lock (_gate)
+        {
+            foreach (var piece in plan.Pieces)
+            {
+                if (!_fetch[piece.Index] || _done[piece.Index])
+                {
+                    run = null;
+                    continue;
+                }
+                var last = run?[^1].Remote;
+                if (run is null || last!.Value.RemoteName != piece.Remote.RemoteName || last.Value.Offset + last.Value.StoredLength != piece.Remote.Offset)
+                {
+                    run = [];
+                    ranges.Add(new Range(piece.Remote.RemoteName, run));
+                }
+                run.Add(piece);
+            }
+        }
+        return ranges;
+    }
+
+    /// <summary>What of <paramref name="range"/> is not yet in place: a range fails part-way, so its landed chunks are a prefix.</summary>
+    public Range? Remaining(Range range)
+    {
+        lock (_gate)
+        {
+            var left = range.Pieces.Where(p => !_done[p.Index]).ToList();
+            return left.Count == 0 ? null : new Range(range.RemoteName, left);
+        }
+    }
+
+    /// <summary>One request for <paramref name="range"/>; every chunk that arrives right stays, whatever happens after it.</summary>
+    public async Task FetchAsync(HttpClient http, Range range, string url, TransferLimits limits, CancellationToken cancellation)
+    {
+        using var timer = new IdleTimer(limits, cancellation);
+        byte[] stored = ArrayPool<byte>.Shared.Rent(range.Pieces.Max(p => p.Remote.StoredLength));
+        byte[] plain = ArrayPool<byte>.Shared.Rent(range.Pieces.Max(p => p.Chunk.Length));
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            request.Headers.Range = new RangeHeaderValue(range.From, range.To);
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
+            timer.Touch();
+            RequireRange(response, range);
+            timer.MeasureRate(range.To - range.From + 1);
+            await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
+            long writtenFrom = range.Pieces[0].Offset;
+            foreach (var piece in range.Pieces)
+            {
+                var bytes = stored.AsMemory(0, piece.Remote.StoredLength);
+                await ReadExactlyAsync(body, bytes, timer).ConfigureAwait(false);
+                var chunk = Decode(piece, bytes.Span, plain);
+                if (!IsChunk(piece, chunk))
+                    throw new InvalidDataException($"sent chunk {piece.Index} (bytes {piece.Remote.Offset}-{piece.Remote.Offset + piece.Remote.StoredLength - 1} of {range.RemoteName}) with a SHA-256 other than the manifest's; it was discarded");
+                Write(piece, chunk);
+                Landed(piece, chunk, counted: true);
+                long written = piece.Offset + piece.Chunk.Length;
+                if (written - writtenFrom >= WriteBackStep)
+                {
+                    // A large bundle goes to the device as it arrives, so the flush after it is short.
+                    FileSystemFlush.StartWriteBack(_part!.SafeFileHandle, writtenFrom, written - writtenFrom);
+                    writtenFrom = written;
+                }
+            }
+        }
+        catch (OperationCanceledException) when (timer.Expired)
+        {
+            throw timer.Failure();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(stored);
+            ArrayPool<byte>.Shared.Return(plain);
+        }
+    }
+
+    /// <summary>
+    /// Hashes the assembled part whole and renames it into the cache. A part whose verified chunks do
+    /// not make the manifest's bundle means a wrongly published package; it is removed.
+    /// </summary>
+    public void Finish()
+    {
+        lock (_gate)
+        {
+            int missing = _done.Count(d => !d);
+            if (missing > 0)
+                throw new IOException($"{missing} of {_done.Length} chunks are still missing");
+            string sha = Disk(FinishHash, "read");
+            if (sha != _bundle.Sha256)
+            {
+                Discard();
+                throw new InvalidDataException($"its chunks, each as the manifest lists it, make a bundle with SHA-256 {sha}, not the manifest's; the package is published wrongly");
+            }
+            Disk(() =>
+            {
+                _part!.Flush();
+                FileSystemFlush.StartWriteBack(_part.SafeFileHandle, 0, _bundle.Length);
+                _part.Dispose();
+                _part = null;
+                lock (BundleDownload.NameChanges)
+                {
+                    File.Move(Part, cache.BundlePath(_bundle.Name), overwrite: true);
+                    AtomicFile.TryDelete(cache.ValidatorPath(_bundle.Name));
+                }
+                return 0;
+            }, "rename");
+        }
+    }
+
+    public void Dispose()
+    {
+        _part?.Dispose();
+        _part = null;
+        Sha256Pool.Return(_whole);
+    }
+
+    /// <summary>Opens or creates the part at the bundle's length; true when it held bytes of an earlier run.</summary>
+    private bool OpenPart() => Disk(() =>
+    {
+        PackageCache.RemoveUnlessRegular(Part);
+        // A validator belongs to a whole-file download; chunks prove themselves.
+        AtomicFile.TryDelete(cache.ValidatorPath(_bundle.Name));
+        bool existed = File.Exists(Part) && new FileInfo(Part).Length > 0;
+        lock (BundleDownload.NameChanges)
+            _part = (existed ? PartFile.OpenExisting(Part) : null) ?? PartFile.CreateNew(Part, FileAccess.ReadWrite);
+        if (_part.Length != _bundle.Length)
+            _part.SetLength(_bundle.Length);
+        return existed;
+    }, "open");
+
+    private bool ReadPart(ChunkPiece piece, Span<byte> bytes)
+    {
+        try
+        {
+            return RandomAccess.Read(_part!.SafeFileHandle, bytes, piece.Offset) == bytes.Length;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw CacheFault(ex, "read");
+        }
+    }
+
+    /// <summary>Reads a held copy; false when its file is gone, short or unreadable (it is then fetched).</summary>
+    private static bool ReadHeld(Dictionary<string, SafeFileHandle?> sources, ChunkSources.Held held, Span<byte> bytes)
+    {
+        try
+        {
+            if (!sources.TryGetValue(held.Path, out var handle))
+                sources[held.Path] = handle = File.Exists(held.Path) ? File.OpenHandle(held.Path, FileMode.Open, FileAccess.Read, FileShare.Read) : null;
+            return handle is not null && RandomAccess.Read(handle, bytes, held.Offset) == bytes.Length;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private async Task ReadExactlyAsync(Stream body, Memory<byte> into, IdleTimer timer)
+    {
+        int got = 0;
+        while (got < into.Length)
+        {
+            int read = await body.ReadAsync(into[got..], timer.Token).ConfigureAwait(false);
+            if (read == 0)
+                throw new IOException($"the reply ended {into.Length - got} bytes short of a chunk; the rest is fetched on the next attempt");
+            timer.Received(read);
+            BytesReceived?.Invoke(read);
+            got += read;
+        }
+    }
+
+    /// <summary>Only a 206 for exactly the bytes asked for will do: a host that ignores ranges would send the whole pack.</summary>
+    private static void RequireRange(HttpResponseMessage response, Range range)
+    {
+        if (response.StatusCode == HttpStatusCode.OK)
+            throw new HttpRequestException($"answered 200 with the whole file to a request for bytes {range.From}-{range.To}: the host must serve byte ranges", null, response.StatusCode);
+        if (response.StatusCode != HttpStatusCode.PartialContent)
+            throw new HttpRequestException($"answered {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
+        var answered = response.Content.Headers.ContentRange;
+        if (answered is not { HasRange: true } || answered.From != range.From || answered.To != range.To)
+            throw new InvalidDataException($"answered with range {answered}, not bytes {range.From}-{range.To}");
+    }
+
+    private static ReadOnlySpan<byte> Decode(ChunkPiece piece, ReadOnlySpan<byte> stored, byte[] plain) =>
+        ChunkDecoder.Decode(piece.Chunk, stored, plain.AsSpan(0, piece.Chunk.Length));
+
+    private static bool IsChunk(ChunkPiece piece, ReadOnlySpan<byte> bytes)
+    {
+        Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(bytes, digest);
+        Span<byte> expected = stackalloc byte[SHA256.HashSizeInBytes];
+        return bytes.Length == piece.Chunk.Length && Convert.FromHexString(piece.Chunk.Sha256, expected, out _, out _) == System.Buffers.OperationStatus.Done
+            && digest.SequenceEqual(expected);
+    }
+
+    private void Write(ChunkPiece piece, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            RandomAccess.Write(_part!.SafeFileHandle, bytes, piece.Offset);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw CacheFault(ex, "write");
+        }
+    }
+
+    private void Landed(ChunkPiece piece, ReadOnlySpan<byte> bytes, bool counted)
+    {
+        lock (_gate)
+        {
+            _done[piece.Index] = true;
+            if (piece.Index == _hashedUpTo)
+            {
+                _whole.AppendData(bytes);
+                _hashedUpTo++;
+            }
+        }
+        if (counted)
+            BytesChanged?.Invoke(piece.Remote.StoredLength);
+    }
+
+    /// <summary>The whole bundle's SHA-256: what was hashed as it landed, then the rest read back from the part.</summary>
+    private string FinishHash()
+    {
+        if (_hashedUpTo < plan.Pieces.Count)
+        {
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
+            try
+            {
+                long at = plan.Pieces[_hashedUpTo].Offset;
+                while (at < _bundle.Length)
+                {
+                    int read = RandomAccess.Read(_part!.SafeFileHandle, buffer.AsSpan(0, (int)Math.Min(buffer.Length, _bundle.Length - at)), at);
+                    if (read == 0)
+                        throw new IOException("the partial file shrank while it was hashed");
+                    _whole.AppendData(buffer, 0, read);
+                    at += read;
+                }
+                _hashedUpTo = plan.Pieces.Count;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+        Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+        _whole.TryGetHashAndReset(digest, out _);
+        return Convert.ToHexStringLower(digest);
+    }
+
+    private int LargestChunk() => plan.Pieces.Count == 0 ? 1 : plan.Pieces.Max(p => p.Chunk.Length);
+
+    private void Discard()
+    {
+        _part?.Dispose();
+        _part = null;
+        AtomicFile.TryDelete(Part);
+    }
+
+    private T Disk<T>(Func<T> action, string what)
+    {
+        try
+        {
+            return action();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException && ex is not CacheWriteException)
+        {
+            throw CacheFault(ex, what);
+        }
+    }
+
+    /// <summary>The one text of a fault of the cache's own disk.</summary>
+    private CacheWriteException CacheFault(Exception ex, string what) =>
+        new($"the cache could not {what} {_bundle.Name} in {cache.BundlesFolder}: {ex.Message}", ex);
+}
