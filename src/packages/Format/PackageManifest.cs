@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace ResourcePackages.Format;
@@ -9,7 +10,11 @@ namespace ResourcePackages.Format;
 /// </summary>
 public sealed class PackageManifest
 {
-    public const int CurrentFormatVersion = 1;
+    /// <summary>Written when no bundle is published in chunks, so such a manifest keeps the bytes it always had.</summary>
+    public const int WholeBundlesFormatVersion = 1;
+
+    /// <summary>Written when some bundle lists its chunks; a client that predates chunks refuses it by this number.</summary>
+    public const int ChunkedFormatVersion = 2;
 
     private readonly Dictionary<string, int> _locations;
     private readonly Dictionary<string, BundleEntry> _bundlesByName;
@@ -45,6 +50,8 @@ public sealed class PackageManifest
                 throw new PackageFormatException($"bundle \"{bundle.Name}\" has a negative length");
             if (!_bundlesByName.TryAdd(bundle.Name, bundle))
                 throw new PackageFormatException($"bundle \"{bundle.Name}\" is listed twice");
+            if (bundle.Chunks is { } chunks)
+                CheckChunks(bundle, chunks);
         }
         foreach (var asset in assets)
         {
@@ -58,6 +65,37 @@ public sealed class PackageManifest
                 throw new PackageFormatException($"asset \"{asset.Path}\" has no valid SHA-256");
         }
         _locations = AssetLocations.Index(assets.Select(a => (a.Path, a.Kind)).ToList());
+    }
+
+    /// <summary>
+    /// The chunks must rebuild exactly the bundle: lengths that add up, hashes a client can check,
+    /// stored sizes a client can bound before it fetches anything.
+    /// </summary>
+    private static void CheckChunks(BundleEntry bundle, IReadOnlyList<ChunkEntry> chunks)
+    {
+        if (chunks.Count == 0)
+            throw new PackageFormatException($"bundle \"{bundle.Name}\" lists no chunks: leave \"chunks\" out to publish it whole");
+        long total = 0;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i];
+            string where = $"bundle \"{bundle.Name}\", chunk {i}";
+            if (!PackageNames.IsSha256Hex(c.Sha256))
+                throw new PackageFormatException($"{where} has no valid SHA-256");
+            if (c.Length < 1 || c.Length > ChunkLimits.MaxLength)
+                throw new PackageFormatException($"{where} is {c.Length} bytes long; a chunk holds 1 to {ChunkLimits.MaxLength} bytes");
+            if (!Enum.IsDefined(c.Compression))
+                throw new PackageFormatException($"{where} has an unknown compression ({(int)c.Compression})");
+            // Stored compressed only when smaller, so a client never reserves more than the chunk itself.
+            bool storedFits = c.Compression == ChunkCompression.None ? c.StoredLength == c.Length : c.StoredLength >= 1 && c.StoredLength < c.Length;
+            if (!storedFits)
+                throw new PackageFormatException(c.Compression == ChunkCompression.None
+                    ? $"{where} is stored uncompressed but its stored length {c.StoredLength} differs from its length {c.Length}"
+                    : $"{where} is stored compressed in {c.StoredLength} bytes; that must be 1 to {c.Length - 1} (less than its length)");
+            total += c.Length;
+        }
+        if (total != bundle.Length)
+            throw new PackageFormatException($"bundle \"{bundle.Name}\" is {bundle.Length} bytes long but its chunks add up to {total}");
     }
 
     public string Package { get; }
@@ -83,7 +121,7 @@ public sealed class PackageManifest
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             json.WriteStartObject();
-            json.WriteNumber("formatVersion", CurrentFormatVersion);
+            json.WriteNumber("formatVersion", Bundles.Any(b => b.Chunks is not null) ? ChunkedFormatVersion : WholeBundlesFormatVersion);
             json.WriteString("package", Package);
             json.WriteString("version", Version);
             // Left out when unknown, so an older manifest rebuilt with unchanged content keeps its bytes.
@@ -99,6 +137,8 @@ public sealed class PackageManifest
                 json.WriteString("name", b.Name);
                 json.WriteNumber("length", b.Length);
                 json.WriteString("sha256", b.Sha256);
+                if (b.Chunks is { } chunks)
+                    WriteChunks(json, chunks);
                 json.WriteEndObject();
             }
             json.WriteEndArray();
@@ -121,6 +161,59 @@ public sealed class PackageManifest
         return buffer.ToArray();
     }
 
+    // One line per chunk: a large bundle lists thousands, and one member per line would more than
+    // double the manifest that every client downloads. The writer indents only what it writes
+    // itself, so each raw line brings its own line break and indentation.
+    private static void WriteChunks(Utf8JsonWriter json, IReadOnlyList<ChunkEntry> chunks)
+    {
+        json.WriteStartArray("chunks");
+        var line = new ArrayBufferWriter<byte>(160);
+        foreach (var c in chunks)
+        {
+            line.ResetWrittenCount();
+            line.Write("\n        "u8);
+            using (var compact = new Utf8JsonWriter(line))
+            {
+                compact.WriteStartObject();
+                compact.WriteString("sha256", c.Sha256);
+                compact.WriteNumber("length", c.Length);
+                compact.WriteNumber("storedLength", c.StoredLength);
+                compact.WriteString("compression", CompressionName(c.Compression));
+                compact.WriteEndObject();
+            }
+            json.WriteRawValue(line.WrittenSpan, skipInputValidation: true);
+        }
+        json.WriteEndArray();
+    }
+
+    private static string CompressionName(ChunkCompression compression) => compression switch
+    {
+        ChunkCompression.None => "none",
+        ChunkCompression.Zstd => "zstd",
+        _ => throw new PackageFormatException($"chunk compression {(int)compression} has no manifest name"),
+    };
+
+    private static ChunkCompression CompressionFromName(string name) => name switch
+    {
+        "none" => ChunkCompression.None,
+        "zstd" => ChunkCompression.Zstd,
+        _ => throw new PackageFormatException($"manifest: chunk compression \"{name}\" is not known (this client reads \"none\" and \"zstd\")"),
+    };
+
+    private static List<ChunkEntry> ReadChunks(JsonElement bundle)
+    {
+        var chunks = new List<ChunkEntry>();
+        foreach (var c in Member(bundle, "chunks", JsonValueKind.Array).EnumerateArray())
+        {
+            chunks.Add(new ChunkEntry(
+                Text(c, "sha256"),
+                Member(c, "length", JsonValueKind.Number).GetInt32(),
+                Member(c, "storedLength", JsonValueKind.Number).GetInt32(),
+                CompressionFromName(Text(c, "compression"))));
+        }
+        return chunks;
+    }
+
     public static PackageManifest Parse(ReadOnlySpan<byte> payload)
     {
         if (payload.Length > PackageNames.ManifestSizeLimit)
@@ -130,15 +223,19 @@ public sealed class PackageManifest
             using var doc = JsonDocument.Parse(payload.ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
             var root = doc.RootElement;
             int format = Member(root, "formatVersion", JsonValueKind.Number).GetInt32();
-            if (format != CurrentFormatVersion)
-                throw new PackageFormatException($"manifest format version {format} is not supported (this client reads {CurrentFormatVersion})");
+            if (format is not (WholeBundlesFormatVersion or ChunkedFormatVersion))
+                throw new PackageFormatException($"manifest format version {format} is not supported (this client reads {WholeBundlesFormatVersion} and {ChunkedFormatVersion})");
             var bundles = new List<BundleEntry>();
             foreach (var b in Member(root, "bundles", JsonValueKind.Array).EnumerateArray())
             {
+                bool chunked = b.ValueKind == JsonValueKind.Object && b.TryGetProperty("chunks", out _);
+                if (chunked && format == WholeBundlesFormatVersion)
+                    throw new PackageFormatException($"manifest format version {format} cannot list chunks: a chunked manifest says \"formatVersion\": {ChunkedFormatVersion}");
                 bundles.Add(new BundleEntry(
                     Text(b, "name"),
                     Member(b, "length", JsonValueKind.Number).GetInt64(),
-                    Text(b, "sha256")));
+                    Text(b, "sha256"),
+                    chunked ? ReadChunks(b) : null));
             }
             var assets = new List<AssetEntry>();
             foreach (var a in Member(root, "assets", JsonValueKind.Array).EnumerateArray())
