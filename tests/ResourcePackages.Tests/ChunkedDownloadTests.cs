@@ -126,7 +126,7 @@ public sealed class ChunkedDownloadTests : IDisposable
         Assert.Equal(AsyncOperationStatus.Succeed, downloader.Status);
         Assert.Equal(_bytes, File.ReadAllBytes(Cached()));
         Assert.Equal([FakeHosts.Main, FakeHosts.Fallback], PackRequests.Select(r => r.Host));
-        Assert.Contains(run.Log, line => line.Contains("chunk 0") && line.Contains("SHA-256 other than the manifest's"));
+        Assert.Contains(run.Log, line => line.Contains("chunk 0 ") && line.Contains("it is damaged or not the chunk the manifest lists"));
     }
 
     [Fact]

@@ -10,8 +10,8 @@ namespace ResourcePackages.Client;
 /// <summary>
 /// Puts one bundle published in chunks together in its "{name}.part": chunks found whole in a part
 /// left by an earlier run stay, chunks this device holds elsewhere are copied, the rest come from
-/// the host as byte ranges. Each chunk is hashed after decoding and written at its place only when
-/// it is the manifest's; the finished part is hashed whole before it is renamed into the cache. A
+/// the host as byte ranges. Each chunk is decoded and hashed (<see cref="ChunkDecoder"/>) and
+/// written at its place only when it is the manifest's; the finished part is hashed whole before it is renamed into the cache. A
 /// part needs no record of its own: what a killed run wrote is found again by hashing each chunk's
 /// place, so nothing can claim a chunk that is not there. Ranges of one bundle may run at once.
 /// Failures name the reason only; the caller adds the bundle and the host.
@@ -128,6 +128,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
         using var timer = new IdleTimer(limits, cancellation);
         byte[] stored = ArrayPool<byte>.Shared.Rent(range.Pieces.Max(p => p.Remote.StoredLength));
         byte[] plain = ArrayPool<byte>.Shared.Rent(range.Pieces.Max(p => p.Chunk.Length));
+        using var decoder = new ChunkDecoder();
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
@@ -142,9 +143,15 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
             {
                 var bytes = stored.AsMemory(0, piece.Remote.StoredLength);
                 await ReadExactlyAsync(body, bytes, timer).ConfigureAwait(false);
-                var chunk = Decode(piece, bytes.Span, plain);
-                if (!IsChunk(piece, chunk))
-                    throw new InvalidDataException($"sent chunk {piece.Index} (bytes {piece.Remote.Offset}-{piece.Remote.Offset + piece.Remote.StoredLength - 1} of {range.RemoteName}) with a SHA-256 other than the manifest's; it was discarded");
+                var chunk = plain.AsSpan(0, piece.Chunk.Length);
+                try
+                {
+                    decoder.Decode(piece.Chunk, bytes.Span, chunk);
+                }
+                catch (PackageFormatException ex)
+                {
+                    throw new InvalidDataException($"sent chunk {piece.Index} (bytes {piece.Remote.Offset}-{piece.Remote.Offset + piece.Remote.StoredLength - 1} of {range.RemoteName}) that is not the manifest's; it was discarded: {ex.Message}", ex);
+                }
                 Write(piece, chunk);
                 Landed(piece, chunk, counted: true);
                 long written = piece.Offset + piece.Chunk.Length;
@@ -273,9 +280,6 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
         if (answered is not { HasRange: true } || answered.From != range.From || answered.To != range.To)
             throw new InvalidDataException($"answered with range {answered}, not bytes {range.From}-{range.To}");
     }
-
-    private static ReadOnlySpan<byte> Decode(ChunkPiece piece, ReadOnlySpan<byte> stored, byte[] plain) =>
-        ChunkDecoder.Decode(piece.Chunk, stored, plain.AsSpan(0, piece.Chunk.Length));
 
     private static bool IsChunk(ChunkPiece piece, ReadOnlySpan<byte> bytes)
     {
