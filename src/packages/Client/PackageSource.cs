@@ -2,8 +2,11 @@ using ResourcePackages.Format;
 
 namespace ResourcePackages.Client;
 
-/// <summary>Where each bundle of a manifest lies verified, and which of them were taken on their stamp without hashing.</summary>
-internal sealed record BundleLocations(Dictionary<string, string> Paths, IReadOnlyList<string> TrustedByStamp)
+/// <summary>
+/// Where each bundle of a manifest lies verified, which of them were taken on their stamp without
+/// hashing, and, when a bundle published in chunks is missing, the chunks this device holds for it.
+/// </summary>
+internal sealed record BundleLocations(Dictionary<string, string> Paths, IReadOnlyList<string> TrustedByStamp, ChunkSources? Held = null)
 {
     public static BundleLocations None => new(new Dictionary<string, string>(StringComparer.Ordinal), []);
 }
@@ -29,7 +32,4 @@ internal abstract class PackageSource
     public abstract Task<PackageManifest> ReadManifestAsync(string version, PackageManifest? active, int timeoutSeconds);
 
     public abstract BundleLocations Locate(PackageManifest manifest);
-
-    /// <summary>Bundles of manifests other than the active one that lie on this device, whose chunks a new bundle may share.</summary>
-    public virtual IEnumerable<(BundleEntry Bundle, string Path)> HeldElsewhere() => [];
 }

@@ -14,7 +14,6 @@ public sealed partial class ResourcePackage
 {
     private PackageManifest? _manifest;
     private BundleLocations _located = BundleLocations.None;
-    private Activation? _replaced;
     private PackageSource? _source;
 
     internal ResourcePackage(PackageSystem system, string name)
@@ -156,8 +155,8 @@ public sealed partial class ResourcePackage
     /// <summary>
     /// A downloader for every bundle of the active manifest that is neither verified in the cache nor
     /// shipped with the application. A bundle published in chunks is planned here: the chunks it
-    /// shares with a bundle on this device (of this manifest, the one it replaced or the shipped
-    /// package) are copied, so its size counts only the others. It is created idle; nothing moves
+    /// shares with a bundle on this device (found when the manifest became active) are copied, so its
+    /// size counts only the others. It is created idle; nothing moves
     /// before <see cref="PackageDownloader.Begin"/>.
     /// </summary>
     public PackageDownloader CreateDownloader(int maxConcurrentFiles, int retryCount, int timeoutSeconds)
@@ -167,32 +166,10 @@ public sealed partial class ResourcePackage
             .Where(b => !_located.Paths.TryGetValue(b.Name, out var path) || !StillThere(path, b))
             .ToList();
         var plans = new Dictionary<string, ChunkPlan>(StringComparer.Ordinal);
-        if (missing.Any(b => b.Chunks is not null))
-        {
-            var held = HeldChunks(manifest);
-            foreach (var bundle in missing.Where(b => b.Chunks is not null))
-                plans[bundle.Name] = ChunkPlan.For(bundle, held);
-        }
+        var held = _located.Held ?? new ChunkSources();
+        foreach (var bundle in missing.Where(b => b.Chunks is not null))
+            plans[bundle.Name] = ChunkPlan.For(bundle, held);
         return new PackageDownloader(this, missing, plans, maxConcurrentFiles, retryCount, timeoutSeconds, Host?.Hosts ?? new HostOrder());
-    }
-
-    /// <summary>The chunks of every bundle on this device that a manifest in hand describes.</summary>
-    private ChunkSources HeldChunks(PackageManifest manifest)
-    {
-        var held = new ChunkSources();
-        foreach (var (manifestInHand, located) in new[] { (manifest, _located), (_replaced?.Manifest, _replaced?.Located) })
-        {
-            if (manifestInHand is null || located is null)
-                continue;
-            foreach (var bundle in manifestInHand.Bundles)
-            {
-                if (located.Paths.TryGetValue(bundle.Name, out var path) && StillThere(path, bundle))
-                    held.Add(bundle, path);
-            }
-        }
-        foreach (var (bundle, path) in _source?.HeldElsewhere() ?? [])
-            held.Add(bundle, path);
-        return held;
     }
 
     /// <summary>Removes every bundle file of the download cache (finished and partial). The active manifest stays.</summary>
@@ -230,8 +207,6 @@ public sealed partial class ResourcePackage
 
     private void Activate(Activation activation)
     {
-        if (_manifest is not null && activation.Manifest?.Version != _manifest.Version)
-            _replaced = new Activation(_manifest, _located);
         _manifest = activation.Manifest;
         _located = activation.Located;
     }
