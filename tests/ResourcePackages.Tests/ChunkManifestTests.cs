@@ -83,6 +83,7 @@ public sealed class ChunkManifestTests
         { "\"compression\":\"zstd\"", "\"compression\":1", "\"compression\" is missing or not a string" },
         { ",\"storedLength\":21000", "", "\"storedLength\" is missing" },
         { "\"length\":70000", "\"length\":7e4", "number out of range" },
+        { new string('2', 64), new string('1', 64), "chunk 1 has the hash of chunk 0 but another length or stored form" },
         { "\"formatVersion\": 2", "\"formatVersion\": 1", "format version 1 cannot list chunks" },
         { "\"formatVersion\": 2", "\"formatVersion\": 3", "manifest format version 3 is not supported (this client reads 1 and 2)" },
     };

@@ -17,9 +17,10 @@ internal static class BuildCommand
         var key = new Option<FileInfo>("--key") { Description = "Private signing key (PEM) from 'keygen': a key of the root's manifest role.", Required = true };
         var timestampKey = new Option<FileInfo>("--timestamp-key") { Description = "A timestamp private key (PEM): also sign the new version's timestamp (else run 'timestamp')." };
         var timestampLife = new Option<string>("--timestamp-life") { Description = "How long that timestamp holds: 1h to 31d.", DefaultValueFactory = _ => "1d" };
+        var chunks = new Option<bool>("--chunks") { Description = "Publish each bundle as a pack of compressed content-defined chunks, so clients fetch only what changed (manifest format 2: launchers that predate it refuse the package)." };
         var command = new Command("build", "Build and sign a package from a content folder into a publish root.")
         {
-            content, output, platform, build, appVersion, package, packageVersion, key, timestampKey, timestampLife,
+            content, output, platform, build, appVersion, package, packageVersion, key, timestampKey, timestampLife, chunks,
         };
         command.SetAction((parse, cancellation) =>
         {
@@ -38,6 +39,7 @@ internal static class BuildCommand
                     SigningKey = signingKey,
                     TimestampKey = stampKey,
                     TimestampLife = ToolFiles.Duration(parse.GetValue(timestampLife)!, "--timestamp-life"),
+                    InChunks = parse.GetValue(chunks),
                 };
                 PackageBuildResult? result = null;
                 AnsiConsole.Progress()
@@ -55,6 +57,8 @@ internal static class BuildCommand
                     });
                 var manifest = result!.Manifest;
                 ToolOutput.Line($"{manifest.Package} {manifest.Version}: {manifest.Bundles.Count} bundles ({result.NewBundles.Count} new), {manifest.Assets.Count} assets, {ToolOutput.Size(manifest.Bundles.Sum(b => b.Length))}, signed with key {signingKey.KeyId}");
+                if (request.InChunks)
+                    ToolOutput.Line($"in {manifest.Bundles.Sum(b => b.Chunks!.Count)} chunks, {ToolOutput.Size(manifest.Bundles.Sum(ChunkLayout.PackLength))} stored in packs");
                 if (stampKey is not null)
                     ToolOutput.Line($"timestamp signed with key {stampKey.KeyId}, valid for {parse.GetValue(timestampLife)}: {TimestampMetadata.FileName(manifest.Package)}");
                 ToolOutput.Line($"written to {result.OutputFolder}");

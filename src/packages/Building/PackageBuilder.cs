@@ -44,16 +44,19 @@ public static class PackageBuilder
         {
             cancellation.ThrowIfCancellationRequested();
             progress?.Report(new BuildProgress(doneFiles, totalFiles, doneBytes, totalBytes, group.Files[0].Path));
-            var written = WriteBundle(outputFolder, group, bytes =>
+            Action<long> copied = bytes =>
             {
                 doneBytes += bytes;
                 cancellation.ThrowIfCancellationRequested();
                 progress?.Report(new BuildProgress(doneFiles, totalFiles, doneBytes, totalBytes, group.Key));
-            }, out bool isNew);
-            string name = written.Sha256 + ".bundle";
+            };
+            var (written, bundle, isNew) = request.InChunks
+                ? WritePack(outputFolder, group, copied, cancellation)
+                : WriteBundle(outputFolder, group, copied);
+            string name = bundle.Name;
             if (isNew)
                 newBundles.Add(name);
-            bundles.Add(new BundleEntry(name, written.Length, written.Sha256));
+            bundles.Add(bundle);
             foreach (var entry in written.Entries)
                 assets.Add(new AssetEntry(entry.Path, AssetKinds.FromFileName(entry.Path), name, entry.Offset, entry.Length, entry.Sha256));
             doneFiles += group.Files.Count;
@@ -78,9 +81,9 @@ public static class PackageBuilder
         return new PackageBuildResult(outputFolder, versionPath, manifestPath, manifest, newBundles);
     }
 
-    private static BundleFile.Written WriteBundle(string outputFolder, ContentScan.Group group, Action<long> copied, out bool isNew)
+    private static (BundleFile.Written, BundleEntry, bool IsNew) WriteBundle(string outputFolder, ContentScan.Group group, Action<long> copied)
     {
-        string temporary = Path.Combine(outputFolder, $"building-{Guid.NewGuid():N}{AtomicFile.TemporarySuffix}");
+        string temporary = TemporaryIn(outputFolder);
         try
         {
             BundleFile.Written written;
@@ -89,19 +92,53 @@ public static class PackageBuilder
                 written = BundleFile.Write(output, group.Files, copied);
                 output.Flush(flushToDisk: true);
             }
-            string target = Path.Combine(outputFolder, written.Sha256 + ".bundle");
-            // Same name means same bytes: a bundle already there is kept untouched.
-            isNew = !File.Exists(target);
-            if (isNew)
-                File.Move(temporary, target);
-            else
-                File.Delete(temporary);
-            return written;
+            var bundle = new BundleEntry(written.Sha256 + PackageNames.BundleSuffix, written.Length, written.Sha256);
+            return (written, bundle, KeepOrDiscard(temporary, Path.Combine(outputFolder, bundle.Name)));
         }
         finally
         {
             AtomicFile.TryDelete(temporary);
         }
+    }
+
+    // The bundle itself is never written: its bytes go straight into the chunker on their way to the pack.
+    private static (BundleFile.Written, BundleEntry, bool IsNew) WritePack(string outputFolder, ContentScan.Group group, Action<long> copied, CancellationToken cancellation)
+    {
+        string temporary = TemporaryIn(outputFolder);
+        try
+        {
+            BundleFile.Written written;
+            IReadOnlyList<ChunkEntry> chunks;
+            using (var output = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1024 * 1024))
+            {
+                using (var packer = new ChunkPackWriter(output, cancellation))
+                {
+                    written = BundleFile.Write(packer, group.Files, copied);
+                    chunks = packer.Complete();
+                }
+                output.Flush(flushToDisk: true);
+            }
+            var bundle = new BundleEntry(written.Sha256 + PackageNames.BundleSuffix, written.Length, written.Sha256, chunks);
+            return (written, bundle, KeepOrDiscard(temporary, Path.Combine(outputFolder, ChunkLayout.PackName(bundle))));
+        }
+        finally
+        {
+            AtomicFile.TryDelete(temporary);
+        }
+    }
+
+    private static string TemporaryIn(string outputFolder) =>
+        Path.Combine(outputFolder, $"building-{Guid.NewGuid():N}{AtomicFile.TemporarySuffix}");
+
+    // Same name means same bytes (a pack's name covers its layout too): a file already there is kept untouched.
+    private static bool KeepOrDiscard(string temporary, string target)
+    {
+        bool isNew = !File.Exists(target);
+        if (isNew)
+            File.Move(temporary, target);
+        else
+            File.Delete(temporary);
+        return isNew;
     }
 
     private static void WriteManifest(string path, PackageManifest manifest, SigningKey? key)

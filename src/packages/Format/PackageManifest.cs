@@ -76,10 +76,14 @@ public sealed class PackageManifest
         if (chunks.Count == 0)
             throw new PackageFormatException($"bundle \"{bundle.Name}\" lists no chunks: leave \"chunks\" out to publish it whole");
         long total = 0;
+        var firstWithHash = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i];
             string where = $"bundle \"{bundle.Name}\", chunk {i}";
+            // A pack stores a repeated chunk once, so every copy must describe the same stored bytes.
+            if (!firstWithHash.TryAdd(c.Sha256, i) && chunks[firstWithHash[c.Sha256]] != c)
+                throw new PackageFormatException($"{where} has the hash of chunk {firstWithHash[c.Sha256]} but another length or stored form");
             if (!PackageNames.IsSha256Hex(c.Sha256))
                 throw new PackageFormatException($"{where} has no valid SHA-256");
             if (c.Length < 1 || c.Length > ChunkLimits.MaxLength)

@@ -1,0 +1,148 @@
+using ResourcePackages.Format;
+
+namespace ResourcePackages.Building;
+
+/// <summary>
+/// A write-only stream that turns the bundle written into it into a pack: cut into chunks, each
+/// hashed and compressed on all cores, stored in order with repeats once, as
+/// <see cref="ChunkLayout"/> lays them out. While one batch is being encoded the next is filled,
+/// so the bundle's own writing and hashing never wait for the compressors.
+/// </summary>
+internal sealed class ChunkPackWriter : Stream
+{
+    // A batch holds ~120 chunks of the average size: enough to keep every core busy, little enough
+    // that two batches in and out stay at 32 MiB whatever the bundle's size.
+    private const int BatchLength = 8 * 1024 * 1024;
+
+    private readonly Stream _pack;
+    private readonly ParallelOptions _parallel;
+    private readonly ThreadLocal<ChunkEncoder> _encoders = new(() => new ChunkEncoder(), trackAllValues: true);
+    private readonly List<ChunkEntry> _chunks = [];
+    private readonly HashSet<string> _inPack = new(StringComparer.Ordinal);
+    private Batch _filling = new();
+    private Batch _spare = new();
+    private Task? _encoding;
+    private bool _completed;
+
+    public ChunkPackWriter(Stream pack, CancellationToken cancellation)
+    {
+        _pack = pack;
+        _parallel = new ParallelOptions { CancellationToken = cancellation };
+    }
+
+    public override void Write(ReadOnlySpan<byte> buffer)
+    {
+        ObjectDisposedException.ThrowIf(_completed, this);
+        while (!buffer.IsEmpty)
+        {
+            int taken = Math.Min(buffer.Length, _filling.Input.Length - _filling.Filled);
+            buffer[..taken].CopyTo(_filling.Input.AsSpan(_filling.Filled));
+            _filling.Filled += taken;
+            buffer = buffer[taken..];
+            if (_filling.Filled == _filling.Input.Length)
+                Hand(final: false);
+        }
+    }
+
+    public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+    /// <summary>Encodes and stores what is left and returns the bundle's chunk list, in order.</summary>
+    public IReadOnlyList<ChunkEntry> Complete()
+    {
+        Hand(final: true);
+        Drain();
+        _completed = true;
+        return _chunks;
+    }
+
+    // Cuts the filled batch (all of it at the end, else up to where a cut still sees a whole maximum
+    // chunk ahead), starts encoding it, and carries the uncut tail into the other batch.
+    private void Hand(bool final)
+    {
+        var batch = _filling;
+        batch.Cut(final);
+        Drain();
+        _spare.Filled = batch.Filled - batch.CutEnd;
+        batch.Input.AsSpan(batch.CutEnd, _spare.Filled).CopyTo(_spare.Input);
+        _filling = _spare;
+        _spare = batch;
+        _encoding = Task.Run(() => Parallel.For(0, batch.Count, _parallel, i => batch.Encode(i, _encoders.Value!)));
+    }
+
+    // Waits for the batch being encoded and appends it to the pack.
+    private void Drain()
+    {
+        if (_encoding is null)
+            return;
+        _encoding.GetAwaiter().GetResult();
+        _encoding = null;
+        var batch = _spare;
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var entry = batch.Entries[i];
+            _chunks.Add(entry);
+            if (_inPack.Add(entry.Sha256))
+                _pack.Write(batch.Output, batch.Starts[i], entry.StoredLength);
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            // A failed build must not leave compressors running over buffers that are about to go.
+            try { _encoding?.Wait(); } catch (AggregateException) { }
+            foreach (var encoder in _encoders.Values)
+                encoder.Dispose();
+            _encoders.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => !_completed;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    /// <summary>Input bytes, the cuts made in them, and each chunk's entry and stored bytes.</summary>
+    private sealed class Batch
+    {
+        public readonly byte[] Input = new byte[BatchLength + Chunker.MaxLength];
+        // Stored bytes are never longer than the chunk, so each goes where its chunk starts.
+        public readonly byte[] Output = new byte[BatchLength + Chunker.MaxLength];
+        public readonly List<int> Starts = [];
+        public readonly List<int> Lengths = [];
+        public ChunkEntry[] Entries = [];
+        public int Filled;
+        public int CutEnd;
+        public int Count => Lengths.Count;
+
+        public void Cut(bool final)
+        {
+            Starts.Clear();
+            Lengths.Clear();
+            int at = 0;
+            while (at < Filled && (final || Filled - at >= Chunker.MaxLength))
+            {
+                int length = Chunker.NextLength(Input.AsSpan(at, Filled - at));
+                Starts.Add(at);
+                Lengths.Add(length);
+                at += length;
+            }
+            CutEnd = at;
+            if (Entries.Length < Count)
+                Entries = new ChunkEntry[Count * 2];
+        }
+
+        public void Encode(int i, ChunkEncoder encoder)
+        {
+            Entries[i] = encoder.Encode(Input.AsSpan(Starts[i], Lengths[i]), out var stored);
+            stored.CopyTo(Output.AsSpan(Starts[i]));
+        }
+    }
+}
