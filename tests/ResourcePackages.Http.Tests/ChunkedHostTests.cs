@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using ResourcePackages.Client;
 using ResourcePackages.Format;
 using ResourcePackages.Http.Tests.Support;
-using ResourcePackages.Tests.Support;
 using ResourceServer;
 
 namespace ResourcePackages.Http.Tests;
@@ -35,7 +34,7 @@ public sealed class ChunkedHostTests : IDisposable
 
     public static TheoryData<ServerKind> Servers => [ServerKind.Own, ServerKind.Nginx];
 
-    private PackageManifest PublishChunked(string version) => ChunkedPublish.Republish(_publisher.Publish(version), _publisher.Key);
+    private PackageManifest PublishChunked(string version) => _publisher.Publish(version, inChunks: true).Manifest;
 
     private ClientSession Launch(string mainBase, string? fallbackBase = null) =>
         new(Path.Combine(_temp.Path, "cache"), new TestHosts(mainBase, fallbackBase ?? mainBase), [_publisher.Key.PublicKey], _temp.Sub("builtin"));
@@ -71,7 +70,7 @@ public sealed class ChunkedHostTests : IDisposable
         var gets = Gets(server.Requests());
         Assert.All(gets.Where(r => !r.FileName.EndsWith(".manifest", StringComparison.Ordinal) && !r.FileName.EndsWith(".version", StringComparison.Ordinal)),
             r => Assert.True(IsPack(r) && r.Status == 206, $"{r.Method} {r.Path} {r.Status}"));
-        Assert.Equal(v1.Bundles.Sum(b => b.Chunks!.Sum(c => (long)c.StoredLength)), fresh.BytesToFetch);
+        Assert.Equal(v1.Bundles.Sum(ChunkLayout.PackLength), fresh.BytesToFetch);
         Assert.Equal(fresh.BytesToFetch, gets.Where(IsPack).Sum(r => r.Bytes));
 
         ChangeMediaMiddle();

@@ -71,6 +71,26 @@ public sealed class ChunkedDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_chunk_the_bundle_repeats_travels_once_and_lands_in_every_place()
+    {
+        byte[] bytes = (byte[])_bytes.Clone();
+        bytes.AsSpan(ChunkLength, ChunkLength).CopyTo(bytes.AsSpan(6 * ChunkLength));
+        bytes.AsSpan(ChunkLength, ChunkLength).CopyTo(bytes.AsSpan(15 * ChunkLength));
+        var (bundle, files) = ChunkedBundles.Make(bytes, ChunkLength);
+        foreach (var (name, content) in files)
+            _hosts.Serve(name, content);
+        var run = new HostHarness(_hosts, _cache, []);
+        run.Wait(run.Package.Initialise(run.Settings));
+        var plans = new Dictionary<string, ChunkPlan> { [bundle.Name] = ChunkPlan.For(bundle, new ChunkSources()) };
+        var downloader = Run(run, new PackageDownloader(run.Package, [bundle], plans, 18, 3, 5, new HostOrder()));
+
+        Assert.Equal(AsyncOperationStatus.Succeed, downloader.Status);
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(Bundles, bundle.Name)));
+        Assert.Equal(ChunkLayout.PackLength(bundle), downloader.BytesToFetch);
+        Assert.Equal(bytes.Length - 2L * ChunkLength, downloader.BytesReceived);
+    }
+
+    [Fact]
     public void Only_the_changed_chunk_travels_when_the_rest_is_held_in_an_older_bundle()
     {
         // The older bundle differs in chunk 9 only; it lies in the cache under its own name.

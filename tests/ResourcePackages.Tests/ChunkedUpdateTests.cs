@@ -38,10 +38,9 @@ public sealed class ChunkedUpdateTests : IDisposable
     {
         string content = ContentFolder.Write(_temp.Sub("content-" + version), _files);
         string server = _temp.Sub("server-" + version);
-        var built = PackageBuilder.BuildInto(new PackageBuildRequest(content, "DefaultPackage", version) { SigningKey = _key }, server);
-        var manifest = chunked ? ChunkedPublish.Republish(built, _key) : built.Manifest;
+        var built = PackageBuilder.BuildInto(new PackageBuildRequest(content, "DefaultPackage", version) { SigningKey = _key, InChunks = chunked }, server);
         _hosts.ServeFolder(server);
-        return manifest;
+        return built.Manifest;
     }
 
     private HostHarness Launched()
@@ -60,8 +59,6 @@ public sealed class ChunkedUpdateTests : IDisposable
         }
     }
 
-    private static long Stored(BundleEntry bundle) => bundle.Chunks!.Sum(c => (long)c.StoredLength);
-
     [Fact]
     public void A_fresh_install_fetches_the_stored_chunks_of_every_bundle_and_counts_only_those()
     {
@@ -70,7 +67,7 @@ public sealed class ChunkedUpdateTests : IDisposable
         var downloader = run.Download();
 
         Assert.Equal(AsyncOperationStatus.Succeed, downloader.Status);
-        Assert.Equal(v1.Bundles.Sum(Stored), downloader.BytesToFetch);
+        Assert.Equal(v1.Bundles.Sum(ChunkLayout.PackLength), downloader.BytesToFetch);
         Assert.Equal(downloader.BytesToFetch, downloader.BytesReceived);
         Assert.True(downloader.BytesToFetch < v1.Bundles.Sum(b => b.Length), "the texts compress");
         Assert.DoesNotContain(_hosts.Requests, r => r.File.EndsWith(PackageNames.BundleSuffix, StringComparison.Ordinal));

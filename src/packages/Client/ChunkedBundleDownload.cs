@@ -29,7 +29,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
 
     private readonly BundleEntry _bundle = plan.Bundle;
     private readonly bool[] _done = new bool[plan.Pieces.Count];
-    private readonly bool[] _fetch = plan.Pieces.Select(p => p.Local is null).ToArray();
+    private readonly bool[] _fetch = plan.Pieces.Select(p => p.Local is null && p.RepeatOf is null).ToArray();
     private readonly object _gate = new();
     private readonly IncrementalHash _whole = Sha256Pool.Rent();
     private FileStream? _part;
@@ -59,6 +59,8 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
         {
             foreach (var piece in plan.Pieces)
             {
+                if (_done[piece.Index])
+                    continue; // a repeat, written when its first copy landed
                 var bytes = buffer.AsSpan(0, piece.Chunk.Length);
                 if (resumed && ReadPart(piece, bytes) && IsChunk(piece, bytes))
                 {
@@ -73,7 +75,9 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
                     Landed(piece, bytes, counted: false);
                     continue;
                 }
-                // The copy here was damaged or gone: this chunk travels after all.
+                // The copy here was damaged or gone: this chunk travels after all (a repeat waits for its first copy).
+                if (piece.RepeatOf is not null)
+                    continue;
                 _fetch[piece.Index] = true;
                 MoreToFetch?.Invoke(piece.Remote.StoredLength);
             }
@@ -304,6 +308,14 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
 
     private void Landed(ChunkPiece piece, ReadOnlySpan<byte> bytes, bool counted)
     {
+        foreach (var repeat in plan.RepeatsOf(piece))
+        {
+            if (!Volatile.Read(ref _done[repeat.Index]))
+            {
+                Write(repeat, bytes);
+                Landed(repeat, bytes, counted: false);
+            }
+        }
         lock (_gate)
         {
             _done[piece.Index] = true;
