@@ -83,7 +83,7 @@ internal static class SamplePublisher
                 return media;
             });
             string v3 = "v3-" + ContentHash(third)[..10];
-            PackageBuilder.Publish(new PackageBuildRequest(third, PackageName, v3, request.Platform, request.Build, request.AppVersion) { SigningKey = key },
+            PackageBuilder.Publish(new PackageBuildRequest(third, PackageName, v3, request.Platform, request.Build, request.AppVersion) { SigningKey = key, InChunks = true },
                 request.PublishRoot);
             SampleTrust.Timestamp(PublishLayout.FolderUnder(request.PublishRoot, request.Platform, request.Build, request.AppVersion),
                 PackageName, request.KeyPath, LoadOrCreateKey);
