@@ -146,7 +146,7 @@ public sealed class ChunkedDownloadTests : IDisposable
         Assert.Equal(AsyncOperationStatus.Succeed, downloader.Status);
         Assert.Equal(_bytes, File.ReadAllBytes(Cached()));
         Assert.Equal([FakeHosts.Main, FakeHosts.Fallback], PackRequests.Select(r => r.Host));
-        Assert.Contains(run.Log, line => line.Contains("chunk 0 ") && line.Contains("it is damaged or not the chunk the manifest lists"));
+        Assert.Contains(run.Log, line => line.Contains("chunk 0 ") && line.Contains("not the manifest's"));
     }
 
     [Fact]
@@ -167,6 +167,38 @@ public sealed class ChunkedDownloadTests : IDisposable
         Assert.All(part.AsSpan(4 * ChunkLength, ChunkLength).ToArray(), b => Assert.Equal(0, b));
         // Every attempt after the first asks from chunk 4 on: what landed stays.
         Assert.Equal([0L, 4L * ChunkLength, 4L * ChunkLength], PackRequests.Select(r => r.RangeFrom!.Value));
+    }
+
+    [Fact]
+    public void A_compressed_chunk_whose_frame_decodes_to_other_bytes_is_refused_on_each_host()
+    {
+        // Chunk 0 is listed as a zstd frame; main serves a valid frame of other bytes of the same length.
+        byte[] text = System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("chunk of text ", 6000)));
+        byte[] other = (byte[])text.Clone();
+        other[100] = (byte)'X';
+        using var encoder = new ChunkEncoder();
+        var entry = encoder.Encode(text, out var stored);
+        byte[] right = stored.ToArray();
+        encoder.Encode(other, out var wrongStored);
+        byte[] wrong = wrongStored.ToArray();
+        Assert.Equal(ChunkCompression.Zstd, entry.Compression);
+        string sha = Convert.ToHexStringLower(SHA256.HashData(text));
+        var bundle = new BundleEntry(sha + PackageNames.BundleSuffix, text.Length, sha, [entry with { StoredLength = right.Length }]);
+        string pack = ChunkLayout.Locate(bundle)[0].RemoteName;
+        // The wrong frame, cut or padded to the listed stored length, is what main holds.
+        byte[] onMain = new byte[right.Length];
+        wrong.AsSpan(0, Math.Min(wrong.Length, onMain.Length)).CopyTo(onMain);
+        _hosts.Serve(pack, right);
+        var run = new HostHarness(_hosts, _cache, []);
+        run.Wait(run.Package.Initialise(run.Settings));
+        var plans = new Dictionary<string, ChunkPlan> { [bundle.Name] = ChunkPlan.For(bundle, new ChunkSources()) };
+        _hosts.ServeOn(FakeHosts.Main, pack, onMain);
+        var downloader = Run(run, new PackageDownloader(run.Package, [bundle], plans, 18, 3, 5, new HostOrder()));
+
+        Assert.Equal(AsyncOperationStatus.Succeed, downloader.Status);
+        Assert.Equal(text, File.ReadAllBytes(Path.Combine(Bundles, bundle.Name)));
+        Assert.Equal([FakeHosts.Main, FakeHosts.Fallback], _hosts.Requests.Where(r => r.File == pack).Select(r => r.Host));
+        Assert.Contains(run.Log, line => line.Contains("chunk 0 ") && line.Contains("not the manifest's"));
     }
 
     private byte[] DamagedPack(int chunk)

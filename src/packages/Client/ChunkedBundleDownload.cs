@@ -32,11 +32,18 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
     private readonly bool[] _fetch = plan.Pieces.Select(p => p.Local is null && p.RepeatOf is null).ToArray();
     private readonly object _gate = new();
     private readonly IncrementalHash _whole = Sha256Pool.Rent();
+    private readonly SemaphoreSlim _moreLanded = new(0);
     private FileStream? _part;
 
-    // The whole-bundle hash runs over the chunks in bundle order as they land; what lands past a gap
-    // is read back from the part at the end (a fresh download in one range never needs to).
-    private int _hashedUpTo;
+    // The whole-bundle hash reads the part back (from the page cache) on a thread of its own, just
+    // behind the chunks that have landed without a gap before them: it hashes what will be renamed,
+    // and costs a download's receiving thread nothing.
+    private const long HashStep = 4L << 20;
+    private int _contiguous;
+    private long _wokenAt;
+    private long _hashed;
+    private Task? _hasher;
+    private volatile bool _closing;
 
     /// <summary>Called with the stored bytes of each chunk the host had to send, once it is in place (resumed ones included).</summary>
     public Action<long>? BytesChanged { get; init; }
@@ -147,15 +154,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
             {
                 var bytes = stored.AsMemory(0, piece.Remote.StoredLength);
                 await ReadExactlyAsync(body, bytes, timer).ConfigureAwait(false);
-                var chunk = plain.AsSpan(0, piece.Chunk.Length);
-                try
-                {
-                    decoder.Decode(piece.Chunk, bytes.Span, chunk);
-                }
-                catch (PackageFormatException ex)
-                {
-                    throw new InvalidDataException($"sent chunk {piece.Index} (bytes {piece.Remote.Offset}-{piece.Remote.Offset + piece.Remote.StoredLength - 1} of {range.RemoteName}) that is not the manifest's; it was discarded: {ex.Message}", ex);
-                }
+                    var chunk = Decode(decoder, piece, range, bytes.Span, plain);
                 Write(piece, chunk);
                 Landed(piece, chunk, counted: true);
                 long written = piece.Offset + piece.Chunk.Length;
@@ -184,37 +183,47 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
     /// </summary>
     public void Finish()
     {
+        int missing;
         lock (_gate)
+            missing = _done.Count(d => !d);
+        if (missing > 0)
+            throw new IOException($"{missing} of {_done.Length} chunks are still missing");
+        string sha = Disk(FinishHash, "read");
+        if (sha != _bundle.Sha256)
         {
-            int missing = _done.Count(d => !d);
-            if (missing > 0)
-                throw new IOException($"{missing} of {_done.Length} chunks are still missing");
-            string sha = Disk(FinishHash, "read");
-            if (sha != _bundle.Sha256)
-            {
-                Discard();
-                throw new InvalidDataException($"its chunks, each as the manifest lists it, make a bundle with SHA-256 {sha}, not the manifest's; the package is published wrongly");
-            }
-            Disk(() =>
-            {
-                _part!.Flush();
-                FileSystemFlush.StartWriteBack(_part.SafeFileHandle, 0, _bundle.Length);
-                _part.Dispose();
-                _part = null;
-                lock (BundleDownload.NameChanges)
-                {
-                    File.Move(Part, cache.BundlePath(_bundle.Name), overwrite: true);
-                    AtomicFile.TryDelete(cache.ValidatorPath(_bundle.Name));
-                }
-                return 0;
-            }, "rename");
+            Discard();
+            throw new InvalidDataException($"its chunks, each as the manifest lists it, make a bundle with SHA-256 {sha}, not the manifest's; the package is published wrongly");
         }
+        Disk(() =>
+        {
+            _part!.Flush();
+            FileSystemFlush.StartWriteBack(_part.SafeFileHandle, 0, _bundle.Length);
+            _part.Dispose();
+            _part = null;
+            lock (BundleDownload.NameChanges)
+            {
+                File.Move(Part, cache.BundlePath(_bundle.Name), overwrite: true);
+                AtomicFile.TryDelete(cache.ValidatorPath(_bundle.Name));
+            }
+            return 0;
+        }, "rename");
     }
 
     public void Dispose()
     {
+        _closing = true;
+        _moreLanded.Release();
+        try
+        {
+            _hasher?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // A part that could not be read back is started again by the next attempt's hashes.
+        }
         _part?.Dispose();
         _part = null;
+        _moreLanded.Dispose();
         Sha256Pool.Return(_whole);
     }
 
@@ -285,6 +294,27 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
             throw new InvalidDataException($"answered with range {answered}, not bytes {range.From}-{range.To}");
     }
 
+    /// <summary>The chunk's own bytes, checked: a raw chunk is hashed where it arrived, a compressed one decoded (and hashed) into <paramref name="plain"/>.</summary>
+    private static ReadOnlySpan<byte> Decode(ChunkDecoder decoder, ChunkPiece piece, Range range, ReadOnlySpan<byte> stored, byte[] plain)
+    {
+        string where = $"chunk {piece.Index} (bytes {piece.Remote.Offset}-{piece.Remote.Offset + piece.Remote.StoredLength - 1} of {range.RemoteName})";
+        if (piece.Chunk.Compression == ChunkCompression.None)
+        {
+            // No copy for the common case of incompressible media: the decoder would only copy it.
+            return IsChunk(piece, stored) ? stored
+                : throw new InvalidDataException($"sent {where} that is not the manifest's; it was discarded: its SHA-256 differs");
+        }
+        try
+        {
+            decoder.Decode(piece.Chunk, stored, plain);
+            return plain.AsSpan(0, piece.Chunk.Length);
+        }
+        catch (PackageFormatException ex)
+        {
+            throw new InvalidDataException($"sent {where} that is not the manifest's; it was discarded: {ex.Message}", ex);
+        }
+    }
+
     private static bool IsChunk(ChunkPiece piece, ReadOnlySpan<byte> bytes)
     {
         Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
@@ -316,42 +346,70 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
                 Landed(repeat, bytes, counted: false);
             }
         }
+        bool advanced = false;
         lock (_gate)
         {
             _done[piece.Index] = true;
-            if (piece.Index == _hashedUpTo)
+            while (_contiguous < _done.Length && _done[_contiguous])
             {
-                _whole.AppendData(bytes);
-                _hashedUpTo++;
+                _contiguous++;
+                advanced = true;
+            }
+            // The hasher is woken a few MiB at a time: a wake-up per chunk cost more than the hashing.
+            long landed = _contiguous < _done.Length ? plan.Pieces[_contiguous].Offset : _bundle.Length;
+            if (advanced && (landed - _wokenAt >= HashStep || landed == _bundle.Length))
+            {
+                _wokenAt = landed;
+                _hasher ??= Task.Run(HashBehind);
+                if (_moreLanded.CurrentCount == 0)
+                    _moreLanded.Release();
             }
         }
         if (counted)
             BytesChanged?.Invoke(piece.Remote.StoredLength);
     }
 
-    /// <summary>The whole bundle's SHA-256: what was hashed as it landed, then the rest read back from the part.</summary>
-    private string FinishHash()
+    /// <summary>Hashes the part from where it has been hashed up to the end of the chunks landed without a gap, until the whole part is hashed or the download is dropped.</summary>
+    private void HashBehind()
     {
-        if (_hashedUpTo < plan.Pieces.Count)
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
+        try
         {
-            byte[] buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
-            try
+            while (_hashed < _bundle.Length && !_closing)
             {
-                long at = plan.Pieces[_hashedUpTo].Offset;
-                while (at < _bundle.Length)
+                long upTo;
+                lock (_gate)
+                    upTo = _contiguous < plan.Pieces.Count ? plan.Pieces[_contiguous].Offset : _bundle.Length;
+                while (_hashed < upTo && !_closing)
                 {
-                    int read = RandomAccess.Read(_part!.SafeFileHandle, buffer.AsSpan(0, (int)Math.Min(buffer.Length, _bundle.Length - at)), at);
+                    int read = RandomAccess.Read(_part!.SafeFileHandle, buffer.AsSpan(0, (int)Math.Min(buffer.Length, upTo - _hashed)), _hashed);
                     if (read == 0)
                         throw new IOException("the partial file shrank while it was hashed");
                     _whole.AppendData(buffer, 0, read);
-                    at += read;
+                    _hashed += read;
                 }
-                _hashedUpTo = plan.Pieces.Count;
+                if (_hashed < _bundle.Length)
+                    _moreLanded.Wait();
             }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
-            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>The whole bundle's SHA-256, once the hash behind the landed chunks has reached the end.</summary>
+    private string FinishHash()
+    {
+        lock (_gate)
+            _hasher ??= Task.Run(HashBehind);
+        try
+        {
+            _hasher.GetAwaiter().GetResult();
+        }
+        finally
+        {
+            _hasher = null;
         }
         Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
         _whole.TryGetHashAndReset(digest, out _);

@@ -48,6 +48,9 @@ public sealed class FakeHosts : HttpMessageHandler, IRemoteHosts
 
     public void Serve(string fileName, byte[] bytes) => _files[fileName] = bytes;
 
+    /// <summary>Serves other bytes under <paramref name="fileName"/> on one host only, as a host with a damaged copy would.</summary>
+    public void ServeOn(string host, string fileName, byte[] bytes) => _files[host + "/" + fileName] = bytes;
+
     public int CountFor(string fileName) => Requests.Count(r => r.File == fileName);
 
     public static string ETagOf(byte[] bytes) => "\"" + Convert.ToHexStringLower(SHA256.HashData(bytes))[..16] + "\"";
@@ -63,7 +66,7 @@ public sealed class FakeHosts : HttpMessageHandler, IRemoteHosts
         var fault = Faults(seen, attempt);
         if (fault?.Status is int status)
             return Task.FromResult(new HttpResponseMessage((HttpStatusCode)status));
-        if (!_files.TryGetValue(file, out var bytes))
+        if (!_files.TryGetValue(uri.Host + "/" + file, out var bytes) && !_files.TryGetValue(file, out bytes))
             return Task.FromResult(new HttpResponseMessage(HttpStatusCode.NotFound));
 
         string etag = ETagOf(bytes);
