@@ -39,6 +39,8 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
     // behind the chunks that have landed without a gap before them: it hashes what will be renamed,
     // and costs a download's receiving thread nothing.
     private const long HashStep = 4L << 20;
+    private const int PrepareBatch = 64;
+    private static readonly int PrepareThreads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
     private int _contiguous;
     private long _wokenAt;
     private long _hashed;
@@ -60,13 +62,23 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
     public void Prepare()
     {
         bool resumed = OpenPart();
+        if (!resumed && plan.Pieces.All(p => p.Local is null))
+            return;
+        // Batches of chunks on a few cores: copying is hashing, and one core hashes at about 2 GB/s.
+        var batches = System.Collections.Concurrent.Partitioner.Create(0, plan.Pieces.Count, PrepareBatch);
+        Parallel.ForEach(batches, new ParallelOptions { MaxDegreeOfParallelism = PrepareThreads }, batch => Prepare(batch.Item1, batch.Item2, resumed));
+    }
+
+    private void Prepare(int from, int to, bool resumed)
+    {
         byte[] buffer = ArrayPool<byte>.Shared.Rent(LargestChunk());
         var sources = new Dictionary<string, SafeFileHandle?>(StringComparer.Ordinal);
         try
         {
-            foreach (var piece in plan.Pieces)
+            for (int i = from; i < to; i++)
             {
-                if (_done[piece.Index])
+                var piece = plan.Pieces[i];
+                if (Volatile.Read(ref _done[piece.Index]))
                     continue; // a repeat, written when its first copy landed
                 var bytes = buffer.AsSpan(0, piece.Chunk.Length);
                 if (resumed && ReadPart(piece, bytes) && IsChunk(piece, bytes))
