@@ -25,7 +25,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
         public long To => Pieces[^1].Remote.Offset + Pieces[^1].Remote.StoredLength - 1;
     }
 
-    private const long WriteBackStep = 8L << 20;
+    private const int BatchBytes = 1 << 20;
 
     private readonly BundleEntry _bundle = plan.Bundle;
     private readonly bool[] _done = new bool[plan.Pieces.Count];
@@ -149,9 +149,13 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
     public async Task FetchAsync(HttpClient http, Range range, string url, TransferLimits limits, CancellationToken cancellation)
     {
         using var timer = new IdleTimer(limits, cancellation);
-        byte[] stored = ArrayPool<byte>.Shared.Rent(range.Pieces.Max(p => p.Remote.StoredLength));
+        // Two batch buffers: one fills from the network while the chunks of the other are checked and
+        // written on another core, so receiving never waits for hashing.
+        int batchBytes = Math.Max(BatchBytes, range.Pieces.Max(p => p.Remote.StoredLength));
+        byte[][] batches = [ArrayPool<byte>.Shared.Rent(batchBytes), ArrayPool<byte>.Shared.Rent(batchBytes)];
         byte[] plain = ArrayPool<byte>.Shared.Rent(range.Pieces.Max(p => p.Chunk.Length));
         using var decoder = new ChunkDecoder();
+        Task checking = Task.CompletedTask;
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
@@ -161,22 +165,34 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
             RequireRange(response, range);
             timer.MeasureRate(range.To - range.From + 1);
             await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
-            long writtenFrom = range.Pieces[0].Offset;
-            foreach (var piece in range.Pieces)
+            int next = 0;
+            for (int turn = 0; next < range.Pieces.Count; turn++)
             {
-                var bytes = stored.AsMemory(0, piece.Remote.StoredLength);
-                await ReadExactlyAsync(body, bytes, timer).ConfigureAwait(false);
-                    var chunk = Decode(decoder, piece, range, bytes.Span, plain);
-                Write(piece, chunk);
-                Landed(piece, chunk, counted: true);
-                long written = piece.Offset + piece.Chunk.Length;
-                if (written - writtenFrom >= WriteBackStep)
+                byte[] batch = batches[turn % 2];
+                int first = next, filled = 0;
+                try
                 {
-                    // A large bundle goes to the device as it arrives, so the flush after it is short.
-                    FileSystemFlush.StartWriteBack(_part!.SafeFileHandle, writtenFrom, written - writtenFrom);
-                    writtenFrom = written;
+                    // A batch grows only while the checker is busy: on a slow link every chunk lands as it arrives.
+                    while (next < range.Pieces.Count && (next == first || (!checking.IsCompleted && filled + range.Pieces[next].Remote.StoredLength <= batchBytes)))
+                    {
+                        int length = range.Pieces[next].Remote.StoredLength;
+                        await ReadExactlyAsync(body, batch.AsMemory(filled, length), timer).ConfigureAwait(false);
+                        filled += length;
+                        next++;
+                    }
                 }
+                catch (Exception) when (next > first)
+                {
+                    // The reply broke off: what came whole before the break still lands.
+                    await checking.ConfigureAwait(false);
+                    Check(range, first, next, batch, decoder, plain);
+                    throw;
+                }
+                await checking.ConfigureAwait(false);
+                int end = next;
+                checking = Task.Run(() => Check(range, first, end, batch, decoder, plain));
             }
+            await checking.ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (timer.Expired)
         {
@@ -184,9 +200,36 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(stored);
+            // The buffers go back only once no check is reading them.
+            try
+            {
+                await checking.ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // Reported above when it mattered; a check after a failed read only landed chunks.
+            }
+            ArrayPool<byte>.Shared.Return(batches[0]);
+            ArrayPool<byte>.Shared.Return(batches[1]);
             ArrayPool<byte>.Shared.Return(plain);
         }
+    }
+
+    /// <summary>Decodes, checks, writes and records pieces [<paramref name="from"/>, <paramref name="to"/>) of a range, stored back to back in <paramref name="batch"/>.</summary>
+    private void Check(Range range, int from, int to, byte[] batch, ChunkDecoder decoder, byte[] plain)
+    {
+        int at = 0;
+        for (int i = from; i < to; i++)
+        {
+            var piece = range.Pieces[i];
+            var chunk = Decode(decoder, piece, range, batch.AsSpan(at, piece.Remote.StoredLength), plain);
+            at += piece.Remote.StoredLength;
+            Write(piece, chunk);
+            Landed(piece, chunk, counted: true);
+        }
+        // A large bundle goes to the device as it arrives, so the flush after it is short.
+        long start = range.Pieces[from].Offset, end = range.Pieces[to - 1].Offset + range.Pieces[to - 1].Chunk.Length;
+        FileSystemFlush.StartWriteBack(_part!.SafeFileHandle, start, end - start);
     }
 
     /// <summary>
@@ -309,12 +352,12 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
     /// <summary>The chunk's own bytes, checked: a raw chunk is hashed where it arrived, a compressed one decoded (and hashed) into <paramref name="plain"/>.</summary>
     private static ReadOnlySpan<byte> Decode(ChunkDecoder decoder, ChunkPiece piece, Range range, ReadOnlySpan<byte> stored, byte[] plain)
     {
-        string where = $"chunk {piece.Index} (bytes {piece.Remote.Offset}-{piece.Remote.Offset + piece.Remote.StoredLength - 1} of {range.RemoteName})";
+        string Where() => $"chunk {piece.Index} (bytes {piece.Remote.Offset}-{piece.Remote.Offset + piece.Remote.StoredLength - 1} of {range.RemoteName})";
         if (piece.Chunk.Compression == ChunkCompression.None)
         {
             // No copy for the common case of incompressible media: the decoder would only copy it.
             return IsChunk(piece, stored) ? stored
-                : throw new InvalidDataException($"sent {where} that is not the manifest's; it was discarded: its SHA-256 differs");
+                : throw new InvalidDataException($"sent {Where()} that is not the manifest's; it was discarded: its SHA-256 differs");
         }
         try
         {
@@ -323,7 +366,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
         }
         catch (PackageFormatException ex)
         {
-            throw new InvalidDataException($"sent {where} that is not the manifest's; it was discarded: {ex.Message}", ex);
+            throw new InvalidDataException($"sent {Where()} that is not the manifest's; it was discarded: {ex.Message}", ex);
         }
     }
 
