@@ -27,7 +27,7 @@ forbidden_folders=(runtimes sample-publish analyzers)
 forbidden_names='ResourcePackages\.Building|SampleHost|ResourceServer|resource_server|Microsoft\.AspNetCore|FixedMath\.Analyzers|Microsoft\.CodeAnalysis'
 required=(
     qx-launcher qx-launcher.dll Launcher.dll Engine.dll EngineHost.dll EngineText.dll EngineUi.dll
-    Operations.dll DurableIo.dll ResourcePackages.Format.dll ResourcePackages.Client.dll HotAssembly.dll
+    Operations.dll DurableIo.dll ResourcePackages.Format.dll ResourcePackages.Client.dll ZstdSharp.dll HotAssembly.dll
     FixedMath.dll StateMachine.dll NativeBridges.dll Raylib-cs.dll SkiaSharp.dll HarfBuzzSharp.dll
     libraylib.so libSkiaSharp.so libHarfBuzzSharp.so trusted-root.json
 )

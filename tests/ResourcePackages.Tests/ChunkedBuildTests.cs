@@ -75,6 +75,57 @@ public sealed class ChunkedBuildTests : IDisposable
         Assert.Single(edited.NewBundles);
     }
 
+    [Fact]
+    public void A_build_cancelled_while_packs_are_written_stops_with_the_cancellation_and_leaves_no_temporary_file()
+    {
+        string content = ContentFolder.Write(_temp.Sub("content"), Content());
+        string output = _temp.Sub("out");
+        using var cancel = new CancellationTokenSource();
+        var progress = new CancelAfter(cancel, 12 << 20);
+
+        Assert.ThrowsAny<OperationCanceledException>(() => PackageBuilder.BuildInto(
+            new PackageBuildRequest(content, "DefaultPackage", "v1") { InChunks = true }, output, progress, cancel.Token));
+
+        // Packs finished before the cancellation may stay (same name, same bytes); nothing else does.
+        Assert.All(Directory.GetFiles(output), f => Assert.EndsWith(ChunkLayout.PackSuffix, f));
+    }
+
+    [Fact]
+    public void Content_that_changes_while_packs_are_written_fails_the_build_with_the_file_named()
+    {
+        string content = ContentFolder.Write(_temp.Sub("content"), Content());
+        string output = _temp.Sub("out");
+        // Once the content is listed, every file grows by a byte, whichever pack is first.
+        var grow = new GrowOnFirstReport(Directory.GetFiles(content, "*", SearchOption.AllDirectories));
+
+        var error = Assert.Throws<IOException>(() => PackageBuilder.BuildInto(
+            new PackageBuildRequest(content, "DefaultPackage", "v1") { InChunks = true }, output, grow));
+
+        Assert.Contains("changed while the package was being built", error.Message);
+        Assert.Empty(Directory.GetFiles(output));
+    }
+
+    private sealed class GrowOnFirstReport(string[] files) : IProgress<BuildProgress>
+    {
+        private int _reports;
+
+        public void Report(BuildProgress value)
+        {
+            if (Interlocked.Increment(ref _reports) == 1)
+                foreach (var file in files)
+                    File.AppendAllText(file, "+");
+        }
+    }
+
+    private sealed class CancelAfter(CancellationTokenSource cancel, long bytes) : IProgress<BuildProgress>
+    {
+        public void Report(BuildProgress value)
+        {
+            if (value.DoneBytes >= bytes)
+                cancel.Cancel();
+        }
+    }
+
     private PackageBuildResult Build(string content, string output, bool inChunks, string version = "v1") =>
         PackageBuilder.BuildInto(new PackageBuildRequest(content, "DefaultPackage", version) { InChunks = inChunks }, _temp.Sub(output));
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using ResourcePackages.Format;
 
 namespace ResourcePackages.Building;
@@ -14,15 +15,21 @@ internal sealed class ChunkPackWriter : Stream
     // that two batches in and out stay at 32 MiB whatever the bundle's size.
     private const int BatchLength = 8 * 1024 * 1024;
 
+    // Shared by every pack of the process: a build writes several packs at once and one after
+    // another, and fresh 8 MiB buffers and compressors for each would pile up faster than the
+    // collector returns them. At most two batches per pack being written, one encoder per worker.
+    private static readonly ConcurrentBag<Batch> FreeBatches = [];
+    private static readonly ConcurrentBag<ChunkEncoder> FreeEncoders = [];
+
     private readonly Stream _pack;
     private readonly ParallelOptions _parallel;
-    private readonly ThreadLocal<ChunkEncoder> _encoders = new(() => new ChunkEncoder(), trackAllValues: true);
     private readonly List<ChunkEntry> _chunks = [];
     private readonly HashSet<string> _inPack = new(StringComparer.Ordinal);
-    private Batch _filling = new();
-    private Batch _spare = new();
+    private Batch _filling = TakeBatch();
+    private Batch _spare = TakeBatch();
     private Task? _encoding;
     private bool _completed;
+    private bool _returned;
 
     public ChunkPackWriter(Stream pack, CancellationToken cancellation)
     {
@@ -66,7 +73,10 @@ internal sealed class ChunkPackWriter : Stream
         batch.Input.AsSpan(batch.CutEnd, _spare.Filled).CopyTo(_spare.Input);
         _filling = _spare;
         _spare = batch;
-        _encoding = Task.Run(() => Parallel.For(0, batch.Count, _parallel, i => batch.Encode(i, _encoders.Value!)));
+        _encoding = Task.Run(() => Parallel.For(0, batch.Count, _parallel,
+            () => FreeEncoders.TryTake(out var encoder) ? encoder : new ChunkEncoder(),
+            (i, _, encoder) => { batch.Encode(i, encoder); return encoder; },
+            FreeEncoders.Add));
     }
 
     // Waits for the batch being encoded and appends it to the pack.
@@ -88,13 +98,14 @@ internal sealed class ChunkPackWriter : Stream
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing)
+        if (disposing && !_returned)
         {
-            // A failed build must not leave compressors running over buffers that are about to go.
+            _returned = true;
+            // A failed build must not leave compressors running over buffers that go back to the pool.
             try { _encoding?.Wait(); } catch (AggregateException) { }
-            foreach (var encoder in _encoders.Values)
-                encoder.Dispose();
-            _encoders.Dispose();
+            _encoding = null;
+            FreeBatches.Add(_filling);
+            FreeBatches.Add(_spare);
         }
         base.Dispose(disposing);
     }
@@ -109,6 +120,8 @@ internal sealed class ChunkPackWriter : Stream
     public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
     public override void SetLength(long value) => throw new NotSupportedException();
 
+    private static Batch TakeBatch() => FreeBatches.TryTake(out var batch) ? batch.Reset() : new Batch();
+
     /// <summary>Input bytes, the cuts made in them, and each chunk's entry and stored bytes.</summary>
     private sealed class Batch
     {
@@ -121,6 +134,15 @@ internal sealed class ChunkPackWriter : Stream
         public int Filled;
         public int CutEnd;
         public int Count => Lengths.Count;
+
+        public Batch Reset()
+        {
+            Filled = 0;
+            CutEnd = 0;
+            Starts.Clear();
+            Lengths.Clear();
+            return this;
+        }
 
         public void Cut(bool final)
         {

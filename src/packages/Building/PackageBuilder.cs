@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using ResourcePackages.Format;
 
 namespace ResourcePackages.Building;
@@ -36,31 +37,44 @@ public static class PackageBuilder
         long totalBytes = content.Sum(g => g.Files.Sum(f => f.Length));
         int doneFiles = 0;
         long doneBytes = 0;
+        var reporting = new Lock();
+        void Report(string current)
+        {
+            if (progress is null)
+                return;
+            lock (reporting)
+                progress.Report(new BuildProgress(Volatile.Read(ref doneFiles), totalFiles, Interlocked.Read(ref doneBytes), totalBytes, current));
+        }
+
+        var written = new (BundleFile.Written Content, BundleEntry Bundle, bool IsNew)[content.Count];
+        ForEachGroup(content.Count, request.InChunks ? PacksAtOnce : 1, cancellation, i =>
+        {
+            var group = content[i];
+            cancellation.ThrowIfCancellationRequested();
+            Report(group.Files[0].Path);
+            Action<long> copied = bytes =>
+            {
+                Interlocked.Add(ref doneBytes, bytes);
+                cancellation.ThrowIfCancellationRequested();
+                Report(group.Key);
+            };
+            written[i] = request.InChunks
+                ? WritePack(outputFolder, group, copied, cancellation)
+                : WriteBundle(outputFolder, group, copied);
+            Interlocked.Add(ref doneFiles, group.Files.Count);
+            Report(group.Files[^1].Path);
+        });
 
         var bundles = new List<BundleEntry>();
         var assets = new List<AssetEntry>();
         var newBundles = new List<string>();
-        foreach (var group in content)
+        foreach (var (bundleContent, bundle, isNew) in written)
         {
-            cancellation.ThrowIfCancellationRequested();
-            progress?.Report(new BuildProgress(doneFiles, totalFiles, doneBytes, totalBytes, group.Files[0].Path));
-            Action<long> copied = bytes =>
-            {
-                doneBytes += bytes;
-                cancellation.ThrowIfCancellationRequested();
-                progress?.Report(new BuildProgress(doneFiles, totalFiles, doneBytes, totalBytes, group.Key));
-            };
-            var (written, bundle, isNew) = request.InChunks
-                ? WritePack(outputFolder, group, copied, cancellation)
-                : WriteBundle(outputFolder, group, copied);
-            string name = bundle.Name;
             if (isNew)
-                newBundles.Add(name);
+                newBundles.Add(bundle.Name);
             bundles.Add(bundle);
-            foreach (var entry in written.Entries)
-                assets.Add(new AssetEntry(entry.Path, AssetKinds.FromFileName(entry.Path), name, entry.Offset, entry.Length, entry.Sha256));
-            doneFiles += group.Files.Count;
-            progress?.Report(new BuildProgress(doneFiles, totalFiles, doneBytes, totalBytes, group.Files[^1].Path));
+            foreach (var entry in bundleContent.Entries)
+                assets.Add(new AssetEntry(entry.Path, AssetKinds.FromFileName(entry.Path), bundle.Name, entry.Offset, entry.Length, entry.Sha256));
         }
 
         string manifestPath = Path.Combine(outputFolder, PublishLayout.ManifestFileName(package, version));
@@ -79,6 +93,29 @@ public static class PackageBuilder
         if (!File.Exists(versionPath) || !File.ReadAllBytes(versionPath).AsSpan().SequenceEqual(versionBytes))
             AtomicFile.Write(versionPath, versionBytes);
         return new PackageBuildResult(outputFolder, versionPath, manifestPath, manifest, newBundles);
+    }
+
+    // A pack encodes its chunks on all cores, but reading and hashing its bundle is one thread's
+    // work: with chunks that compress quickly (random bytes), a few bundles at once keep the cores busy.
+    private const int PacksAtOnce = 4;
+
+    private static void ForEachGroup(int count, int atOnce, CancellationToken cancellation, Action<int> body)
+    {
+        if (atOnce == 1)
+        {
+            for (int i = 0; i < count; i++)
+                body(i);
+            return;
+        }
+        try
+        {
+            Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = atOnce, CancellationToken = cancellation }, body);
+        }
+        catch (AggregateException ex)
+        {
+            // Callers catch the format, I/O and cancellation errors themselves, not a wrapper of them.
+            ExceptionDispatchInfo.Capture(ex.InnerExceptions[0]).Throw();
+        }
     }
 
     private static (BundleFile.Written, BundleEntry, bool IsNew) WriteBundle(string outputFolder, ContentScan.Group group, Action<long> copied)

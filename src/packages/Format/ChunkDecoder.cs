@@ -40,8 +40,11 @@ public sealed class ChunkDecoder : IDisposable
                 throw Refused(chunk, $"decompresses to {written} bytes, the manifest says {chunk.Length}");
         }
         Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        Span<byte> listed = stackalloc byte[SHA256.HashSizeInBytes];
         SHA256.HashData(output, hash);
-        if (!Convert.ToHexStringLower(hash).Equals(chunk.Sha256, StringComparison.Ordinal))
+        // Compared as bytes: rebuilding a bundle decodes thousands of chunks, none should allocate.
+        if (Convert.FromHexString(chunk.Sha256, listed, out _, out int parsed) != System.Buffers.OperationStatus.Done
+            || parsed != listed.Length || !hash.SequenceEqual(listed))
         {
             output.Clear();
             throw Refused(chunk, $"has SHA-256 {Convert.ToHexStringLower(hash)}; it is damaged or not the chunk the manifest lists");
