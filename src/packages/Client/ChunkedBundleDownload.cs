@@ -151,7 +151,8 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
         using var timer = new IdleTimer(limits, cancellation);
         // Two batch buffers: one fills from the network while the chunks of the other are checked and
         // written on another core, so receiving never waits for hashing.
-        int batchBytes = Math.Max(BatchBytes, range.Pieces.Max(p => p.Remote.StoredLength));
+        long rangeBytes = range.To - range.From + 1;
+        int batchBytes = Math.Max((int)Math.Min(BatchBytes, rangeBytes), range.Pieces.Max(p => p.Remote.StoredLength));
         byte[][] batches = [ArrayPool<byte>.Shared.Rent(batchBytes), ArrayPool<byte>.Shared.Rent(batchBytes)];
         byte[] plain = ArrayPool<byte>.Shared.Rent(range.Pieces.Max(p => p.Chunk.Length));
         using var decoder = new ChunkDecoder();
@@ -163,7 +164,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
             timer.Touch();
             RequireRange(response, range);
-            timer.MeasureRate(range.To - range.From + 1);
+            timer.MeasureRate(rangeBytes);
             await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
             int next = 0;
             for (int turn = 0; next < range.Pieces.Count; turn++)
