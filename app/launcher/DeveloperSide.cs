@@ -12,9 +12,9 @@ internal sealed class DeveloperSide
 {
     /// <summary>
     /// Starts the embedded host for the platform, the application version and the data folder given;
-    /// needs no engine, so it runs on a worker while the window opens. Throws <see cref="SampleHostException"/>.
+    /// needs no engine, so it runs on a worker while the window opens. Fails with <see cref="SampleHostException"/>.
     /// </summary>
-    public required Func<PlatformKind, string, string, EmbeddedHost> StartEmbeddedHost { get; init; }
+    public required Func<PlatformKind, string, string, Task<EmbeddedHost>> StartEmbeddedHostAsync { get; init; }
 
     /// <summary>The editor play mode's build (<see cref="Launcher.LauncherOptions.EditorBuild"/>).</summary>
     public required Func<string, string> EditorBuild { get; init; }

@@ -31,7 +31,8 @@ internal static class LauncherProgram
     /// <param name="developer">What the developer's launcher brings in; null in the player's program.</param>
     public static int Run(string[] args, DeveloperSide? developer = null)
     {
-        if (ReadSettings(args, out var settings, out var hostArgs, out var hostOptions) is int refused) return refused;
+        if (ReadSettings(args, out int refused) is not { } start) return refused;
+        var (settings, hostOptions) = start;
         if (settings.MainHost is null && developer is null && settings.PlayMode != PackagePlayMode.Offline)
             return Refuse(2, "no resource host given: give --main-host URL, or --play-mode offline to play the built-in package (the embedded sample host comes only with the developer's launcher, scripts/run)");
         // Before the window and before any file of the folder is touched; held until the process ends.
@@ -52,13 +53,11 @@ internal static class LauncherProgram
             LogToStandardOutputOnly = hostOptions.Headless,
         };
         var sampleStart = StartBesideWindow(settings, platform, version, developer);
-        EmbeddedHost? sampleHost = null;
         string? notStarted = null;
         try
         {
-            int exitCode = GameHost.Run(hostArgs, (engine, host) =>
+            int exitCode = GameHost.Run(hostOptions, sampleStart, (engine, _, sampleHost) =>
             {
-                if (sampleStart is not null) sampleHost = sampleStart.GetAwaiter().GetResult();
                 var options = sampleHost is null ? GivenHostOptions(settings, developer) : SampleHostOptions(engine, settings, sampleHost, developer!);
                 LoadDll.GameNotStarted += line =>
                 {
@@ -82,17 +81,19 @@ internal static class LauncherProgram
             // host's stop would otherwise wait for the download it is serving).
             LauncherSetup.Packages.StopTransfers();
             // A run that ended before its build (no display, a bad host flag) still stops the host it started.
-            sampleHost ??= StartedHost(sampleStart);
-            sampleHost?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            StartedHost(sampleStart)?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
-    /// <summary>Null when the run may start with the settings given out; else the exit code, the reason written.</summary>
-    private static int? ReadSettings(string[] args, out LaunchSettings settings, out string[] hostArgs, out HostOptions hostOptions)
+    /// <summary>
+    /// The launcher's settings and the host's flags, each read once from the one command line; null
+    /// when the run ends here, with <paramref name="exitCode"/> and the reason written.
+    /// </summary>
+    private static (LaunchSettings Settings, HostOptions Host)? ReadSettings(string[] args, out int exitCode)
     {
         var shippedKeys = LaunchCommandLine.ReadShippedKeysAsync();
-        (var launcherArgs, hostArgs) = LaunchCommandLine.Split(args);
-        (settings, hostOptions) = (null!, null!);
+        var (launcherArgs, hostArgs) = LaunchCommandLine.Split(args);
+        HostOptions hostOptions;
         try
         {
             hostOptions = HostOptions.Parse(hostArgs);
@@ -102,14 +103,18 @@ internal static class LauncherProgram
             // The host knows only its flags; "did you mean" looks among the launcher's options too.
             string fault = ex.UnknownOption is { } unknown ? HostOptions.UnknownMessage(unknown, LaunchCommandLine.KnownOptions) : ex.Message;
             Console.Error.WriteLine(HostOptionsException.Line(fault));
-            return 2;
+            exitCode = 2;
+            return null;
         }
         var outcome = LaunchCommandLine.Read(launcherArgs, Console.Out, Console.Error, shippedKeys);
-        if (outcome.Settings is null) return outcome.ExitCode;
-        settings = outcome.Settings;
+        exitCode = outcome.ExitCode;
+        if (outcome.Settings is not { } settings) return null;
         if (settings.MainHost is null && settings.TrustedKeys.Count == 0)
-            return Refuse(1, $"no trusted key ships in {LaunchCommandLine.ShippedKeyFolder}, so the sample package cannot be verified; rebuild the launcher");
-        return null;
+        {
+            exitCode = Refuse(1, $"no trusted key ships in {LaunchCommandLine.ShippedKeyFolder}, so the sample package cannot be verified; rebuild the launcher");
+            return null;
+        }
+        return (settings, hostOptions);
     }
 
     /// <summary>The data folder's lock, or null with the exit code when it cannot be had or the folder cannot be used, the reason written.</summary>
@@ -150,17 +155,21 @@ internal static class LauncherProgram
     /// <summary>
     /// Work that needs no window goes beside its opening, which keeps the main thread waiting on the
     /// display for longer than all of it takes: the embedded host's start (returned, null with a
-    /// host given), the HTTP stack's first-use costs and the launcher's text tables.
+    /// host given, and handed to the build once the window is open), the HTTP stack's first-use
+    /// costs and the launcher's text tables.
     /// </summary>
-    private static Task<EmbeddedHost>? StartBesideWindow(LaunchSettings settings, PlatformKind platform, string version, DeveloperSide? developer)
+    private static Task<EmbeddedHost?> StartBesideWindow(LaunchSettings settings, PlatformKind platform, string version, DeveloperSide? developer)
     {
         var sampleStart = settings.MainHost is null && developer is not null
-            ? Task.Run(() => developer.StartEmbeddedHost(platform, version, settings.DataDirectory))
-            : null;
+            ? Task.Run<EmbeddedHost?>(async () => await developer.StartEmbeddedHostAsync(platform, version, settings.DataDirectory))
+            : Task.FromResult<EmbeddedHost?>(null);
         _ = HttpWarmup.ClientAsync();
         // Every text in 35 languages, built once; the first frame asks for them.
         _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(HotLanguage).TypeHandle));
-        _ = sampleStart?.ContinueWith(started => HttpWarmup.EmbeddedHostAsync(started.Result.VersionFileUrl), TaskContinuationOptions.OnlyOnRanToCompletion);
+        _ = sampleStart.ContinueWith(started =>
+        {
+            if (started.Result is { } host) _ = HttpWarmup.EmbeddedHostAsync(host.VersionFileUrl);
+        }, TaskContinuationOptions.OnlyOnRanToCompletion);
         return sampleStart;
     }
 
@@ -176,10 +185,9 @@ internal static class LauncherProgram
         EditorBuild = developer?.EditorBuild,
     };
 
-    private static EmbeddedHost? StartedHost(Task<EmbeddedHost>? start)
+    private static EmbeddedHost? StartedHost(Task<EmbeddedHost?> start)
     {
-        if (start is null) return null;
-        // Its failure, if any, is only reported when the build asks for the host.
+        // Its failure, if any, is reported when the host hands the start to the build.
         try { return start.GetAwaiter().GetResult(); }
         catch (SampleHostException) { return null; }
     }

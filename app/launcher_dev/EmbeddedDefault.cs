@@ -12,16 +12,16 @@ internal static class EmbeddedDefault
     public const long BundleBytesPerSecond = 4 * 1024 * 1024;
 
     /// <summary>Needs no engine, so it can run on a worker thread while the window opens.</summary>
-    public static EmbeddedHost Start(PlatformKind platform, string appVersion, string dataDirectory)
+    public static async Task<EmbeddedHost> StartAsync(PlatformKind platform, string appVersion, string dataDirectory)
     {
         string shipped = Path.Combine(AppContext.BaseDirectory, "sample-publish");
         if (!Directory.Exists(shipped))
             throw new SampleHostException($"the sample package {shipped} is missing; rebuild the developer's launcher (dotnet build app/launcher_dev)");
         try
         {
-            var host = SamplePackageHost.StartAsync(Path.Combine(dataDirectory, "sample-host"), shipped, MainLanch.PACKAGE_NAME,
+            var host = await SamplePackageHost.StartAsync(Path.Combine(dataDirectory, "sample-host"), shipped, MainLanch.PACKAGE_NAME,
                 PathUtil.GetPlatform(platform), MainEnum.bDebugClient ? "Debug" : "Release", appVersion,
-                BundleBytesPerSecond).GetAwaiter().GetResult();
+                BundleBytesPerSecond);
             return new EmbeddedHost(host.HostUrl, host.VersionFileUrl, host.PackageVersion, host);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ResourcePackages.Format.PackageFormatException)

@@ -3,6 +3,6 @@ using LauncherDev;
 
 return LauncherProgram.Run(args, new DeveloperSide
 {
-    StartEmbeddedHost = EmbeddedDefault.Start,
+    StartEmbeddedHostAsync = EmbeddedDefault.StartAsync,
     EditorBuild = SampleHost.DeveloperBuild.InPlace,
 });

@@ -1,6 +1,6 @@
 using DurableIo;
 using ResourcePackages.Format;
-using ResourceServer;
+using ResourcePackages.Serving;
 
 namespace SampleHost;
 

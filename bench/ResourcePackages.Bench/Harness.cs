@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using ResourcePackages.Building;
 using ResourcePackages.Format;
-using ResourceServer;
+using ResourcePackages.Serving;
 
 namespace ResourcePackages.Bench;
 

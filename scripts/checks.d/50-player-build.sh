@@ -17,14 +17,14 @@ fail() { echo "check $name: FAILED $*"; exit 1; }
 # it runs in, native libraries of other platforms, and the served versions of the sample package.
 forbidden_files=(
     'ResourcePackages.Building.*' 'SampleHost.*' 'qx-launcher-dev*'
-    'resource_server*' 'ResourceServer*' 'sample_publisher*' 'package_builder*'
+    'ResourcePackages.Serving.*' 'resource_server*' 'ResourceServer*' 'sample_publisher*' 'package_builder*'
     'Microsoft.AspNetCore.*' 'Microsoft.Extensions.*'
     'FixedMath.Analyzers.*' 'Microsoft.CodeAnalysis*' '*.Analyzers.dll'
     '*.dylib' '*.a' '*.lib' '*.so.dbg'
 )
 forbidden_folders=(runtimes sample-publish analyzers)
 # Names that no dependency list or runtime configuration of the player's program may mention.
-forbidden_names='ResourcePackages\.Building|SampleHost|ResourceServer|resource_server|Microsoft\.AspNetCore|FixedMath\.Analyzers|Microsoft\.CodeAnalysis'
+forbidden_names='ResourcePackages\.Building|ResourcePackages\.Serving|SampleHost|ResourceServer|resource_server|Microsoft\.AspNetCore|FixedMath\.Analyzers|Microsoft\.CodeAnalysis'
 required=(
     qx-launcher qx-launcher.dll Launcher.dll Engine.dll EngineHost.dll EngineText.dll EngineUi.dll
     Operations.dll DurableIo.dll ResourcePackages.Format.dll ResourcePackages.Client.dll ZstdSharp.dll HotAssembly.dll

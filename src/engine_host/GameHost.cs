@@ -22,12 +22,55 @@ public static class GameHost
         try
         {
             options = HostOptions.Parse(args);
+        }
+        catch (Exception ex) when (ex is HostOptionsException or ArgumentException)
+        {
+            return Refuse(ex);
+        }
+        return Run(options, build, engineOptions, title, background);
+    }
+
+    /// <summary>
+    /// <see cref="Run(string[], Action{GameEngine, HostOptions}, EngineOptions?, string, ColorRgba?)"/> for a
+    /// program that has read the host flags itself, beside options of its own, so they are parsed once.
+    /// </summary>
+    /// <param name="options">The host flags, as <see cref="HostOptions.Parse"/> gave them.</param>
+    /// <param name="build">Builds the first scene; called on the engine's thread before the first frame.</param>
+    /// <param name="engineOptions">The program's own engine settings; a given flag overrides size, safe area or reachability.</param>
+    /// <param name="title">The window's title.</param>
+    /// <param name="background">What the frame shows where the scene draws nothing.</param>
+    /// <returns>The process exit code: 0 after a normal end (or --help), 1 when no window can be opened, 2 for flags that cannot run together.</returns>
+    public static int Run(HostOptions options, Action<GameEngine, HostOptions> build, EngineOptions? engineOptions = null,
+        string title = "Engine", ColorRgba? background = null) =>
+        Run(options, Task.FromResult(true), (engine, given, _) => build(engine, given), engineOptions, title, background);
+
+    /// <summary>
+    /// <see cref="Run(HostOptions, Action{GameEngine, HostOptions}, EngineOptions?, string, ColorRgba?)"/> for a
+    /// program whose first scene needs work it has started on another thread. Opening the window holds
+    /// the main thread on the display, so that work goes on meanwhile; the host waits for whatever is
+    /// left of it once the window is open and hands its result to the build. Its failure ends the run
+    /// before the first frame, thrown from here.
+    /// </summary>
+    /// <param name="options">The host flags, as <see cref="HostOptions.Parse"/> gave them.</param>
+    /// <param name="ready">The work begun beside the window's opening.</param>
+    /// <param name="build">Builds the first scene from the result of <paramref name="ready"/>; called on the engine's thread before the first frame.</param>
+    /// <param name="engineOptions">The program's own engine settings; a given flag overrides size, safe area or reachability.</param>
+    /// <param name="title">The window's title.</param>
+    /// <param name="background">What the frame shows where the scene draws nothing.</param>
+    /// <returns>The process exit code: 0 after a normal end (or --help), 1 when no window can be opened, 2 for flags that cannot run together.</returns>
+    public static int Run<TReady>(HostOptions options, Task<TReady> ready, Action<GameEngine, HostOptions, TReady> build,
+        EngineOptions? engineOptions = null, string title = "Engine", ColorRgba? background = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(ready);
+        try
+        {
+            options.Validate();
             options.ToEngineOptions(engineOptions).Validate();
         }
         catch (Exception ex) when (ex is HostOptionsException or ArgumentException)
         {
-            Console.Error.WriteLine(HostOptionsException.Line(ex.Message));
-            return 2;
+            return Refuse(ex);
         }
         if (options.HelpRequested)
         {
@@ -40,7 +83,7 @@ public static class GameHost
             using var stop = QuitOnTermination(run.Engine);
             if (background is { } bg) run.Background = bg;
             UiSystem.For(run.Engine);
-            build(run.Engine, options);
+            build(run.Engine, options, ready.GetAwaiter().GetResult());
             return run.Run();
         }
         DesktopHost host;
@@ -56,8 +99,14 @@ public static class GameHost
         using var _ = host;
         using var stopWindow = QuitOnTermination(host.Engine);
         if (background is { } b) host.Background = b;
-        build(host.Engine, options);
+        build(host.Engine, options, ready.GetAwaiter().GetResult());
         return host.Run();
+    }
+
+    private static int Refuse(Exception ex)
+    {
+        Console.Error.WriteLine(HostOptionsException.Line(ex.Message));
+        return 2;
     }
 
     /// <summary>

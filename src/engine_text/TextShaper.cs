@@ -8,8 +8,8 @@ using HbLanguage = HarfBuzzSharp.Language;
 namespace Engine.Text;
 
 /// <summary>
-/// Turns a <see cref="TextRequest"/> into pixels: splits paragraphs, wraps them at ICU's break
-/// opportunities, orders each line's directional runs with ICU's bidi algorithm, picks a font of
+/// Turns a <see cref="TextRequest"/> into pixels: has <see cref="LineBreaker"/> split paragraphs and
+/// wrap them at ICU's break opportunities, orders each line's directional runs with ICU's bidi algorithm, picks a font of
 /// the language's chain per character, shapes each run with HarfBuzz (joining, mark placement,
 /// stacked diacritics) and rasterises the glyphs with Skia.
 /// </summary>
@@ -29,7 +29,8 @@ public sealed class TextShaper
     private const string EllipsisText = "\u2026";
 
     private readonly List<DirectionalRun> _runs = [];
-    private readonly List<int> _breaks = [];
+    private readonly LineBreaker _breaker = new();
+    private readonly LineShaping _lineShaping;
 
     /// <param name="fonts">Where the fonts come from; null uses <see cref="FontLibrary.Shared"/>.</param>
     /// <param name="maxImageSide">Width and height limit of every image this shaper makes.</param>
@@ -38,6 +39,7 @@ public sealed class TextShaper
         ArgumentOutOfRangeException.ThrowIfLessThan(maxImageSide, 64);
         Fonts = fonts ?? FontLibrary.Shared;
         MaxImageSide = maxImageSide;
+        _lineShaping = new LineShaping(this);
     }
 
     public FontLibrary Fonts { get; }
@@ -88,34 +90,12 @@ public sealed class TextShaper
     private Layout Lay(in TextRequest request, FontChain chain, float size, float boxWidth, float boxHeight)
     {
         var layout = new Layout { Size = size };
-        var text = request.Text;
         float estimate = LineHeight([chain.Primary], size).Height;
         int maxLines = Math.Max(1, (int)MathF.Floor(boxHeight / estimate));
         int maxChars = (int)MathF.Min(1 << 20, MathF.Ceiling(boxWidth / (size * NarrowestAdvance))) + 32;
         float wrap = request.WrapWidth > 0 && float.IsFinite(request.WrapWidth) ? MathF.Min(request.WrapWidth, boxWidth) : 0;
-        for (int pos = 0; ;)
-        {
-            if (layout.Lines.Count >= maxLines)
-            {
-                layout.Cut = pos < text.Length; // a last empty paragraph (a closing newline) leaves nothing out
-                break;
-            }
-            int newline = text.IndexOf('\n', pos);
-            int end = newline < 0 ? text.Length : newline;
-            int paragraphEnd = end > pos && text[end - 1] == '\r' ? end - 1 : end;
-            bool rtl = BaseIsRightToLeft(text.AsSpan(pos, paragraphEnd - pos), request.Language);
-            if (pos == 0) layout.RightToLeft = rtl;
-            int room = maxLines - layout.Lines.Count;
-            if (wrap > 0) WrapBounded(text, pos, paragraphEnd, rtl, chain, request.Language, size, wrap, room, maxChars, layout);
-            else
-            {
-                int lineEnd = SafeCut(text, pos, Math.Min(paragraphEnd, pos + maxChars));
-                if (lineEnd < paragraphEnd) layout.Cut = true;
-                layout.Lines.Add(ShapeLine(text.Substring(pos, lineEnd - pos), rtl, chain, request.Language, size, layout.Missing));
-            }
-            if (newline < 0) break;
-            pos = newline + 1;
-        }
+        _lineShaping.Begin(chain, request.Language, layout);
+        (layout.Cut, layout.RightToLeft) = _breaker.Break(request.Text, request.Language, wrap, maxLines, maxChars, _lineShaping);
         Settle(layout, chain, request, boxWidth, boxHeight);
         return layout;
     }
@@ -228,71 +208,12 @@ public sealed class TextShaper
         _ => align,
     };
 
-    /// <summary>An end of <paramref name="at"/> that does not split a surrogate pair.</summary>
-    private static int SafeCut(string text, int start, int at)
-    {
-        if (at < text.Length && at > start && char.IsLowSurrogate(text[at]) && char.IsHighSurrogate(text[at - 1])) at--;
-        return at;
-    }
-
-    /// <summary>
-    /// Wraps a paragraph into at most <paramref name="room"/> lines, shaping it a box's worth at a
-    /// time: a chunk is wrapped, its last (maybe unfinished) line is dropped and read again with the
-    /// next chunk. The chunk count is limited, so characters narrower than assumed cost lines, not time.
-    /// </summary>
-    private void WrapBounded(string text, int start, int end, bool rtl, FontChain chain, string language, float size,
-        float wrap, int room, int maxChars, Layout layout)
-    {
-        if (start == end)
-        {
-            layout.Lines.Add(ShapeLine("", rtl, chain, language, size, layout.Missing));
-            return;
-        }
-        int pos = start, added = 0;
-        for (int chunk = 0; chunk < 8 && pos < end && added < room; chunk++)
-        {
-            int chunkEnd = SafeCut(text, pos, (int)Math.Min(end, pos + (long)(room - added) * maxChars));
-            var piece = text.Substring(pos, chunkEnd - pos);
-            var lines = WrapParagraph(piece, rtl, chain, language, size, wrap, layout.Missing).ToList();
-            int next = chunkEnd;
-            if (chunkEnd < end && lines.Count > 1)
-            {
-                next = pos + lines[^1].Start;
-                lines.RemoveAt(lines.Count - 1);
-            }
-            foreach (var (s, l) in lines)
-            {
-                if (added == room) { layout.Cut = true; return; }
-                // A piece that fits on one line was shaped whole to be measured: shape it once only.
-                bool measured = s == 0 && l == piece.Length && ReferenceEquals(_measuredText, piece);
-                layout.Lines.Add(measured ? _measured! : ShapeLine(piece.Substring(s, l), rtl, chain, language, size, layout.Missing));
-                added++;
-            }
-            _measuredText = null;
-            _measured = null;
-            pos = next;
-        }
-        if (pos < end) layout.Cut = true;
-    }
-
     /// <summary>The line cut, at a character boundary, so that it and "…" fit the box's width.</summary>
     private ShapedLine Ellipsize(ShapedLine line, FontChain chain, string language, float size, float boxWidth)
     {
         float room = boxWidth - Pad * 2 - ShapeLine(EllipsisText, line.RightToLeft, chain, language, size, null).Width;
         var text = line.Text;
-        var advances = Advances(line, text.Length);
-        int keep = 0;
-        float width = 0;
-        while (keep < text.Length)
-        {
-            int length = StringInfo.GetNextTextElementLength(text.AsSpan(keep));
-            float element = 0;
-            for (int i = keep; i < keep + length; i++) element += advances[i];
-            if (width + element > room) break;
-            width += element;
-            keep += length;
-        }
-        while (keep > 0 && char.IsWhiteSpace(text[keep - 1])) keep--;
+        int keep = LineBreaker.FittingPrefix(text, Advances(line, text.Length), room);
         var cut = ShapeLine(text[..keep] + EllipsisText, line.RightToLeft, chain, language, size, null);
         // Shaping the shortened text can widen it (a joining form, kerning with "…"): give up characters until it fits.
         while (cut.Width > boxWidth - Pad * 2 && keep > 0)
@@ -330,76 +251,6 @@ public sealed class TextShaper
     private static bool IsRightToLeftLetter(int c) =>
         c is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF
             or >= 0x10800 and <= 0x10FFF or >= 0x1E800 and <= 0x1EFFF;
-
-    // The last paragraph measured whole for wrapping: when it fits on one line, that shaping is the line.
-    private string? _measuredText;
-    private ShapedLine? _measured;
-
-    private IEnumerable<(int Start, int Length)> WrapParagraph(string paragraph, bool rtl, FontChain chain, string language, float size, float wrapWidth, List<int> missing)
-    {
-        if (paragraph.Length == 0)
-        {
-            yield return (0, 0);
-            yield break;
-        }
-        // Widths come from shaping the whole paragraph, so joined and kerned forms are measured as drawn.
-        var measured = ShapeLine(paragraph, rtl, chain, language, size, missing);
-        _measuredText = paragraph;
-        _measured = measured;
-        var advances = Advances(measured, paragraph.Length);
-
-        IcuText.LineBreaks(paragraph, language, _breaks);
-        var breaks = _breaks.ToArray();
-        int lineStart = 0;
-        float lineWidth = 0;
-        int segmentStart = 0;
-        foreach (int end in breaks)
-        {
-            float segment = 0, visible = 0;
-            for (int i = segmentStart; i < end; i++)
-            {
-                segment += advances[i];
-                if (!char.IsWhiteSpace(paragraph[i])) visible = segment;
-            }
-            if (lineWidth + visible > wrapWidth && segmentStart > lineStart)
-            {
-                yield return TrimmedLine(paragraph, lineStart, segmentStart);
-                lineStart = segmentStart;
-                lineWidth = 0;
-            }
-            if (lineStart == segmentStart && visible > wrapWidth)
-            {
-                // A word wider than the whole line: cut it between characters (grapheme clusters).
-                float width = 0;
-                for (int at = segmentStart; at < end;)
-                {
-                    int length = StringInfo.GetNextTextElementLength(paragraph.AsSpan(at, end - at));
-                    float element = 0;
-                    for (int i = at; i < at + length; i++) element += advances[i];
-                    if (width + element > wrapWidth && at > lineStart && !char.IsWhiteSpace(paragraph[at]))
-                    {
-                        yield return (lineStart, at - lineStart);
-                        lineStart = at;
-                        width = 0;
-                    }
-                    width += element;
-                    at += length;
-                }
-                lineWidth = width;
-                segmentStart = end;
-                continue;
-            }
-            lineWidth += segment;
-            segmentStart = end;
-        }
-        yield return TrimmedLine(paragraph, lineStart, paragraph.Length);
-    }
-
-    private static (int, int) TrimmedLine(string paragraph, int start, int end)
-    {
-        while (end > start && char.IsWhiteSpace(paragraph[end - 1])) end--;
-        return (start, end - start);
-    }
 
     private ShapedLine ShapeLine(string line, bool rtl, FontChain chain, string language, float size, List<int>? missing)
     {
@@ -493,6 +344,40 @@ public sealed class TextShaper
         }
         run.Width = pen;
         return run;
+    }
+
+    /// <summary>The line breaker's view of this shaper, for one layout: measures with the layout's fonts and shapes the lines into it.</summary>
+    private sealed class LineShaping(TextShaper shaper) : ILineShaping
+    {
+        private FontChain? _chain;
+        private string _language = "";
+        private Layout? _layout;
+
+        // The last paragraph measured whole for wrapping: when it fits on one line, that shaping is the line.
+        private string? _measuredText;
+        private ShapedLine? _measured;
+
+        public void Begin(FontChain chain, string language, Layout layout)
+        {
+            (_chain, _language, _layout) = (chain, language, layout);
+            _measuredText = null;
+            _measured = null;
+        }
+
+        public float[] Measure(string paragraph, bool rightToLeft)
+        {
+            var measured = shaper.ShapeLine(paragraph, rightToLeft, _chain!, _language, _layout!.Size, _layout.Missing);
+            _measuredText = paragraph;
+            _measured = measured;
+            return Advances(measured, paragraph.Length);
+        }
+
+        public void AddLine(string source, int start, int length, bool rightToLeft)
+        {
+            // A piece that fits on one line was shaped whole to be measured: shape it once only.
+            bool measured = start == 0 && length == source.Length && ReferenceEquals(_measuredText, source);
+            _layout!.Lines.Add(measured ? _measured! : shaper.ShapeLine(source.Substring(start, length), rightToLeft, _chain!, _language, _layout.Size, _layout.Missing));
+        }
     }
 
     private sealed class Layout

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using HotAssembly;
 
@@ -7,7 +6,5 @@ namespace Launcher;
 /// <summary>The hot-assembly runtime of an engine: one per engine, so a second hand-over finds the game already loaded.</summary>
 internal static class GameCode
 {
-    private static readonly ConditionalWeakTable<GameEngine, HotAssemblyRuntime> Runtimes = new();
-
-    internal static HotAssemblyRuntime RuntimeOf(GameEngine engine) => Runtimes.GetValue(engine, e => new HotAssemblyRuntime(e));
+    internal static HotAssemblyRuntime RuntimeOf(GameEngine engine) => engine.Services.GetOrAdd(static e => new HotAssemblyRuntime(e));
 }

@@ -11,7 +11,10 @@ public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _pending = new();
 
-    /// <summary>The queue that the engine host pumps and the package layer posts to by default.</summary>
+    /// <summary>
+    /// The queue the package layer posts to when not given one, for a program that pumps it itself.
+    /// An engine pumps its own queue unless its options name this one.
+    /// </summary>
     public static MainThreadQueue Shared { get; } = new();
 
     /// <summary>Number of actions waiting for the next pump.</summary>

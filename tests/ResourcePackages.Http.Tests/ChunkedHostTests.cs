@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using ResourcePackages.Client;
 using ResourcePackages.Format;
 using ResourcePackages.Http.Tests.Support;
-using ResourceServer;
+using ResourcePackages.Serving;
 
 namespace ResourcePackages.Http.Tests;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using ResourcePackages.Client;
 using ResourcePackages.Format;
 using ResourcePackages.Http.Tests.Support;
-using ResourceServer;
+using ResourcePackages.Serving;
 
 namespace ResourcePackages.Http.Tests;
 

@@ -28,7 +28,7 @@ public sealed class ClientUpdateTests : IDisposable
     private ClientSession Launch(string mainBase, string? fallbackBase = null, string cache = "cache") =>
         new(Path.Combine(_temp.Path, cache), new TestHosts(mainBase, fallbackBase ?? mainBase), [_publisher.Key.PublicKey], _temp.Sub("builtin"));
 
-    private static List<string> BundleGets(IEnumerable<ResourceServer.ServedRequest> requests) =>
+    private static List<string> BundleGets(IEnumerable<ResourcePackages.Serving.ServedRequest> requests) =>
         requests.Where(r => r.Method == "GET" && r.FileName.EndsWith(".bundle", StringComparison.Ordinal)).Select(r => r.FileName).Order().ToList();
 
     private byte[] ContentOf(string path) => File.ReadAllBytes(Path.Combine(_publisher.Content, path));

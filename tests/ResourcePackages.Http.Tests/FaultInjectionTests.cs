@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using ResourcePackages.Http.Tests.Support;
-using ResourceServer;
+using ResourcePackages.Serving;
 
 namespace ResourcePackages.Http.Tests;
 

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using ResourcePackages.Client;
 using ResourcePackages.Format;
 using ResourcePackages.Http.Tests.Support;
-using ResourceServer;
+using ResourcePackages.Serving;
 using ResourcePackages.Building;
 
 namespace ResourcePackages.Http.Tests;

@@ -1,5 +1,5 @@
 using ResourcePackages.Http.Tests.Support;
-using ResourceServer;
+using ResourcePackages.Serving;
 
 namespace ResourcePackages.Http.Tests;
 

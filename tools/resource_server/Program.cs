@@ -1,5 +1,5 @@
 using System.CommandLine;
-using ResourceServer;
+using ResourcePackages.Serving;
 
 var root = new Option<DirectoryInfo>("--root") { Description = "publish root to serve", Required = true };
 var urls = new Option<string[]>("--urls") { Description = "addresses to listen on (default http://127.0.0.1:PORT)", AllowMultipleArgumentsPerToken = true };
@@ -53,8 +53,7 @@ command.SetAction(async (parse, cancel) =>
             FaultControl = parse.GetValue(control) || !faults.IsEmpty,
             LogToConsole = !parse.GetValue(quiet),
         };
-        var app = new ResourceServerApp(options).Build();
-        await app.RunAsync(cancel);
+        await new ResourceServerApp(options).RunAsync(cancel);
         return 0;
     }
     catch (Exception e) when (e is ArgumentException or DirectoryNotFoundException or IOException)

@@ -5,7 +5,7 @@ using HotUpdate;
 using Launcher;
 using ResourcePackages.Building;
 using ResourcePackages.Format;
-using ResourceServer;
+using ResourcePackages.Serving;
 
 // The launcher's "LanchScene" on a headless engine paced at 60 Hz (the download runs at its real
 // speed relative to frame time) against a throttled loopback server. Per frame, on the main thread:

@@ -70,13 +70,10 @@ public abstract class Component
     protected void CheckThread([CallerMemberName] string member = "")
     {
         // The name is only put together when the check fails, so a setter called every frame allocates nothing.
-        if (_owner is not null && !_owner.Engine.IsMainThread) throw new WrongThreadException($"{GetType().Name}.{member}");
+        if (_owner is not null && !_owner.Engine.IsMainThread) CheckThreadFor($"{GetType().Name}.{member}");
     }
 
-    internal void CheckThreadFor(string what)
-    {
-        if (_owner is not null && !_owner.Engine.IsMainThread) throw new WrongThreadException(what);
-    }
+    internal void CheckThreadFor(string what) => _owner?.Engine.CheckThread(what);
 
     /// <summary>True while the component is enabled and its object is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => IsActivated;

@@ -20,7 +20,10 @@ public sealed record EngineOptions
 
     public IFrameClock? Clock { get; init; }
 
-    /// <summary>The queue pumped once per frame; by default the shared one the package layer posts to.</summary>
+    /// <summary>
+    /// The queue pumped once per frame; by default one of the engine's own, so work posted for one
+    /// engine never runs on another's thread. Hand <see cref="GameEngine.Queue"/> to whatever posts results back.
+    /// </summary>
     public Operations.MainThreadQueue? Queue { get; init; }
 
     public bool LogToConsole { get; init; } = true;

@@ -11,7 +11,7 @@ public sealed class GameEngine : IDisposable
 {
     [ThreadStatic] private static GameEngine? t_current;
 
-    private readonly int _mainThreadId;
+    private readonly ThreadOwner _owner;
     private PreferenceStore? _prefs;
     private bool _disposed;
 
@@ -19,10 +19,10 @@ public sealed class GameEngine : IDisposable
     {
         Options = options ?? new EngineOptions();
         Options.Validate();
-        _mainThreadId = Environment.CurrentManagedThreadId;
-        Queue = Options.Queue ?? MainThreadQueue.Shared;
+        _owner = ThreadOwner.OfCallingThread;
+        Queue = Options.Queue ?? new MainThreadQueue();
         App = new ApplicationInfo(this, Options);
-        Log = new EngineLog(_mainThreadId, Queue,
+        Log = new EngineLog(_owner, Queue,
             Options.LogToFile ? System.IO.Path.Combine(App.PersistentDataPath, "logs", "engine.log") : null,
             Options.LogToConsole, Options.LogToStandardOutputOnly);
         Watchdog = new FrameWatchdog(Log, Options.FrameWatchdog);
@@ -38,6 +38,7 @@ public sealed class GameEngine : IDisposable
         Screen = new ScreenInfo(this, Options.ScreenWidth, Options.ScreenHeight, Options.SafeAreaInsets);
         Loop = new EngineLoop(this);
         FrameStats = new FrameStatistics(this);
+        Services = new EngineServices(this);
         t_current = this;
     }
 
@@ -68,6 +69,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>Frame-time and allocation figures of the last frames.</summary>
     public FrameStatistics FrameStats { get; }
 
+    /// <summary>The services layers above the engine keep one of per engine, such as its UI.</summary>
+    public EngineServices Services { get; }
+
     /// <summary>The preference store in the data directory, opened on first use.</summary>
     public PreferenceStore Prefs
     {
@@ -78,13 +82,10 @@ public sealed class GameEngine : IDisposable
         }
     }
 
-    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+    public bool IsMainThread => _owner.IsCalling;
 
     /// <summary>Cheap guard for every entry point that touches game state.</summary>
-    public void CheckThread(string what)
-    {
-        if (Environment.CurrentManagedThreadId != _mainThreadId) throw new WrongThreadException(what);
-    }
+    public void CheckThread(string what) => _owner.Check(what);
 
     /// <summary>Instantiates a template as a new root object (or under <paramref name="parent"/>).</summary>
     public SceneObject Instantiate(ObjectTemplate template, SceneObject? parent = null)

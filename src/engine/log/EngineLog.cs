@@ -12,7 +12,8 @@ namespace Engine;
 public sealed class EngineLog : IDisposable
 {
     private readonly object _writeLock = new();
-    private readonly int _mainThreadId;
+    // Writing goes from any thread; what the log does with the lines is set on the main thread.
+    private readonly ThreadOwner _owner;
     private readonly MainThreadQueue _queue;
     private StreamWriter? _file;
     private long _fileLength;
@@ -25,10 +26,10 @@ public sealed class EngineLog : IDisposable
     private bool _notifying;
     private int _raisedThisDelivery;
 
-    internal EngineLog(int mainThreadId, MainThreadQueue queue, string? filePath, bool toConsole, bool standardOutputOnly = false)
+    internal EngineLog(ThreadOwner owner, MainThreadQueue queue, string? filePath, bool toConsole, bool standardOutputOnly = false)
     {
         _standardOutputOnly = standardOutputOnly;
-        _mainThreadId = mainThreadId;
+        _owner = owner;
         _queue = queue;
         _toConsole = toConsole;
         FilePath = filePath;
@@ -90,24 +91,18 @@ public sealed class EngineLog : IDisposable
     public bool WritesToConsole
     {
         get => _toConsole;
-        set { CheckMainThread("EngineLog.WritesToConsole"); _toConsole = value; }
+        set { _owner.Check("EngineLog.WritesToConsole"); _toConsole = value; }
     }
 
     /// <summary>Messages below this kind are dropped. <see cref="LogType.Error"/> keeps errors and exceptions only.</summary>
     public LogType MinimumLevel
     {
         get => (LogType)_minimum;
-        set { CheckMainThread("EngineLog.MinimumLevel"); _minimum = (int)value; }
+        set { _owner.Check("EngineLog.MinimumLevel"); _minimum = (int)value; }
     }
 
     /// <summary>Each message that passes the filter, delivered on the main thread.</summary>
     public event LogMessageHandler? MessageReceived;
-
-    // Writing goes from any thread; what the log does with the lines is set on the main thread.
-    private void CheckMainThread(string what)
-    {
-        if (Environment.CurrentManagedThreadId != _mainThreadId) throw new WrongThreadException(what);
-    }
 
     public void Info(string message) => Write(LogType.Info, message, "");
     public void Warning(string message) => Write(LogType.Warning, message, "");
@@ -137,7 +132,7 @@ public sealed class EngineLog : IDisposable
         bool withStack = detail is not null || (type >= LogType.Error && stackTrace.Length > 0);
         if (type >= LogType.Error && detail is null && stackTrace.Length > 0) text += Environment.NewLine + stackTrace.TrimEnd();
         lock (_writeLock) Put($"[{Label(type)}]", text, toErrors: type >= LogType.Error, oneLine: !withStack);
-        if (Environment.CurrentManagedThreadId == _mainThreadId) Notify(message, stackTrace, type);
+        if (_owner.IsCalling) Notify(message, stackTrace, type);
         else _queue.Post(() => Notify(message, stackTrace, type));
     }
 

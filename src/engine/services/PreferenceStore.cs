@@ -22,7 +22,7 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, (Kind Kind, string? S, int I, float F)> _values = new(StringComparer.Ordinal);
     private readonly EngineLog _log;
-    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
+    private readonly ThreadOwner _owner = ThreadOwner.OfCallingThread;
 
     public PreferenceStore(string filePath, EngineLog log)
     {
@@ -40,13 +40,13 @@ public sealed class PreferenceStore
 
     public void DeleteKey(string key)
     {
-        CheckThread("PreferenceStore.DeleteKey");
+        _owner.Check("PreferenceStore.DeleteKey");
         _values.Remove(Key(key));
     }
 
     public void DeleteAll()
     {
-        CheckThread("PreferenceStore.DeleteAll");
+        _owner.Check("PreferenceStore.DeleteAll");
         _values.Clear();
     }
 
@@ -63,20 +63,20 @@ public sealed class PreferenceStore
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        CheckThread("PreferenceStore.SetString");
+        _owner.Check("PreferenceStore.SetString");
         CheckText(value, nameof(value));
         _values[NewKey(key)] = (Kind.String, value, 0, 0);
     }
 
     public void SetInt(string key, int value)
     {
-        CheckThread("PreferenceStore.SetInt");
+        _owner.Check("PreferenceStore.SetInt");
         _values[NewKey(key)] = (Kind.Int, null, value, 0);
     }
 
     public void SetFloat(string key, float value)
     {
-        CheckThread("PreferenceStore.SetFloat");
+        _owner.Check("PreferenceStore.SetFloat");
         _values[NewKey(key)] = (Kind.Float, null, 0, value);
     }
 
@@ -86,7 +86,7 @@ public sealed class PreferenceStore
     /// </summary>
     public void Save()
     {
-        CheckThread("PreferenceStore.Save");
+        _owner.Check("PreferenceStore.Save");
         var bytes = Encoding.UTF8.GetBytes(Serialize());
         try
         {
@@ -241,11 +241,6 @@ public sealed class PreferenceStore
                 && float.TryParse(f, NumberStyles.Float, CultureInfo.InvariantCulture, out var number): return (Kind.Float, null, 0, number);
             default: return null;
         }
-    }
-
-    private void CheckThread(string what)
-    {
-        if (Environment.CurrentManagedThreadId != _ownerThread) throw new WrongThreadException(what);
     }
 
     private static string Key(string key)

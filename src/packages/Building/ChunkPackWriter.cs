@@ -11,7 +11,7 @@ namespace ResourcePackages.Building;
 /// </summary>
 internal sealed class ChunkPackWriter : Stream
 {
-    // A batch holds ~120 chunks of the average size: enough to keep every core busy, little enough
+    // A batch holds ~110 chunks of the mean size: enough to keep every core busy, little enough
     // that two batches in and out stay at 32 MiB whatever the bundle's size.
     private const int BatchLength = 8 * 1024 * 1024;
 

@@ -258,7 +258,7 @@ public sealed class HandOverTests
         var published = package.BundleBytes(codeBundle);
         // One byte inserted in the middle of the game's code, as a tampered host would serve it.
         byte[] tampered = [.. published.AsSpan(0, published.Length / 2), 0x90, .. published.AsSpan(published.Length / 2)];
-        package.Server.Faults.Apply(new ResourceServer.FaultSettings { FilePattern = codeBundle, ReplacementBody = tampered });
+        package.Server.Faults.Apply(new ResourcePackages.Serving.FaultSettings { FilePattern = codeBundle, ReplacementBody = tampered });
         using var rig = new LaunchRig(package.Host, [package.Key.PublicKey]);
 
         rig.Launch();

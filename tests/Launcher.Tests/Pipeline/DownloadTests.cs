@@ -1,7 +1,7 @@
 using Engine;
 using HotUpdate;
 using Launcher;
-using ResourceServer;
+using ResourcePackages.Serving;
 
 namespace Launcher.Tests.Pipeline;
 

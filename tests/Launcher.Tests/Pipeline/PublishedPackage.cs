@@ -1,6 +1,6 @@
 using ResourcePackages.Building;
 using ResourcePackages.Format;
-using ResourceServer;
+using ResourcePackages.Serving;
 
 namespace Launcher.Tests.Pipeline;
 

@@ -1,7 +1,7 @@
 using Engine;
 using HotUpdate;
 using ResourcePackages.Client;
-using ResourceServer;
+using ResourcePackages.Serving;
 
 namespace Launcher.Tests.Pipeline;
 

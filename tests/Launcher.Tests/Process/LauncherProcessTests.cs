@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Launcher.Tests.Pipeline;
-using ResourceServer;
+using ResourcePackages.Serving;
 
 namespace Launcher.Tests.Process;
 

@@ -1,4 +1,4 @@
-using ResourceServer;
+using ResourcePackages.Serving;
 
 namespace ResourcePackages.Http.Tests.Support;
 

@@ -1,4 +1,4 @@
-namespace ResourceServer;
+namespace ResourcePackages.Serving;
 
 /// <summary>One answered request as the request log saw it; tests read these to see what a client fetched.</summary>
 public sealed record ServedRequest(string Method, string Path, string? Range, int Status, long Bytes, TimeSpan Duration)

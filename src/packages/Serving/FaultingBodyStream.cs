@@ -1,17 +1,17 @@
 using System.Buffers;
 using System.Diagnostics;
 
-namespace ResourceServer;
+namespace ResourcePackages.Serving;
 
 /// <summary>Thrown inside the pipeline once a drop fault has cut the connection; the fault layer swallows it.</summary>
-public sealed class InjectedDropException() : IOException("connection dropped by fault injection");
+internal sealed class InjectedDropException() : IOException("connection dropped by fault injection");
 
 /// <summary>
 /// Applies one request's faults to its body: a stall after some bytes, a cut after some bytes, one
 /// flipped byte at a file offset, pacing and trickling. Offsets of a ranged (206) answer are shifted by the
 /// range start, so a resumed download meets the same corrupt byte as a whole one.
 /// </summary>
-public sealed class FaultingBodyStream(Stream inner, HttpContext context, FaultSettings faults) : ResponseBodyStream(inner)
+internal sealed class FaultingBodyStream(Stream inner, HttpContext context, FaultSettings faults) : ResponseBodyStream(inner)
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private long _written;

@@ -1,10 +1,10 @@
-namespace ResourceServer;
+namespace ResourcePackages.Serving;
 
 /// <summary>
 /// A write-only stream in front of a response body that sees every body byte on its way out, so
 /// that the request log can count them and the fault layer can cut, alter or hold them.
 /// </summary>
-public abstract class ResponseBodyStream(Stream inner) : Stream
+internal abstract class ResponseBodyStream(Stream inner) : Stream
 {
     protected Stream Inner { get; } = inner;
 
@@ -30,7 +30,7 @@ public abstract class ResponseBodyStream(Stream inner) : Stream
 }
 
 /// <summary>Counts the body bytes that pass, for the request log.</summary>
-public sealed class CountingBodyStream(Stream inner) : ResponseBodyStream(inner)
+internal sealed class CountingBodyStream(Stream inner) : ResponseBodyStream(inner)
 {
     public long BytesWritten { get; private set; }
 

@@ -1,7 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
-namespace ResourceServer;
+namespace ResourcePackages.Serving;
 
 /// <summary>
 /// A server running inside the calling process on a free loopback port, for tests and benchmarks.

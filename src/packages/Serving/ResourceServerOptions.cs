@@ -1,4 +1,4 @@
-namespace ResourceServer;
+namespace ResourcePackages.Serving;
 
 /// <summary>How a server instance is set up; the command line and the in-process host both fill one.</summary>
 public sealed record ResourceServerOptions

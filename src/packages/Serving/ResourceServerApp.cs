@@ -4,8 +4,9 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Hosting;
 
-namespace ResourceServer;
+namespace ResourcePackages.Serving;
 
 /// <summary>
 /// Puts the server together on a Kestrel web application: request log, fault layer, the publish
@@ -32,16 +33,19 @@ public sealed class ResourceServerApp
         Faults = new FaultInjector(options.InitialFaults);
     }
 
-    public FaultInjector Faults { get; }
+    internal FaultInjector Faults { get; }
 
-    public IReadOnlyCollection<ServedRequest> Journal => _journal;
+    internal IReadOnlyCollection<ServedRequest> Journal => _journal;
 
-    public void ClearJournal() => _journal.Clear();
+    internal void ClearJournal() => _journal.Clear();
 
     /// <summary>Requests begun and not yet in the journal: a connection whose client died stays here until the server notices.</summary>
-    public int InFlight => Volatile.Read(ref _inFlight);
+    internal int InFlight => Volatile.Read(ref _inFlight);
 
-    public WebApplication Build(string[]? args = null)
+    /// <summary>Serves in the foreground until <paramref name="cancel"/> fires or the process is asked to stop.</summary>
+    public Task RunAsync(CancellationToken cancel) => Build().RunAsync(cancel);
+
+    internal WebApplication Build(string[]? args = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args ?? [] });
         builder.Logging.ClearProviders();

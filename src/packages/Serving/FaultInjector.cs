@@ -1,6 +1,6 @@
 using System.IO.Enumeration;
 
-namespace ResourceServer;
+namespace ResourcePackages.Serving;
 
 /// <summary>
 /// Holds the fault settings in force and decides, per request, whether they apply. Settings can be
@@ -13,7 +13,7 @@ public sealed class FaultInjector
     private FaultSettings _settings = FaultSettings.None;
     private int _matched;
 
-    public FaultInjector(FaultSettings? initial = null)
+    internal FaultInjector(FaultSettings? initial = null)
     {
         if (initial is not null) Apply(initial);
     }
@@ -43,7 +43,7 @@ public sealed class FaultInjector
     public void Clear() => Apply(FaultSettings.None);
 
     /// <summary>The faults to apply to a request for <paramref name="fileName"/>, or null for a clean answer.</summary>
-    public FaultSettings? Select(string fileName)
+    internal FaultSettings? Select(string fileName)
     {
         lock (_gate)
         {

@@ -1,6 +1,6 @@
 using Microsoft.Net.Http.Headers;
 
-namespace ResourceServer;
+namespace ResourcePackages.Serving;
 
 /// <summary>
 /// Maps request paths below the package prefix to files of the publish root and answers them
@@ -8,7 +8,7 @@ namespace ResourceServer;
 /// Anything that does not resolve to a regular file inside the root is a plain 404, so neither a
 /// ".." nor a symbolic link can reach outside it, and folders are never listed.
 /// </summary>
-public sealed class PublishRootFiles
+internal sealed class PublishRootFiles
 {
     public const string PackagePrefix = "/game/app/update/uploads/package";
 

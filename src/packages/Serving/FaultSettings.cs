@@ -1,4 +1,4 @@
-namespace ResourceServer;
+namespace ResourcePackages.Serving;
 
 /// <summary>
 /// What the server does wrong on purpose, so a client's recovery can be tested against real HTTP.
