@@ -36,4 +36,31 @@ root.SetAction(parse =>
         return 1;
     }
 });
+var content = new Option<DirectoryInfo>("--content") { Description = "Package content of version 3 (the game's third edition).", Required = true };
+var thirdKey = new Option<FileInfo>("--key") { Description = "The publisher's private key (PEM) that signed versions 1 and 2.", Required = true };
+var thirdPublish = new Option<DirectoryInfo>("--publish") { Description = "The publish root the embedded host serves, holding versions 1 and 2.", Required = true };
+var thirdPlatform = new Option<string>("--platform") { Description = "Platform folder.", DefaultValueFactory = _ => "android" };
+var thirdBuild = new Option<string>("--build") { Description = "Build folder: Release or Debug.", DefaultValueFactory = _ => "Release" };
+var thirdAppVersion = new Option<string>("--app-version") { Description = "Application version folder.", Required = true };
+var thirdMedia = new Option<int>("--media-mib") { Description = "Size of version 2's media bundle in MiB, as it was published.", DefaultValueFactory = _ => 24 };
+var third = new Command("third", "Publishes version 3 beside versions 1 and 2 and announces it: the given content and version 2's media with 4 KiB in its middle changed.")
+{
+    content, thirdKey, thirdPublish, thirdPlatform, thirdBuild, thirdAppVersion, thirdMedia,
+};
+third.SetAction(parse =>
+{
+    var request = new ThirdPublishRequest(parse.GetValue(content)!.FullName, parse.GetValue(thirdKey)!.FullName, parse.GetValue(thirdPublish)!.FullName,
+        parse.GetValue(thirdPlatform)!, parse.GetValue(thirdBuild)!, parse.GetValue(thirdAppVersion)!, parse.GetValue(thirdMedia));
+    try
+    {
+        Console.WriteLine($"sample package: version {SamplePublisher.PublishThird(request)} served");
+        return 0;
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or PackageFormatException or ArgumentException)
+    {
+        Console.Error.WriteLine($"error: {ex.Message}");
+        return 1;
+    }
+});
+root.Subcommands.Add(third);
 return root.Parse(args).Invoke();

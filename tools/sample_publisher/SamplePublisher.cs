@@ -7,6 +7,9 @@ using ResourcePackages.Format;
 
 namespace SamplePublisherTool;
 
+/// <summary>What the README's "publish a version 3" step gives: the third edition's content and where version 2 was published.</summary>
+internal sealed record ThirdPublishRequest(string Content, string KeyPath, string PublishRoot, string Platform, string Build, string AppVersion, int MediaMiB);
+
 internal sealed record SamplePublishRequest(
     string FirstContent, string SecondContent, string KeyPath, string BuiltInRoot, string PublishRoot,
     string TrustedKeyPath, string Platform, string Build, string AppVersion, int MediaMiB, string? TrustedRootPath = null);
@@ -59,6 +62,39 @@ internal static class SamplePublisher
         }
     }
 
+    // Version 3 rewrites this much of version 2's media in its middle, as a patch to a game's art would:
+    // a device that holds version 2 fetches the few chunks around it, not the whole media bundle.
+    private const int ThirdMediaChange = 4096;
+
+    /// <summary>
+    /// Publishes version 3 beside the versions already there and announces it: the third edition's
+    /// content and version 2's media with a few KiB in its middle changed. Returns its version name.
+    /// </summary>
+    public static string PublishThird(ThirdPublishRequest request)
+    {
+        if (request.MediaMiB is < 1 or > 512) throw new ArgumentException($"--media-mib is 1 to 512, not {request.MediaMiB}");
+        using var key = LoadOrCreateKey(request.KeyPath);
+        var staging = Directory.CreateTempSubdirectory("sample-publish-");
+        try
+        {
+            string third = Stage(request.Content, Path.Combine(staging.FullName, "3"), seed: 2, request.MediaMiB * 1024 * 1024, media =>
+            {
+                SeededBytes(3, ThirdMediaChange).CopyTo(media.AsSpan(media.Length / 2));
+                return media;
+            });
+            string v3 = "v3-" + ContentHash(third)[..10];
+            PackageBuilder.Publish(new PackageBuildRequest(third, PackageName, v3, request.Platform, request.Build, request.AppVersion) { SigningKey = key, InChunks = true },
+                request.PublishRoot);
+            SampleTrust.Timestamp(PublishLayout.FolderUnder(request.PublishRoot, request.Platform, request.Build, request.AppVersion),
+                PackageName, request.KeyPath, LoadOrCreateKey);
+            return v3;
+        }
+        finally
+        {
+            staging.Delete(recursive: true);
+        }
+    }
+
     private static PackageBuildRequest Request(SamplePublishRequest r, string content, string version, SigningKey key) =>
         new(content, PackageName, version, r.Platform, r.Build, r.AppVersion) { SigningKey = key };
 
@@ -102,7 +138,7 @@ internal static class SamplePublisher
     }
 
     /// <summary>The content plus a media file of seeded bytes (the same every build), standing in for the game's art and sound.</summary>
-    private static string Stage(string content, string target, ulong seed, int mediaBytes)
+    private static string Stage(string content, string target, ulong seed, int mediaBytes, Func<byte[], byte[]>? edit = null)
     {
         if (!Directory.Exists(content)) throw new DirectoryNotFoundException($"package content {content} does not exist");
         foreach (var file in Directory.GetFiles(content, "*", SearchOption.AllDirectories))
@@ -115,7 +151,8 @@ internal static class SamplePublisher
         string media = Path.Combine(target, MediaAsset);
         if (File.Exists(media)) throw new ArgumentException($"the package content {content} has its own {MediaAsset}");
         Directory.CreateDirectory(Path.GetDirectoryName(media)!);
-        File.WriteAllBytes(media, SeededBytes(seed, mediaBytes));
+        byte[] bytes = SeededBytes(seed, mediaBytes);
+        File.WriteAllBytes(media, edit is null ? bytes : edit(bytes));
         return target;
     }
 

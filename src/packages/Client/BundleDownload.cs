@@ -25,7 +25,7 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
     // Creating, renaming and removing names in one folder takes that folder's lock in the kernel; with
     // 18 downloads finishing small files at once, the threads spin for it there and burn more CPU than
     // the copying and hashing. Taken here first, the waits are cheap and the kernel sees one at a time.
-    private static readonly object NameChanges = new();
+    internal static readonly object NameChanges = new();
 
     // The copy buffers are large-object-heap arrays, which only a full collection frees. The shared
     // pool keeps them per thread and per core, so downloads that hop threads kept renting new ones and

@@ -12,6 +12,7 @@ internal sealed class HostSource(PackageSystem system, string package, LocalPack
     : PackageSource
 {
     private readonly HostTrust _trust = new(system.Options, cache, package);
+    private readonly Dictionary<string, ((long, DateTime) Stamp, List<(string Sha256, long Offset)> Chunks)> _chunkedFiles = new(StringComparer.Ordinal);
 
     private KeyRole Keys => _trust.ManifestRole;
 
@@ -109,7 +110,98 @@ internal sealed class HostSource(PackageSystem system, string package, LocalPack
         {
             _ = verifier.SaveStamps(cache);
         }
-        return new BundleLocations(paths, trusted);
+        bool chunksMissing = manifest.Bundles.Any(b => b.Chunks is not null && !paths.ContainsKey(b.Name));
+        return new BundleLocations(paths, trusted, chunksMissing ? HeldChunks(manifest, paths) : null);
+    }
+
+    /// <summary>
+    /// The chunks this device holds: those of the bundles of <paramref name="manifest"/> already here,
+    /// of the manifest it replaced (in the cache) and of the shipped package, as their manifests list
+    /// them; then whatever the chunker finds in the other bundles of the cache and the shipped folder
+    /// (those of a manifest without chunk lists). Files are not hashed whole here: each chunk taken
+    /// from them is, when it is copied.
+    /// </summary>
+    private ChunkSources HeldChunks(PackageManifest manifest, Dictionary<string, string> located)
+    {
+        var held = new ChunkSources();
+        var described = new HashSet<string>(StringComparer.Ordinal);
+        void Describe(PackageManifest? by, Func<string, string?> pathOf)
+        {
+            foreach (var bundle in by?.Bundles ?? [])
+            {
+                if (bundle.Chunks is null || pathOf(bundle.Name) is not { } path || !Holds(path, bundle.Length))
+                    continue;
+                held.Add(bundle, path);
+                described.Add(path);
+            }
+        }
+        Describe(manifest, name => located.GetValueOrDefault(name));
+        Describe(cache.ReadPrevious(package, Keys), cache.BundlePath);
+        if (builtIn.HasPackage)
+            Describe(TryShipped(), builtIn.BundlePath);
+        var wanted = manifest.Bundles.Where(b => b.Chunks is not null && !located.ContainsKey(b.Name))
+            .SelectMany(b => b.Chunks!).Select(c => c.Sha256).Where(sha => !held.Contains(sha)).ToHashSet(StringComparer.Ordinal);
+        foreach (var path in LocalBundleFiles().Where(p => !described.Contains(p)))
+        {
+            if (wanted.Count == 0)
+                break;
+            try
+            {
+                var found = Chunked(path);
+                held.Add(path, found);
+                wanted.ExceptWith(found.Select(f => f.Sha256));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                system.Options.Log($"{path} could not be read to find chunks in it, so none are taken from it: {ex.Message}");
+            }
+        }
+        return held;
+    }
+
+    /// <summary>The chunker's cut of a local file, once per launch while the file stays as it was.</summary>
+    private List<(string Sha256, long Offset)> Chunked(string path)
+    {
+        var info = new FileInfo(path);
+        var stamp = (info.Length, info.LastWriteTimeUtc);
+        lock (_chunkedFiles)
+        {
+            if (_chunkedFiles.TryGetValue(path, out var known) && known.Stamp == stamp)
+                return known.Chunks;
+        }
+        var chunks = ChunkSources.FindByChunking(path);
+        lock (_chunkedFiles)
+            _chunkedFiles[path] = (stamp, chunks);
+        return chunks;
+    }
+
+    private IEnumerable<string> LocalBundleFiles()
+    {
+        foreach (var folder in new[] { cache.BundlesFolder, builtIn.Exists ? builtIn.Folder : null })
+        {
+            if (folder is null || !Directory.Exists(folder))
+                continue;
+            foreach (var path in Directory.EnumerateFiles(folder, "*" + PackageNames.BundleSuffix))
+            {
+                if (PackageNames.IsBundleName(Path.GetFileName(path)) && new FileInfo(path) is { LinkTarget: null, Length: > 0 })
+                    yield return path;
+            }
+        }
+    }
+
+    private static bool Holds(string path, long length) =>
+        new FileInfo(path) is { Exists: true, LinkTarget: null } file && file.Length == length;
+
+    private PackageManifest? TryShipped()
+    {
+        try
+        {
+            return Shipped(builtIn.ReadVersion())?.Manifest;
+        }
+        catch (Exception ex) when (ex is PackageFormatException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private TransferLimits Limits(int timeoutSeconds) => TransferLimits.From(system.Options, timeoutSeconds);

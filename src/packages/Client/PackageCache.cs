@@ -6,6 +6,7 @@ namespace ResourcePackages.Client;
 /// The download cache of one package:
 /// <code>
 /// {root}/{package}/active.manifest          the manifest now in use, as signed, written atomically
+/// {root}/{package}/previous.manifest        the one it replaced: where to look for chunks a new bundle shares with an old one
 /// {root}/{package}/publish.sequence         the highest publish sequence this device accepted
 /// {root}/{package}/bundles/{sha}.bundle      verified bundles only
 /// {root}/{package}/bundles/{sha}.bundle.part a download in progress, resumed on the next attempt
@@ -16,6 +17,7 @@ namespace ResourcePackages.Client;
 internal sealed class PackageCache
 {
     public const string ActiveManifestName = "active.manifest";
+    public const string PreviousManifestName = "previous.manifest";
     public const string SequenceFileName = "publish.sequence";
     public const string PartSuffix = ".part";
     public const string ValidatorSuffix = ".etag";
@@ -29,6 +31,7 @@ internal sealed class PackageCache
     public string Folder { get; }
     public string BundlesFolder { get; }
     public string ActiveManifestPath => Path.Combine(Folder, ActiveManifestName);
+    public string PreviousManifestPath => Path.Combine(Folder, PreviousManifestName);
     public string SequencePath => Path.Combine(Folder, SequenceFileName);
 
     public string BundlePath(string bundleName) => Path.Combine(BundlesFolder, PackageNames.RequireBundleName(bundleName));
@@ -47,13 +50,18 @@ internal sealed class PackageCache
     }
 
     /// <summary>The stored active manifest, or null when there is none or it no longer passes the checks (it is then removed).</summary>
-    public (PackageManifest Manifest, byte[] Envelope)? ReadActive(string package, KeyRole keys)
+    public (PackageManifest Manifest, byte[] Envelope)? ReadActive(string package, KeyRole keys) => ReadStored(ActiveManifestPath, package, keys);
+
+    /// <summary>The manifest the active one replaced, checked like it, or null.</summary>
+    public PackageManifest? ReadPrevious(string package, KeyRole keys) => ReadStored(PreviousManifestPath, package, keys)?.Manifest;
+
+    private static (PackageManifest Manifest, byte[] Envelope)? ReadStored(string path, string package, KeyRole keys)
     {
-        if (!File.Exists(ActiveManifestPath))
+        if (!File.Exists(path))
             return null;
         try
         {
-            byte[] envelope = LocalPackageFolder.ReadBounded(ActiveManifestPath, PackageNames.ManifestSizeLimit);
+            byte[] envelope = LocalPackageFolder.ReadBounded(path, PackageNames.ManifestSizeLimit);
             var manifest = ManifestEnvelope.Open(envelope, keys);
             if (manifest.Package != package)
                 throw new PackageFormatException("stored manifest belongs to another package");
@@ -63,16 +71,23 @@ internal sealed class PackageCache
         {
             // A stored manifest that no longer verifies (a retired key, a damaged file) is worth nothing;
             // the next manifest update fetches a good one.
-            AtomicFile.TryDelete(ActiveManifestPath);
+            AtomicFile.TryDelete(path);
             return null;
         }
     }
 
+    /// <summary>Stores <paramref name="envelope"/> as the active manifest; the one it replaces, if another, is kept as the previous one.</summary>
     public void WriteActive(byte[] envelope)
     {
         try
         {
             Directory.CreateDirectory(Folder);
+            if (File.Exists(ActiveManifestPath) && new FileInfo(ActiveManifestPath).Length <= PackageNames.ManifestSizeLimit)
+            {
+                byte[] replaced = File.ReadAllBytes(ActiveManifestPath);
+                if (!replaced.AsSpan().SequenceEqual(envelope))
+                    AtomicFile.Write(PreviousManifestPath, replaced, flushToDisk: false); // a hint: a torn one fails its check
+            }
             AtomicFile.Write(ActiveManifestPath, envelope);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -9,7 +9,10 @@ namespace ResourcePackages.Client;
 /// host, alternating the two (the one that has not failed to connect or timed out in this launch
 /// first), after a growing pause (1, 2, 4 s by default, so a host gone for a few seconds is waited
 /// out), up to <see cref="RetryCount"/> further attempts, each resuming from the bytes on disk. A disk fault of the cache stops everything at once: it
-/// is not the network, and another attempt would only fail the same way.
+/// is not the network, and another attempt would only fail the same way. A bundle published in
+/// chunks is put together from the chunks this device holds and byte ranges of the host's files for
+/// the rest; the same rules hold for each of those ranges, and its sizes count only the stored bytes
+/// that travel.
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
 {
@@ -17,25 +20,31 @@ public sealed class PackageDownloader : PackageOperation
 
     private readonly ResourcePackage _package;
     private readonly IReadOnlyList<BundleEntry> _files;
+    private readonly IReadOnlyDictionary<string, ChunkPlan> _plans;
     private readonly System.Collections.Concurrent.ConcurrentQueue<BundleEntry> _fetched = new();
     private readonly HostOrder _hosts;
     private readonly Action<string> _log;
     private long _bytesDone;
+    private long _bytesToFetch;
+    private SemaphoreSlim? _transfers;
     private long _bytesReceived;
     private int _filesDone;
     private long _lastProgressTicks;
 
-    internal PackageDownloader(ResourcePackage package, IReadOnlyList<BundleEntry> files, int maxConcurrentFiles, int retryCount, int timeoutSeconds, HostOrder hosts)
+    internal PackageDownloader(ResourcePackage package, IReadOnlyList<BundleEntry> files, IReadOnlyDictionary<string, ChunkPlan> plans,
+        int maxConcurrentFiles, int retryCount, int timeoutSeconds, HostOrder hosts)
         : base(package.Queue, AsyncOperationStatus.None)
     {
         _package = package;
         _hosts = hosts;
         _log = package.System.Options.Log;
         _files = files;
+        _plans = plans;
         MaxConcurrentFiles = Math.Max(1, maxConcurrentFiles);
         RetryCount = Math.Max(0, retryCount);
         TimeoutSeconds = timeoutSeconds;
-        BytesToFetch = files.Sum(f => f.Length);
+        _bytesToFetch = files.Sum(f => plans.TryGetValue(f.Name, out var plan) ? plan.StoredToFetch : f.Length);
+        BytesToFetch = _bytesToFetch;
     }
 
     public int MaxConcurrentFiles { get; }
@@ -45,8 +54,11 @@ public sealed class PackageDownloader : PackageOperation
     /// <summary>Files still to fetch.</summary>
     public int FilesToFetch => _files.Count;
 
-    /// <summary>Bytes still to fetch, in total.</summary>
-    public long BytesToFetch { get; }
+    /// <summary>
+    /// Bytes still to fetch, in total: what will travel (a chunk's stored bytes, and none for a chunk
+    /// this device holds). It grows only when a held copy turns out damaged and is fetched instead.
+    /// </summary>
+    public long BytesToFetch { get; private set; }
 
     /// <summary>Files finished so far (main thread view).</summary>
     public int FilesFetched { get; private set; }
@@ -108,10 +120,13 @@ public sealed class PackageDownloader : PackageOperation
         try
         {
             Disk(() => Directory.CreateDirectory(cache.BundlesFolder), cache);
+            _transfers = new SemaphoreSlim(MaxConcurrentFiles);
             var options = new ParallelOptions { MaxDegreeOfParallelism = MaxConcurrentFiles, CancellationToken = stop.Token };
             await Parallel.ForEachAsync(_files, options, async (file, token) =>
             {
-                string? error = await FetchFileAsync(remote, cache, file, token).ConfigureAwait(false);
+                string? error = _plans.TryGetValue(file.Name, out var plan)
+                    ? await FetchChunkedAsync(remote, cache, plan, token).ConfigureAwait(false)
+                    : await FetchFileAsync(remote, cache, file, token).ConfigureAwait(false);
                 if (error is not null)
                 {
                     Interlocked.CompareExchange(ref firstError, error, null);
@@ -134,9 +149,10 @@ public sealed class PackageDownloader : PackageOperation
         long bytes = Interlocked.Read(ref _bytesDone);
         long received = Interlocked.Read(ref _bytesReceived);
         int files = Volatile.Read(ref _filesDone);
+        long total = Interlocked.Read(ref _bytesToFetch);
         Queue.Post(() =>
         {
-            Report(bytes, received, files);
+            Report(bytes, received, files, total);
             End(firstError is null, firstError ?? "");
         });
     }
@@ -162,7 +178,15 @@ public sealed class PackageDownloader : PackageOperation
             string url = host == RemoteHost.Main ? remote.GetRemoteMainURL(file.Name) : remote.GetRemoteFallbackURL(file.Name);
             try
             {
-                await download.RunAsync(url, limits, token).ConfigureAwait(false);
+                await _transfers!.WaitAsync(token).ConfigureAwait(false);
+                try
+                {
+                    await download.RunAsync(url, limits, token).ConfigureAwait(false);
+                }
+                finally
+                {
+                    _transfers.Release();
+                }
                 _hosts.Record(host, null);
                 _package.System.Verifier.Remember(cache.BundlePath(file.Name), file.Sha256);
                 _fetched.Enqueue(file);
@@ -188,6 +212,101 @@ public sealed class PackageDownloader : PackageOperation
                 return null;
         }
         return Fail(file, RemoteFailure.Download(file.Name, RetryCount + 1, last!));
+    }
+
+    /// <summary>
+    /// Puts one chunked bundle together: held chunks copied, the rest fetched as ranges, each range
+    /// with its own attempts; returns null on success or the reason it failed for good.
+    /// </summary>
+    private async Task<string?> FetchChunkedAsync(IRemoteHosts remote, PackageCache cache, ChunkPlan plan, CancellationToken token)
+    {
+        var file = plan.Bundle;
+        Queue.Post(() => FileBegun?.Invoke(_package.Name, file.Name, plan.StoredToFetch));
+        using var download = new ChunkedBundleDownload(cache, plan)
+        {
+            BytesChanged = delta =>
+            {
+                Interlocked.Add(ref _bytesDone, delta);
+                MaybeReport();
+            },
+            BytesReceived = count => Interlocked.Add(ref _bytesReceived, count),
+            MoreToFetch = more => Interlocked.Add(ref _bytesToFetch, more),
+        };
+        try
+        {
+            download.Prepare();
+            var errors = await Task.WhenAll(download.Pending().Select(range => FetchRangeAsync(remote, download, file, range, token))).ConfigureAwait(false);
+            if (errors.FirstOrDefault(e => e is not null) is { } error)
+                return error;
+            if (token.IsCancellationRequested)
+                return null;
+            download.Finish();
+        }
+        catch (CacheWriteException ex)
+        {
+            return Fail(file, ex.Message);
+        }
+        catch (InvalidDataException ex)
+        {
+            return Fail(file, $"{file.Name}: {ex.Message}");
+        }
+        _package.System.Verifier.Remember(cache.BundlePath(file.Name), file.Sha256);
+        _fetched.Enqueue(file);
+        Interlocked.Increment(ref _filesDone);
+        MaybeReport(force: true);
+        return null;
+    }
+
+    /// <summary>
+    /// One range of a chunked bundle with the attempts, pauses and host order of a whole file. An
+    /// attempt that lands chunks before it fails leaves a new first chunk, whose attempts count afresh.
+    /// </summary>
+    private async Task<string?> FetchRangeAsync(IRemoteHosts remote, ChunkedBundleDownload download, BundleEntry file, ChunkedBundleDownload.Range range, CancellationToken token)
+    {
+        var limits = TransferLimits.From(_package.System.Options, TimeoutSeconds);
+        HostFailure? last = null;
+        int failures = 0;
+        while (download.Remaining(range) is { } left)
+        {
+            var host = _hosts.Next(last?.Host);
+            string url = host == RemoteHost.Main ? remote.GetRemoteMainURL(left.RemoteName) : remote.GetRemoteFallbackURL(left.RemoteName);
+            try
+            {
+                await _transfers!.WaitAsync(token).ConfigureAwait(false);
+                try
+                {
+                    await download.FetchAsync(_package.System.Http, left, url, limits, token).ConfigureAwait(false);
+                }
+                finally
+                {
+                    _transfers.Release();
+                }
+                _hosts.Record(host, null);
+                continue;
+            }
+            catch (CacheWriteException ex)
+            {
+                return Fail(file, ex.Message);
+            }
+            catch (OperationCanceledException) when (token.IsCancellationRequested)
+            {
+                return null;
+            }
+            catch (Exception ex) when (RemoteFailure.IsRemote(ex))
+            {
+                _hosts.Record(host, ex);
+                last = RemoteFailure.Of(host, url, ex);
+                _log($"attempt at {file.Name} chunks {left.Pieces[0].Index}-{left.Pieces[^1].Index} from {url} failed: {last.Reason}");
+                if (download.Remaining(left) is not { } unfinished)
+                    continue;
+                failures = unfinished.Pieces[0] == left.Pieces[0] ? failures + 1 : 1;
+                if (failures > RetryCount)
+                    return Fail(file, RemoteFailure.Download($"{file.Name} (chunk {unfinished.Pieces[0].Index})", RetryCount + 1, last));
+            }
+            if (!await PauseAsync(failures - 1, token).ConfigureAwait(false))
+                return null;
+        }
+        return null;
     }
 
     /// <summary>The growing pause before the next attempt; false when the download was stopped meanwhile.</summary>
@@ -230,14 +349,16 @@ public sealed class PackageDownloader : PackageOperation
         long bytes = Interlocked.Read(ref _bytesDone);
         long received = Interlocked.Read(ref _bytesReceived);
         int files = Volatile.Read(ref _filesDone);
-        Queue.Post(() => Report(bytes, received, files));
+        long total = Interlocked.Read(ref _bytesToFetch);
+        Queue.Post(() => Report(bytes, received, files, total));
     }
 
-    private void Report(long bytes, long received, int files)
+    private void Report(long bytes, long received, int files, long total)
     {
         // Posts can arrive out of order across threads; the view only moves forward in files.
         if (files < FilesFetched)
             return;
+        BytesToFetch = Math.Max(BytesToFetch, total);
         BytesFetched = Math.Clamp(bytes, 0, BytesToFetch);
         BytesReceived = Math.Max(BytesReceived, received);
         FilesFetched = files;

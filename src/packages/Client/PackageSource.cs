@@ -2,8 +2,11 @@ using ResourcePackages.Format;
 
 namespace ResourcePackages.Client;
 
-/// <summary>Where each bundle of a manifest lies verified, and which of them were taken on their stamp without hashing.</summary>
-internal sealed record BundleLocations(Dictionary<string, string> Paths, IReadOnlyList<string> TrustedByStamp)
+/// <summary>
+/// Where each bundle of a manifest lies verified, which of them were taken on their stamp without
+/// hashing, and, when a bundle published in chunks is missing, the chunks this device holds for it.
+/// </summary>
+internal sealed record BundleLocations(Dictionary<string, string> Paths, IReadOnlyList<string> TrustedByStamp, ChunkSources? Held = null)
 {
     public static BundleLocations None => new(new Dictionary<string, string>(StringComparer.Ordinal), []);
 }

@@ -13,12 +13,12 @@ internal static class PartFile
 {
     private const int ELOOP = 40;
 
-    /// <summary>A new, empty part for writing; whatever was at the path before is gone.</summary>
-    public static FileStream CreateNew(string path)
+    /// <summary>A new, empty part for writing (and reading, when asked); whatever was at the path before is gone.</summary>
+    public static FileStream CreateNew(string path, FileAccess access = FileAccess.Write)
     {
         PackageCache.RemoveUnlessRegular(path);
         PackageCache.DeleteIfPresent(path);
-        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: false);
+        return new FileStream(path, FileMode.CreateNew, access, FileShare.None, 1, useAsync: false);
     }
 
     /// <summary>The existing part for reading and appending, or null when it is not a regular file (it is then removed).</summary>

@@ -53,11 +53,15 @@ public sealed class TestPublisher : IDisposable
 
     public PackageBuildResult Publish(string version) => Publish(version, Key);
 
+    /// <summary>Publishes with every bundle as a pack of chunks.</summary>
+    public PackageBuildResult Publish(string version, bool inChunks) => Publish(version, Key, inChunks);
+
     /// <summary>Publishes signed by <paramref name="key"/>; null publishes an unsigned manifest.</summary>
-    public PackageBuildResult Publish(string version, SigningKey? key) =>
+    public PackageBuildResult Publish(string version, SigningKey? key, bool inChunks = false) =>
         PackageBuilder.Publish(new PackageBuildRequest(Content, Package, version, Platform, Build, AppVersion)
         {
             SigningKey = key,
+            InChunks = inChunks,
         }, PublishRoot);
 
     public string BundlePath(PackageBuildResult build, string assetPath) =>

@@ -18,7 +18,7 @@ public sealed class FakeHosts : HttpMessageHandler, IRemoteHosts
 
     private readonly ConcurrentDictionary<string, byte[]> _files = new();
 
-    public sealed record Seen(string Host, string File, string Query, long? RangeFrom, string? IfRange);
+    public sealed record Seen(string Host, string File, string Query, long? RangeFrom, string? IfRange, long? RangeTo = null);
 
     /// <summary>What to do to one reply.</summary>
     public sealed record Fault
@@ -48,6 +48,9 @@ public sealed class FakeHosts : HttpMessageHandler, IRemoteHosts
 
     public void Serve(string fileName, byte[] bytes) => _files[fileName] = bytes;
 
+    /// <summary>Serves other bytes under <paramref name="fileName"/> on one host only, as a host with a damaged copy would.</summary>
+    public void ServeOn(string host, string fileName, byte[] bytes) => _files[host + "/" + fileName] = bytes;
+
     public int CountFor(string fileName) => Requests.Count(r => r.File == fileName);
 
     public static string ETagOf(byte[] bytes) => "\"" + Convert.ToHexStringLower(SHA256.HashData(bytes))[..16] + "\"";
@@ -56,24 +59,27 @@ public sealed class FakeHosts : HttpMessageHandler, IRemoteHosts
     {
         var uri = request.RequestUri!;
         string file = uri.AbsolutePath[(uri.AbsolutePath.LastIndexOf('/') + 1)..];
-        var seen = new Seen(uri.Host, file, uri.Query, request.Headers.Range?.Ranges.First().From, request.Headers.IfRange?.EntityTag?.Tag);
+        var range = request.Headers.Range?.Ranges.First();
+        var seen = new Seen(uri.Host, file, uri.Query, range?.From, request.Headers.IfRange?.EntityTag?.Tag, range?.To);
         int attempt = Requests.Count(r => r.File == file);
         Requests.Enqueue(seen);
         var fault = Faults(seen, attempt);
         if (fault?.Status is int status)
             return Task.FromResult(new HttpResponseMessage((HttpStatusCode)status));
-        if (!_files.TryGetValue(file, out var bytes))
+        if (!_files.TryGetValue(uri.Host + "/" + file, out var bytes) && !_files.TryGetValue(file, out bytes))
             return Task.FromResult(new HttpResponseMessage(HttpStatusCode.NotFound));
 
         string etag = ETagOf(bytes);
         long from = 0;
+        long to = bytes.Length - 1;
         var response = new HttpResponseMessage(HttpStatusCode.OK);
         if (seen.RangeFrom is long start && (seen.IfRange is null || seen.IfRange == etag) && start < bytes.Length)
         {
             from = start;
+            to = Math.Min(seen.RangeTo ?? to, to);
             response.StatusCode = HttpStatusCode.PartialContent;
         }
-        byte[] body = bytes[(int)from..];
+        byte[] body = bytes[(int)from..(int)(to + 1)];
         if (fault?.FlipFirstByte == true)
         {
             body = (byte[])body.Clone();
@@ -86,7 +92,7 @@ public sealed class FakeHosts : HttpMessageHandler, IRemoteHosts
         if (fault?.Append is null)
             response.Content.Headers.ContentLength = body.Length;
         if (response.StatusCode == HttpStatusCode.PartialContent)
-            response.Content.Headers.ContentRange = new ContentRangeHeaderValue(from, bytes.Length - 1, bytes.Length);
+            response.Content.Headers.ContentRange = new ContentRangeHeaderValue(from, to, bytes.Length);
         return Task.FromResult(response);
     }
 
