@@ -1,5 +1,6 @@
 using System.Collections;
 using Operations;
+using TestSupport;
 
 namespace Engine.Tests;
 
@@ -81,7 +82,7 @@ public class ThreadCheckTests : IDisposable
 
         var allowed = mutators.Where(m => OnWorker(m.Call) is not WrongThreadException).Select(m => m.Name).ToList();
 
-        Assert.True(allowed.Count == 0, "changed game state from a worker thread: " + string.Join(", ", allowed));
+        Expect.Equal(0, allowed.Count, () => "changed game state from a worker thread: " + string.Join(", ", allowed));
         // Nothing was half done before the check: the state is as it was.
         Assert.Equal(("Obj", 0, true, true), (obj.Name, obj.Layer, obj.ActiveSelf, probe.Enabled));
         Assert.True(task.IsRunning && tween.IsActive && !engine.App.QuitRequested);

@@ -3,6 +3,7 @@ using Engine.Text;
 using Engine.Ui;
 using SkiaSharp;
 using static EngineUi.Tests.UiScene;
+using TestSupport;
 
 namespace EngineUi.Tests;
 
@@ -83,7 +84,7 @@ public class BadInputDrawingTests : IDisposable
         scene.Host.ClickButton("Modal/Ok");
         Assert.Equal(1, clicks);
         var errors = log.Where(e => e.Type >= LogType.Error).Select(e => e.Message).ToList();
-        Assert.True(errors.Count == 3, string.Join("\n", errors));
+        Expect.Equal(3, errors.Count, () => string.Join("\n", errors));
         Assert.True(errors.Exists(e => e.Contains("\"Page/Missing\"") && e.Contains("gone.png does not exist")), string.Join("\n", errors));
         Assert.Contains(errors, e => e.Contains("\"Page/Garbled\"") && e.Contains("is not a PNG or JPEG image"));
         Assert.Contains(errors, e => e.Contains("\"Page/Unnamed\"") && e.Contains("no texture named \"gone.png\""));

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using StuckGame;
+using TestSupport;
 
 namespace EngineUi.Tests;
 
@@ -40,7 +41,7 @@ public class HostSignalTests
 
             Assert.True(process.WaitForExit(30_000), $"signal {signal} did not end the process:\n{Text(lines)}");
             process.WaitForExit();
-            Assert.True(process.ExitCode == exitCode, $"exit code {process.ExitCode}\n{Text(lines)}\n{Text(errors)}");
+            Expect.Equal(exitCode, process.ExitCode, () => $"exit code {process.ExitCode}\n{Text(lines)}\n{Text(errors)}");
             string log = File.ReadAllText(Path.Combine(data, "logs", "engine.log"));
             if (stuckIn == "none") Assert.Contains("frame time: ", log);
             else

@@ -4,6 +4,7 @@ using Engine;
 using Engine.Ui;
 using EngineSample;
 using SkiaSharp;
+using TestSupport;
 
 namespace EngineUi.Tests;
 
@@ -52,7 +53,7 @@ public class SampleWindowTests
 
             Assert.Equal(0, Signals.Terminate(process.Id));
             Assert.True(process.WaitForExit(60_000), "the sample did not end within a minute of being asked to");
-            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output.Text}\n{errors.Result}");
+            Expect.Equal(0, process.ExitCode, () => $"exit code {process.ExitCode}\n{output.Text}\n{errors.Result}");
             Assert.Contains("screenshot written to", output.Text);
             Assert.Contains("frame time: ", output.Text); // the window prints its frame statistics at the end
             using var bitmap = SKBitmap.Decode(picture);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Ui;
+using TestSupport;
 
 namespace EngineUi.Tests;
 
@@ -31,7 +32,7 @@ public class SteadyFrameAllocationTests
 
         Assert.True(ui.LayoutPasses - passes >= 300, $"the bar did not lay the page out again every frame ({ui.LayoutPasses - passes} passes)");
         var allocated = host.Engine.FrameStats.Allocated;
-        Assert.True(allocated.Max == 0, $"a steady frame allocated: {host.Engine.FrameStats.Summary()}");
+        Expect.Equal(0, allocated.Max, () => $"a steady frame allocated: {host.Engine.FrameStats.Summary()}");
     }
 
     private sealed class Progress : Component

@@ -5,6 +5,7 @@ using Engine.Hosting;
 using SkiaSharp;
 using Engine.Ui;
 using StillScene;
+using TestSupport;
 
 namespace EngineUi.Tests;
 
@@ -22,7 +23,7 @@ public partial class StillWindowTests
         {
             // The picture is taken a second after the marker's change, from the kept picture.
             var (output, exit) = Run(display, null, "--screenshot", picture, "--screenshot-at", (Scene.ChangeAt + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "--exit-after", (Scene.ChangeAt + 1.5).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Assert.True(exit == 0, $"exit code {exit}\n{output}");
+            Expect.Equal(0, exit, () => $"exit code {exit}\n{output}");
             Assert.Contains(Scene.Changed, output);
             var (drawn, still) = Painted(output);
             long patched = long.Parse(PatchedLine().Match(output).Groups[1].Value);
@@ -54,12 +55,12 @@ public partial class StillWindowTests
         {
             string[] Shoot(string picture) => ["--screenshot", picture, "--screenshot-at", "1.5", "--exit-after", "2"];
             var (moving, exit) = RunScene(display, null, CoveredScene.Moving, Shoot(pictures[0]));
-            Assert.True(exit == 0, $"exit code {exit}\n{moving}");
+            Expect.Equal(0, exit, () => $"exit code {exit}\n{moving}");
             var (drawn, still) = Painted(moving);
             // The mover changes every frame's list; under the box it is dropped, so nothing is drawn again.
             Assert.True(still > 10 * drawn, $"drawn {drawn}, presented unchanged {still}\n{moving}");
             var (resting, restingExit) = RunScene(display, null, CoveredScene.Resting, Shoot(pictures[1]));
-            Assert.True(restingExit == 0, $"exit code {restingExit}\n{resting}");
+            Expect.Equal(0, restingExit, () => $"exit code {restingExit}\n{resting}");
 
             using var a = SKBitmap.Decode(pictures[0]);
             using var b = SKBitmap.Decode(pictures[1]);
@@ -88,13 +89,13 @@ public partial class StillWindowTests
             {
                 string picture = Path.Combine(folder, mode + ".png");
                 var (output, exit) = RunScene(display, null, mode, ["--screenshot", picture, "--screenshot-at", "0.5", "--exit-after", "0.7"]);
-                Assert.True(exit == 0, $"exit code {exit}\n{output}");
+                Expect.Equal(0, exit, () => $"exit code {exit}\n{output}");
                 using var bitmap = SKBitmap.Decode(picture);
                 references.Add(bitmap.Pixels);
             }
             string frames = Directory.CreateDirectory(Path.Combine(folder, "frames")).FullName;
             var (blinking, blinkingExit) = RunScene(display, null, CoveredScene.Blinking, ["--frames", frames, "--exit-after", "1.2"]);
-            Assert.True(blinkingExit == 0, $"exit code {blinkingExit}\n{blinking}");
+            Expect.Equal(0, blinkingExit, () => $"exit code {blinkingExit}\n{blinking}");
             var patched = PatchedLine().Match(blinking);
             Assert.True(patched.Success && int.Parse(patched.Groups[1].Value) >= 4, $"the blinker's jumps were not repainted in part:\n{blinking}");
             var shots = Directory.GetFiles(frames, "*.png").Order().ToArray();
@@ -126,7 +127,7 @@ public partial class StillWindowTests
             long at = LastFrame(process.Text);
             process.WaitFor(Scene.FrameReport + (at + 90));
         }, "--exit-after", "120");
-        Assert.True(exit == 0, $"exit code {exit}\n{output}");
+        Expect.Equal(0, exit, () => $"exit code {exit}\n{output}");
     }
 
     private static (string Output, int Exit) Run(VirtualDisplay display, Action<SampleWindowTests.OutputWatch>? drive, params string[] args) =>

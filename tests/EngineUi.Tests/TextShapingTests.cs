@@ -1,4 +1,5 @@
 using Engine.Text;
+using TestSupport;
 
 namespace EngineUi.Tests;
 
@@ -16,8 +17,8 @@ public class TextShapingTests
         foreach (var sentence in LauncherSentences.ByLanguage[language])
         {
             var missing = FontChain.FindMissingGlyphs(sentence, language);
-            Assert.True(missing.Count == 0,
-                $"{language}: \"{sentence}\" lacks glyphs for {string.Join(", ", missing.Select(c => $"U+{c:X4}"))}");
+            Expect.Equal(0, missing.Count,
+                () => $"{language}: \"{sentence}\" lacks glyphs for {string.Join(", ", missing.Select(c => $"U+{c:X4}"))}");
             Assert.Empty(Render(sentence, language).MissingGlyphs);
         }
     }

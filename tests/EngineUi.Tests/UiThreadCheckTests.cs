@@ -1,6 +1,7 @@
 using System.Reflection;
 using Engine;
 using Engine.Ui;
+using TestSupport;
 
 namespace EngineUi.Tests;
 
@@ -53,7 +54,7 @@ public class UiThreadCheckTests
 
         var allowed = calls.Where(c => OnWorker(c.Call) is not WrongThreadException).Select(c => c.Name).ToList();
 
-        Assert.True(allowed.Count == 0, "changed UI state from a worker thread: " + string.Join(", ", allowed));
+        Expect.Equal(0, allowed.Count, () => "changed UI state from a worker thread: " + string.Join(", ", allowed));
     }
 
     private static Exception? OnWorker(Action call)

@@ -1,4 +1,5 @@
 using BattleLogic.MathUtil;
+using TestSupport;
 
 namespace FixedMath.Tests;
 
@@ -133,7 +134,7 @@ public class CanonicalNaNTests
             }
         }
 
-        Assert.True(faults.Count == 0, string.Join('\n', faults));
+        Expect.Equal(0, faults.Count, () => string.Join('\n', faults));
     }
 
     private static void Check(string name, float[] fields, List<string> faults)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using TestSupport;
 
 namespace NativeBridges.Tests;
 
@@ -88,7 +89,7 @@ public sealed class NativeBridgeTests
         using var cc = Process.Start(new ProcessStartInfo(compiler!, ["-shared", "-fPIC", "-O1", "-o", output, source]) { RedirectStandardError = true })!;
         string errors = cc.StandardError.ReadToEnd();
         cc.WaitForExit();
-        Assert.True(cc.ExitCode == 0, errors);
+        Expect.Equal(0, cc.ExitCode, errors);
         return output;
     }
 }

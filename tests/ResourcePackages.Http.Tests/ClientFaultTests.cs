@@ -3,6 +3,7 @@ using ResourcePackages.Client;
 using ResourcePackages.Format;
 using ResourcePackages.Http.Tests.Support;
 using ResourcePackages.Serving;
+using TestSupport;
 
 namespace ResourcePackages.Http.Tests;
 
@@ -131,7 +132,7 @@ public sealed class ClientFaultTests : IAsyncLifetime
         _server = await ResourceServerHost.StartAsync(_publisher.PublishRoot, port: port);
         session.Wait(downloader);
 
-        Assert.True(downloader.Status == AsyncOperationStatus.Succeed, downloader.Error + " | " + string.Join(" | ", session.FileErrors));
+        Expect.Equal(AsyncOperationStatus.Succeed, downloader.Status, () => downloader.Error + " | " + string.Join(" | ", session.FileErrors));
         Assert.NotEmpty(parts);
         foreach (var bundle in parts)
         {

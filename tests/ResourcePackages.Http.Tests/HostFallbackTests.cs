@@ -5,6 +5,7 @@ using ResourcePackages.Format;
 using ResourcePackages.Http.Tests.Support;
 using ResourcePackages.Serving;
 using ResourcePackages.Building;
+using TestSupport;
 
 namespace ResourcePackages.Http.Tests;
 
@@ -106,12 +107,12 @@ public sealed class HostFallbackTests : IAsyncLifetime
         // A short time-out for the version requests only, so a healthy fallback under load is never cut short.
         var session = Launch();
         var version = session.Wait(session.Package.RequestVersion(appendTimeTicks: true, timeoutSeconds: 1));
-        Assert.True(version.Status == AsyncOperationStatus.Succeed, version.Error);
+        Expect.Equal(AsyncOperationStatus.Succeed, version.Status, version.Error);
         var update = session.Wait(session.Package.UpdateManifestTo(version.Version, timeoutSeconds: 5));
-        Assert.True(update.Status == AsyncOperationStatus.Succeed, update.Error);
+        Expect.Equal(AsyncOperationStatus.Succeed, update.Status, update.Error);
         // The launcher asks for the version a second time, in its check: main is not waited for again.
         var again = session.Wait(session.Package.RequestVersion(appendTimeTicks: true, timeoutSeconds: 1));
-        Assert.True(again.Status == AsyncOperationStatus.Succeed, again.Error);
+        Expect.Equal(AsyncOperationStatus.Succeed, again.Status, again.Error);
         var downloader = session.Download(timeoutSeconds: 5);
 
         Assert.Equal(AsyncOperationStatus.Succeed, downloader.Status);
@@ -137,7 +138,7 @@ public sealed class HostFallbackTests : IAsyncLifetime
         Assert.Null(session.UpdateManifest());
         var downloader = session.Download(timeoutSeconds: 5, retries: 3);
 
-        Assert.True(downloader.Status == AsyncOperationStatus.Succeed, downloader.Error);
+        Expect.Equal(AsyncOperationStatus.Succeed, downloader.Status, downloader.Error);
         Assert.Contains(session.Log, line => line.Contains("slower than 1024 B/s for 1 s"));
         Assert.All(_v2.Manifest.Bundles, b => Assert.True(Gets(_fallback, b.Name) >= 1, $"{b.Name} never came from the fallback"));
         ClientSession.AssertCacheHoldsOnlyVerified(session.BundlesFolder);

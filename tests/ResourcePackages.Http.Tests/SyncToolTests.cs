@@ -1,5 +1,6 @@
 using ResourcePackages.Http.Tests.Support;
 using ResourcePackages.Serving;
+using TestSupport;
 
 namespace ResourcePackages.Http.Tests;
 
@@ -49,12 +50,12 @@ public sealed class SyncToolTests : IAsyncLifetime
         string[] sync = ["sync", "--cache", cacheRoot, "--main", _server.PackageBaseUrl, "--app-version", TestPublisher.AppVersion, "--trusted-key", keyFile];
 
         var trusting = PackageTool.Run(sync);
-        Assert.True(trusting.ExitCode == 0, trusting.Error);
+        Expect.Equal(0, trusting.ExitCode, trusting.Error);
         Assert.Contains($"trusted by stamp {victim}", trusting.Output);
         Assert.Contains("0 to fetch", trusting.Output);
 
         var verifying = PackageTool.Run([.. sync, "--verify"]);
-        Assert.True(verifying.ExitCode == 0, verifying.Error);
+        Expect.Equal(0, verifying.ExitCode, verifying.Error);
         Assert.DoesNotContain("trusted by stamp", verifying.Output);
         Assert.Contains($"fetched and verified {victim}", verifying.Output);
         ClientSession.AssertCacheHoldsOnlyVerified(session.BundlesFolder);
@@ -77,7 +78,7 @@ public sealed class SyncToolTests : IAsyncLifetime
 
         var run = PackageTool.Run("sync", "--cache", cacheRoot, "--main", _server.PackageBaseUrl, "--app-version", TestPublisher.AppVersion, "--trusted-key", keyFile);
 
-        Assert.True(run.ExitCode == 0, run.Error);
+        Expect.Equal(0, run.ExitCode, run.Error);
         string stamps = Path.Combine(packageFolder, "verified.stamps");
         Assert.True(File.Exists(stamps), $"no stamps file after sync exited:\n{run.Output}");
         Assert.Equal(v2.Manifest.Bundles.Select(b => b.Name).Order(), File.ReadAllLines(stamps).Select(l => l.Split(' ')[0]));

@@ -1,5 +1,6 @@
 using ResourcePackages.Http.Tests.Support;
 using ResourcePackages.Serving;
+using TestSupport;
 
 namespace ResourcePackages.Http.Tests;
 
@@ -19,7 +20,7 @@ public sealed class TrustToolTests : IDisposable
     private static PackageTool.Outcome Ok(params string[] args)
     {
         var run = PackageTool.Run(args);
-        Assert.True(run.ExitCode == 0, $"{string.Join(' ', args)}: {run.Error}");
+        Expect.Equal(0, run.ExitCode, () => $"{string.Join(' ', args)}: {run.Error}");
         return run;
     }
 

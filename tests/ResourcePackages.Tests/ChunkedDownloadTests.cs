@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using ResourcePackages.Client;
 using ResourcePackages.Format;
 using ResourcePackages.Tests.Support;
+using TestSupport;
 
 namespace ResourcePackages.Tests;
 
@@ -43,7 +44,7 @@ public sealed class ChunkedDownloadTests : IDisposable
     {
         var run = new HostHarness(_hosts, _cache, []);
         var init = run.Wait(run.Package.Initialise(run.Settings));
-        Assert.True(init.Status == AsyncOperationStatus.Succeed, init.Error);
+        Expect.Equal(AsyncOperationStatus.Succeed, init.Status, init.Error);
         var plans = new Dictionary<string, ChunkPlan> { [_bundle.Name] = ChunkPlan.For(_bundle, held ?? new ChunkSources()) };
         return (run, new PackageDownloader(run.Package, [_bundle], plans, 18, retries, 5, new HostOrder()));
     }

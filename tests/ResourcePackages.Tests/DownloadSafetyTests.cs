@@ -2,6 +2,7 @@ using ResourcePackages.Client;
 using ResourcePackages.Format;
 using ResourcePackages.Tests.Support;
 using ResourcePackages.Building;
+using TestSupport;
 
 namespace ResourcePackages.Tests;
 
@@ -193,7 +194,7 @@ public sealed class DownloadSafetyTests : IDisposable
         var started = DateTime.UtcNow;
         var downloader = run.Download(retries: 1, timeoutSeconds: 1);
 
-        Assert.True(downloader.Status == AsyncOperationStatus.Succeed, downloader.Error);
+        Expect.Equal(AsyncOperationStatus.Succeed, downloader.Status, downloader.Error);
         Assert.True(DateTime.UtcNow - started > TimeSpan.FromSeconds(2), "the trickle alone takes longer than the time-out");
         Assert.Equal([FakeHosts.Main, FakeHosts.Fallback], _hosts.Requests.Where(r => r.File == _big.Name).Select(r => r.Host));
         Assert.Equal(Original, File.ReadAllBytes(Cached()));

@@ -2,6 +2,7 @@ using ResourcePackages.Client;
 using ResourcePackages.Format;
 using ResourcePackages.Tests.Support;
 using ResourcePackages.Building;
+using TestSupport;
 
 namespace ResourcePackages.Tests;
 
@@ -45,7 +46,7 @@ public sealed class RollbackTests : IDisposable
     {
         run.Hosts.Serve("DefaultPackage.version", PackageVersionFile.Format(version));
         var asked = run.Wait(run.Package.RequestVersion(true, 5));
-        Assert.True(asked.Status == AsyncOperationStatus.Succeed, asked.Error);
+        Expect.Equal(AsyncOperationStatus.Succeed, asked.Status, asked.Error);
         return run.Wait(run.Package.UpdateManifestTo(asked.Version, 5)).Error;
     }
 

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Text;
 using Engine.Ui;
 using static Launcher.Tests.LauncherUi.LauncherUiHost;
+using TestSupport;
 
 namespace Launcher.Tests.LauncherUi;
 
@@ -27,7 +28,7 @@ public sealed class LauncherTextFitTests
                 var chars = FontChain.FindMissingGlyphs(map[language], code);
                 if (chars.Count > 0) missing.Add($"{table} {code}: {string.Join(" ", chars.Select(c => $"U+{c:X4}"))}");
             }
-        Assert.True(missing.Count == 0, string.Join("\n", missing));
+        Expect.Equal(0, missing.Count, () => string.Join("\n", missing));
     }
 
     // The prompts as the launcher shows them: content, confirm label, cancel label (null: the defaults).
@@ -70,7 +71,7 @@ public sealed class LauncherTextFitTests
                 }
             }
         }
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Expect.Equal(0, faults.Count, () => string.Join("\n", faults));
     }
 
     // The page's lines at their longest: a long resource version, the progress line with wide figures.
@@ -108,7 +109,7 @@ public sealed class LauncherTextFitTests
                 CheckFits(label, $"{code} {label.Name}", cutIsFault: true, faults);
             }
         }
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Expect.Equal(0, faults.Count, () => string.Join("\n", faults));
     }
 
     // Every button label in the box it gets: the repair button, and each prompt's buttons (a lone
@@ -146,7 +147,7 @@ public sealed class LauncherTextFitTests
                     faults.Add($"{code} {label.Name}: \"{text}\" on {image.LineCount} lines at {image.FontSize} of {label.FontSize}");
             }
         }
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Expect.Equal(0, faults.Count, () => string.Join("\n", faults));
     }
 
     /// <summary>Records a missing glyph, or a text that runs past its box (a text image keeps a transparent pixel on every side).</summary>

@@ -1,5 +1,6 @@
 using Launcher.Tests.HandOver;
 using Launcher.Tests.Pipeline;
+using TestSupport;
 
 namespace Launcher.Tests.Process;
 
@@ -25,7 +26,7 @@ public sealed class FailedStartProcessTests
             int exitCode = launcher.WaitForExit(Limit);
 
             string cause = "the game's first scene \"StartScene\" cannot be loaded, the game is not started";
-            Assert.True(exitCode == 3, $"exit code {exitCode}; {string.Join("\n", launcher.Output.TakeLast(10))}\n{launcher.Errors}");
+            Expect.Equal(3, exitCode, () => $"exit code {exitCode}; {string.Join("\n", launcher.Output.TakeLast(10))}\n{launcher.Errors}");
             Assert.Contains($"error: {cause}", launcher.Errors);
             Assert.Contains("unknown type \"LaneDefense.View.LaneDirector\"", launcher.Errors);
             Assert.Contains(launcher.Output, l => l.Contains("[error] " + cause, StringComparison.Ordinal));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Launcher.Tests.Pipeline;
+using TestSupport;
 
 namespace Launcher.Tests.Process;
 
@@ -28,7 +29,7 @@ public sealed class FullDiskTests
 
             string transcript = string.Join("\n", launcher.Output) + "\n" + launcher.Errors;
             Assert.False(transcript.Contains("Unhandled exception", StringComparison.Ordinal), transcript);
-            Assert.True(exit == 0, $"exit code {exit}\n{transcript}");
+            Expect.Equal(0, exit, () => $"exit code {exit}\n{transcript}");
             Assert.Contains("No space left on device", transcript); // the prompt's cause is still told
         }
         finally

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Launcher.Tests.Pipeline;
 using ResourcePackages.Serving;
+using TestSupport;
 
 namespace Launcher.Tests.Process;
 
@@ -150,7 +151,7 @@ public sealed class LauncherProcessTests
                 string log = string.Join("\n", launcher.Output) + launcher.Errors;
                 Assert.Contains(launcher.Output, l => l.Contains("[info] no resource host given: serving the sample package v2-", StringComparison.Ordinal));
                 // The first run downloads version 2 over the built-in version 1; the second finds it verified in the cache.
-                Assert.True(run == 0 == launcher.HasLine("[info] dowload begin:"), log);
+                Expect.Equal(run == 0, launcher.HasLine("[info] dowload begin:"), log);
                 Assert.True(launcher.HasLine("[info] battle of edition 2 begins"), log);
             }
             // The publisher's private key never reaches the device's folder: the application only ships the public half.

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Operations;
 using ResourcePackages.Client;
 using ResourcePackages.Format;
+using TestSupport;
 
 namespace ResourcePackages.Http.Tests.Support;
 
@@ -39,7 +40,7 @@ public sealed class ClientSession
         _system.Setup(tune?.Invoke(options) ?? options);
         Package = _system.AddPackage(TestPublisher.Package);
         var init = Wait(Package.Initialise(PackageModeSettings.Host(new BuiltInFolderSettings(builtInRoot), new CacheFolderSettings(hosts, cacheRoot))));
-        Assert.True(init.Status == AsyncOperationStatus.Succeed, init.Error);
+        Expect.Equal(AsyncOperationStatus.Succeed, init.Status, init.Error);
     }
 
     public string CacheRoot { get; }
@@ -80,7 +81,7 @@ public sealed class ClientSession
         var error = UpdateManifest();
         Assert.True(error is null, error);
         var downloader = Download();
-        Assert.True(downloader.Status == AsyncOperationStatus.Succeed, downloader.Error);
+        Expect.Equal(AsyncOperationStatus.Succeed, downloader.Status, downloader.Error);
         return downloader;
     }
 

@@ -1,6 +1,7 @@
 using Operations;
 using ResourcePackages.Client;
 using ResourcePackages.Format;
+using TestSupport;
 
 namespace ResourcePackages.Tests.Support;
 
@@ -51,12 +52,12 @@ public sealed class HostHarness
         if (Package.InitStatus != AsyncOperationStatus.Succeed)
         {
             var init = Wait(Package.Initialise(Settings));
-            Assert.True(init.Status == AsyncOperationStatus.Succeed, init.Error);
+            Expect.Equal(AsyncOperationStatus.Succeed, init.Status, init.Error);
         }
         var version = Wait(Package.RequestVersion(true, 5));
-        Assert.True(version.Status == AsyncOperationStatus.Succeed, version.Error);
+        Expect.Equal(AsyncOperationStatus.Succeed, version.Status, version.Error);
         var update = Wait(Package.UpdateManifestTo(version.Version, 5));
-        Assert.True(update.Status == AsyncOperationStatus.Succeed, update.Error);
+        Expect.Equal(AsyncOperationStatus.Succeed, update.Status, update.Error);
         return version.Version;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FixedMath.Golden;
+using TestSupport;
 
 namespace FixedMath.Golden.Tests;
 
@@ -125,7 +126,7 @@ public class GoldenFileOracleTests
             }
         }
         Assert.True(covered >= lines.Count / 4, $"the oracle covered only {covered} of {lines.Count} lines");
-        Assert.True(wrong.Count == 0, string.Join('\n', wrong.Take(20)));
+        Expect.Equal(0, wrong.Count, () => string.Join('\n', wrong.Take(20)));
     }
 
     [Fact]
@@ -155,7 +156,7 @@ public class GoldenFileOracleTests
                 }
             }
         }
-        Assert.True(wrong.Count == 0, string.Join('\n', wrong.Take(20)));
+        Expect.Equal(0, wrong.Count, () => string.Join('\n', wrong.Take(20)));
         Assert.True(canonical > 1000, $"only {canonical} NaN results recorded; the file should exercise NaNs widely");
     }
 

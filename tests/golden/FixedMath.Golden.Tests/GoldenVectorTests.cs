@@ -1,4 +1,5 @@
 using FixedMath.Golden;
+using TestSupport;
 
 namespace FixedMath.Golden.Tests;
 
@@ -17,7 +18,7 @@ public class GoldenVectorTests
         // A case added to the catalog without regenerating the file would otherwise go unchecked.
         var recorded = GoldenFile.Read(GoldenFile.Locate()).Select(l => l.Name).ToHashSet(StringComparer.Ordinal);
         var missing = GoldenCatalog.All.Select(c => c.Name).Where(n => !recorded.Contains(n)).ToList();
-        Assert.True(missing.Count == 0, "no golden lines for: " + string.Join(", ", missing));
+        Expect.Equal(0, missing.Count, () => "no golden lines for: " + string.Join(", ", missing));
     }
 
     [Fact]
