@@ -3,7 +3,7 @@ using Engine;
 using Operations;
 using ResourcePackages.Client;
 
-namespace ResourcePackages.Bench;
+namespace ResourcePackages.Client.Bench;
 
 /// <summary>
 /// The child's main thread as the launcher runs it: a real engine, without a window, on the wall

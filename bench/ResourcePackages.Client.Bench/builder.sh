@@ -5,8 +5,8 @@
 # Two kinds of content: 4 × 256 MiB of random bytes (nothing compresses; the large bundles)
 # and 16 × 64 MiB of base64 text (every chunk compresses, so zstd does real work).
 #
-#   bench/ResourcePackages.Bench/builder.sh            # 5 runs each
-#   RUNS=3 bench/ResourcePackages.Bench/builder.sh
+#   bench/ResourcePackages.Client.Bench/builder.sh            # 5 runs each
+#   RUNS=3 bench/ResourcePackages.Client.Bench/builder.sh
 #
 # Needs ~2.2 GiB in ${WORK_ROOT:-/tmp}; everything is removed at the end.
 set -euo pipefail

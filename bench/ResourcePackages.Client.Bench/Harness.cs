@@ -5,7 +5,7 @@ using ResourcePackages.Building;
 using ResourcePackages.Format;
 using ResourcePackages.Serving;
 
-namespace ResourcePackages.Bench;
+namespace ResourcePackages.Client.Bench;
 
 /// <summary>
 /// One scenario end to end: generate content in a temp folder, build and sign a package with a

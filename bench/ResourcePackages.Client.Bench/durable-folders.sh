@@ -6,8 +6,8 @@
 # either side wrote is checked against the SHA-256 its name carries. Wall time, CPU (user + system
 # of the whole command, the flush's processes included) and peak RSS from GNU time.
 #
-#   bench/ResourcePackages.Bench/durable-folders.sh [ROUNDS]     # default 5
-#   BEFORE=/path/to/an/older/package_builder bench/ResourcePackages.Bench/durable-folders.sh   # and an older tool beside them
+#   bench/ResourcePackages.Client.Bench/durable-folders.sh [ROUNDS]     # default 5
+#   BEFORE=/path/to/an/older/package_builder bench/ResourcePackages.Client.Bench/durable-folders.sh   # and an older tool beside them
 #
 # Sides: curl+flush, sync as published (native, `dotnet publish -r linux-x64`), and sync as built
 # (the JIT build in bin/). Needs ~3 GiB free in ${TMPDIR:-/tmp}; everything is removed at the end.

@@ -1,4 +1,4 @@
-namespace ResourcePackages.Bench;
+namespace ResourcePackages.Client.Bench;
 
 /// <summary>One package shape to download: how many bundles and how many bytes in all.</summary>
 public sealed record BenchScenario(string Name, int Bundles, long TotalBytes)

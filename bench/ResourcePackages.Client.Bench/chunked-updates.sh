@@ -10,8 +10,8 @@
 #   sample     fresh install of the sample package's version 2 (game edition 2 and its 24 MiB of
 #              seeded media), whole against chunked: bytes sent
 #
-#   bench/ResourcePackages.Bench/chunked-updates.sh                  # every case, 5 rounds
-#   CASES="overwrite insert" bench/ResourcePackages.Bench/chunked-updates.sh
+#   bench/ResourcePackages.Client.Bench/chunked-updates.sh                  # every case, 5 rounds
+#   CASES="overwrite insert" bench/ResourcePackages.Client.Bench/chunked-updates.sh
 #
 # Scratch space: WORK (default /work/wt-data/chunkfetch/bench or ${TMPDIR:-/tmp}); at most about
 # 3.3 GiB at a time, all removed at the end. Never part of scripts/test.

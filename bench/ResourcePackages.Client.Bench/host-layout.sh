@@ -8,8 +8,8 @@
 # loopback nginx (and the project's resource server), hyperfine times it, and nginx's access log
 # counts requests and bytes sent. Each output is checked against its expected size.
 #
-#   bench/ResourcePackages.Bench/host-layout.sh            # 7 rounds
-#   ROUNDS=3 bench/ResourcePackages.Bench/host-layout.sh
+#   bench/ResourcePackages.Client.Bench/host-layout.sh            # 7 rounds
+#   ROUNDS=3 bench/ResourcePackages.Client.Bench/host-layout.sh
 #
 # Needs ~600 MiB in ${WORK_ROOT:-/tmp}; everything is removed at the end.
 set -euo pipefail
@@ -87,7 +87,7 @@ mkdir -p "$results"
 for host in nginx own; do
     port=$nport; [ $host = own ] && port=$sport
     mkdir -p "$work/plan-$host"
-    python3 bench/ResourcePackages.Bench/layout_plan.py "$work/publish/$folder" DefaultPackage_v1.manifest \
+    python3 bench/ResourcePackages.Client.Bench/layout_plan.py "$work/publish/$folder" DefaultPackage_v1.manifest \
         "http://127.0.0.1:$port/game/app/update/uploads/package/$folder" "$work/plan-$host" "$work/out" >/dev/null
 done
 

@@ -1,4 +1,4 @@
-using ResourcePackages.Bench;
+using ResourcePackages.Client.Bench;
 
 // Two roles: without arguments (or "run") the harness builds the data, serves it and compares;
 // "client" is the measured child process that syncs once and reports.

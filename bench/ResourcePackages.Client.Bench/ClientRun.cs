@@ -4,7 +4,7 @@ using Operations;
 using ResourcePackages.Client;
 using ResourcePackages.Format;
 
-namespace ResourcePackages.Bench;
+namespace ResourcePackages.Client.Bench;
 
 /// <summary>
 /// The measured child process: the launcher's sequence (version, manifest, download with 18 files at

@@ -1,4 +1,4 @@
-namespace ResourcePackages.Bench;
+namespace ResourcePackages.Client.Bench;
 
 /// <summary>Peak resident memory of this process as the kernel counts it (VmHWM), and a way to restart that count.</summary>
 public static class ProcessMemory

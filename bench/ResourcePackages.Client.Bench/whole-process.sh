@@ -6,8 +6,8 @@
 # each run the harness checks every byte each side wrote. Also both sides followed by a flush of
 # their own output. Takes several minutes; never part of scripts/test.
 #
-#   bench/ResourcePackages.Bench/whole-process.sh                 # both shapes, 9 rounds
-#   ROUNDS=3 SHAPES=many bench/ResourcePackages.Bench/whole-process.sh
+#   bench/ResourcePackages.Client.Bench/whole-process.sh                 # both shapes, 9 rounds
+#   ROUNDS=3 SHAPES=many bench/ResourcePackages.Client.Bench/whole-process.sh
 #
 # Needs ~3.5 GiB free in ${TMPDIR:-/tmp} while a shape runs; everything is removed at the end.
 set -euo pipefail

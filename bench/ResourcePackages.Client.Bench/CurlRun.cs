@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace ResourcePackages.Bench;
+namespace ResourcePackages.Client.Bench;
 
 /// <summary>
 /// The reference: curl fetching the same files from the same server, 18 at once, writing each to

@@ -1,4 +1,4 @@
-namespace ResourcePackages.Bench;
+namespace ResourcePackages.Client.Bench;
 
 /// <summary>
 /// Writes a content folder of incompressible files, one top-level file per bundle, from a seeded

@@ -1,4 +1,4 @@
-namespace ResourcePackages.Bench;
+namespace ResourcePackages.Client.Bench;
 
 /// <summary>What one client run measured, handed from the child process to the harness as one JSON line.</summary>
 public sealed record ClientRunResult(
