@@ -21,6 +21,7 @@ repo=$(pwd)
 rounds=${ROUNDS:-5}
 cases=${CASES:-"overwrite insert rebuild fresh sample"}
 source scripts/lib/debs.sh
+source scripts/lib/bench-nginx.sh
 need_debs hyperfine nginx curl time python3
 
 dotnet build tools/package_builder -c Release -nologo -v quiet -clp:ErrorsOnly
@@ -39,47 +40,14 @@ cleanup() {
 trap cleanup EXIT
 
 folder=qx/assetbundles/android/Release/qx/1.0.0
-free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])'; }
 "$tool" keygen --private "$work/key.pem" --public "$work/key.pub.pem" >/dev/null
 
 start_nginx() { # publish root
     local port
     port=$(free_port)
-    mkdir -p "$work/nginx"
-    : > "$work/nginx/access.log"
-    cat > "$work/nginx/nginx.conf" <<EOF
-daemon off;
-worker_processes 4;
-$([ "$(id -u)" = 0 ] && echo "user root;")
-pid $work/nginx/nginx.pid;
-error_log $work/nginx/error.log warn;
-events { worker_connections 1024; }
-http {
-    log_format sent '\$uri \$status \$body_bytes_sent "\$http_range"';
-    access_log $work/nginx/access.log sent;
-    client_body_temp_path $work/nginx/body;
-    proxy_temp_path $work/nginx/proxy;
-    fastcgi_temp_path $work/nginx/fastcgi;
-    uwsgi_temp_path $work/nginx/uwsgi;
-    scgi_temp_path $work/nginx/scgi;
-    default_type application/octet-stream;
-    sendfile on;
-    server_tokens off;
-    server {
-        listen 127.0.0.1:$port;
-        location /game/app/update/uploads/package/ {
-            alias $1/;
-            autoindex off;
-            disable_symlinks on;
-        }
-        location / { return 404; }
-    }
-}
-EOF
-    /usr/sbin/nginx -c "$work/nginx/nginx.conf" -p "$work/nginx" -e "$work/nginx/error.log" &
-    nginx_pid=$!
+    start_bench_nginx "$1" "$port" '$uri $status $body_bytes_sent "$http_range"'
     base=http://127.0.0.1:$port/game/app/update/uploads/package
-    for _ in $(seq 1 200); do curl -fs -o /dev/null "$base/$folder/DefaultPackage.version" && break; sleep 0.05; done
+    wait_for "$base/$folder/DefaultPackage.version"
 }
 
 stop_nginx() {

@@ -16,6 +16,7 @@ cd "$(dirname "$0")/../.."
 repo=$(pwd)
 rounds=${1:-5}
 source scripts/lib/debs.sh
+source scripts/lib/bench-nginx.sh
 need_debs nginx curl time
 
 dotnet build tools/package_builder -c Release -nologo -v quiet -clp:ErrorsOnly
@@ -35,35 +36,10 @@ rm -rf "$work/content"
 folder=qx/assetbundles/android/Release/qx/1.0.0
 bundles=$(find "$work/publish/$folder" -name '*.bundle' | wc -l)
 
-port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
-mkdir "$work/nginx"
-cat > "$work/nginx/nginx.conf" <<EOF
-daemon off;
-worker_processes 4;
-$([ "$(id -u)" = 0 ] && echo "user root;")
-pid $work/nginx/nginx.pid;
-error_log $work/nginx/error.log warn;
-events { worker_connections 1024; }
-http {
-    access_log off;
-    client_body_temp_path $work/nginx/body;
-    proxy_temp_path $work/nginx/proxy;
-    fastcgi_temp_path $work/nginx/fastcgi;
-    uwsgi_temp_path $work/nginx/uwsgi;
-    scgi_temp_path $work/nginx/scgi;
-    default_type application/octet-stream;
-    sendfile on;
-    server {
-        listen 127.0.0.1:$port;
-        location /game/app/update/uploads/package/ { alias $work/publish/; }
-        location / { return 404; }
-    }
-}
-EOF
-/usr/sbin/nginx -c "$work/nginx/nginx.conf" -p "$work/nginx" -e "$work/nginx/error.log" &
-nginx_pid=$!
+port=$(free_port)
+start_bench_nginx "$work/publish" "$port"
 base=http://127.0.0.1:$port/game/app/update/uploads/package
-for _ in $(seq 1 100); do curl -fs -o /dev/null "$base/$folder/DefaultPackage.version" && break; sleep 0.05; done
+wait_for "$base/$folder/DefaultPackage.version"
 (cd "$work/publish/$folder" && for f in *.bundle; do printf 'url = "%s/%s/%s"\noutput = "%s"\n' "$base" "$folder" "$f" "$f"; done) > "$work/urls.curl"
 
 # The durable curl: every file fsynced, 8 at once (coreutils sync with file arguments fsyncs each one).

@@ -17,6 +17,7 @@ cd "$(dirname "$0")/../.."
 repo=$(pwd)
 rounds=${ROUNDS:-7}
 source scripts/lib/debs.sh
+source scripts/lib/bench-nginx.sh
 need_debs hyperfine nginx curl time
 
 dotnet build tools/package_builder -c Release -nologo -v quiet -clp:ErrorsOnly
@@ -33,8 +34,6 @@ cleanup() {
     rm -rf "$work"
 }
 trap cleanup EXIT
-free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])'; }
-wait_for() { for _ in $(seq 1 200); do curl -fs -o /dev/null "$1" && return 0; sleep 0.05; done; echo "not serving: $1" >&2; exit 1; }
 
 folder=qx/assetbundles/android/Release/qx/1.0.0
 mkdir -p "$work/content"
@@ -45,38 +44,8 @@ rm -rf "$work/content"
 
 nport=$(free_port)
 sport=$(free_port)
-mkdir -p "$work/nginx"
-cat > "$work/nginx/nginx.conf" <<EOF
-daemon off;
-worker_processes 4;
-$([ "$(id -u)" = 0 ] && echo "user root;")
-pid $work/nginx/nginx.pid;
-error_log $work/nginx/error.log warn;
-events { worker_connections 1024; }
-http {
-    log_format counted '\$status \$bytes_sent';
-    access_log $work/nginx/access.log counted;
-    client_body_temp_path $work/nginx/body;
-    proxy_temp_path $work/nginx/proxy;
-    fastcgi_temp_path $work/nginx/fastcgi;
-    uwsgi_temp_path $work/nginx/uwsgi;
-    scgi_temp_path $work/nginx/scgi;
-    default_type application/octet-stream;
-    sendfile on;
-    server_tokens off;
-    server {
-        listen 127.0.0.1:$nport;
-        location /game/app/update/uploads/package/ {
-            alias $work/publish/;
-            autoindex off;
-            disable_symlinks on;
-        }
-        location / { return 404; }
-    }
-}
-EOF
-/usr/sbin/nginx -c "$work/nginx/nginx.conf" -p "$work/nginx" -e "$work/nginx/error.log" &
-pids+=($!)
+start_bench_nginx "$work/publish" "$nport" '$status $bytes_sent'
+pids+=("$nginx_pid")
 "$server" --root "$work/publish" --port "$sport" --quiet >"$work/server.log" 2>&1 &
 pids+=($!)
 wait_for "http://127.0.0.1:$nport/game/app/update/uploads/package/$folder/DefaultPackage.version"
