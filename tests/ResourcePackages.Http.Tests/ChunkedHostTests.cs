@@ -121,8 +121,8 @@ public sealed class ChunkedHostTests : IDisposable
         string part = Path.Combine(cacheRoot, TestPublisher.Package, "bundles", media.Name + ".part");
 
         // The part is locked while the sync writes it; its progress lines say when chunks have landed.
-        KillSyncOnceItSays(cacheRoot, keyFile, server.PackageBaseUrl, line => line.StartsWith("downloading: ", StringComparison.Ordinal)
-            && int.TryParse(line["downloading: ".Length..].TrimEnd('%'), out int percent) && percent >= 30);
+        PackageTool.KillSyncOnce(cacheRoot, keyFile, server.PackageBaseUrl, said => said.Any(line => line.StartsWith("downloading: ", StringComparison.Ordinal)
+            && int.TryParse(line["downloading: ".Length..].TrimEnd('%'), out int percent) && percent >= 30), "no chunks landed");
 
         ClientSession.AssertCacheHoldsOnlyVerified(Path.Combine(cacheRoot, TestPublisher.Package, "bundles"));
         var landed = LandedChunks(part, media);
@@ -166,31 +166,5 @@ public sealed class ChunkedHostTests : IDisposable
             offset += chunk.Length;
         }
         return landed;
-    }
-
-    private static void KillSyncOnceItSays(string cacheRoot, string keyFile, string mainBase, Func<string, bool> ready)
-    {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[]
-                 {
-                     Path.Combine(AppContext.BaseDirectory, "package_builder.dll"), "sync", "--cache", cacheRoot,
-                     "--main", mainBase, "--app-version", TestPublisher.AppVersion, "--trusted-key", keyFile, "--timeout", "5",
-                 })
-            start.ArgumentList.Add(arg);
-        using var child = Process.Start(start)!;
-        var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        child.OutputDataReceived += (_, e) => { if (e.Data is not null) said.Enqueue(e.Data); };
-        child.ErrorDataReceived += (_, e) => { if (e.Data is not null) said.Enqueue(e.Data); };
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
-        var clock = Stopwatch.StartNew();
-        while (!said.Any(ready))
-        {
-            Assert.False(child.HasExited, $"the sync finished or failed before it could be killed: {string.Join(" | ", said)}");
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "no chunks landed within 30 s");
-            Thread.Sleep(20);
-        }
-        child.Kill(); // SIGKILL: no clean-up code of the client runs
-        Assert.True(child.WaitForExit(10_000));
     }
 }

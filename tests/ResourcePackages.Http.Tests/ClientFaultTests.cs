@@ -185,35 +185,7 @@ public sealed class ClientFaultTests : IAsyncLifetime
         var cacheRoot = Path.Combine(_temp.Path, "cache");
         var bundles = Path.Combine(cacheRoot, TestPublisher.Package, "bundles");
 
-        var start = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var arg in new[]
-                 {
-                     Path.Combine(AppContext.BaseDirectory, "package_builder.dll"), "sync", "--cache", cacheRoot,
-                     "--main", _server.PackageBaseUrl, "--app-version", TestPublisher.AppVersion, "--trusted-key", keyFile, "--timeout", "5",
-                 })
-            start.ArgumentList.Add(arg);
-        using (var child = Process.Start(start)!)
-        {
-            var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
-            child.OutputDataReceived += (_, e) => { if (e.Data is not null) said.Enqueue(e.Data); };
-            child.ErrorDataReceived += (_, e) => { if (e.Data is not null) said.Enqueue(e.Data); };
-            child.BeginOutputReadLine();
-            child.BeginErrorReadLine();
-            var clock = Stopwatch.StartNew();
-            while (!PartsAtLeast(bundles, 60_000))
-            {
-                Assert.False(child.HasExited, $"the sync finished or failed before it could be killed: {string.Join(" | ", said)}");
-                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "no partial download appeared within 30 s");
-                Thread.Sleep(20);
-            }
-            child.Kill(); // SIGKILL: no clean-up code of the client runs
-            Assert.True(child.WaitForExit(10_000));
-        }
+        PackageTool.KillSyncOnce(cacheRoot, keyFile, _server.PackageBaseUrl, _ => PartsAtLeast(bundles, 60_000), "no partial download appeared");
 
         ClientSession.AssertCacheHoldsOnlyVerified(bundles);
         var parts = Directory.GetFiles(bundles, "*.bundle.part")
