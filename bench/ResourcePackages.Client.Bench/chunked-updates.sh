@@ -17,27 +17,14 @@
 # 3.3 GiB at a time, all removed at the end. Never part of scripts/test.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-repo=$(pwd)
 rounds=${ROUNDS:-5}
 cases=${CASES:-"overwrite insert rebuild fresh sample"}
 source scripts/lib/debs.sh
-source scripts/lib/bench-nginx.sh
+source scripts/lib/bench-downloads.sh
 need_debs hyperfine nginx curl time python3
 
-dotnet build tools/package_builder -c Release -nologo -v quiet -clp:ErrorsOnly
-tool=$repo/tools/package_builder/bin/Release/net10.0/package_builder
-
-base_dir=${WORK:-${TMPDIR:-/tmp}}
-mkdir -p "$base_dir"
-work=$(mktemp -d "$base_dir/qx-chunked-XXXXXX")
-chmod 755 "$work"
-nginx_pid=""
-cleanup() {
-    [ -n "$nginx_pid" ] && kill "$nginx_pid" 2>/dev/null || true
-    wait 2>/dev/null || true
-    rm -rf "$work"
-}
-trap cleanup EXIT
+build_download_tools
+bench_scratch qx-chunked "${WORK:-${TMPDIR:-/tmp}}"
 
 folder=qx/assetbundles/android/Release/qx/1.0.0
 "$tool" keygen --private "$work/key.pem" --public "$work/key.pub.pem" >/dev/null

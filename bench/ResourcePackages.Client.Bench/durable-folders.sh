@@ -13,20 +13,16 @@
 # (the JIT build in bin/). Needs ~3 GiB free in ${TMPDIR:-/tmp}; everything is removed at the end.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-repo=$(pwd)
 rounds=${1:-5}
 source scripts/lib/debs.sh
-source scripts/lib/bench-nginx.sh
+source scripts/lib/bench-downloads.sh
 need_debs nginx curl time
 
-dotnet build tools/package_builder -c Release -nologo -v quiet -clp:ErrorsOnly
-work=$(mktemp -d "${TMPDIR:-/tmp}/qx-durable-XXXXXX")
-chmod 755 "$work"
+build_download_tools
+bench_scratch qx-durable
 dotnet publish tools/package_builder -c Release -r linux-x64 -nologo -v quiet -clp:ErrorsOnly -o "$work/native" >/dev/null
-built=$repo/tools/package_builder/bin/Release/net10.0/package_builder
+built=$tool
 native=$work/native/package_builder
-nginx_pid=""
-trap '[ -n "$nginx_pid" ] && kill "$nginx_pid" 2>/dev/null; wait 2>/dev/null; rm -rf "$work"' EXIT
 
 mkdir "$work/content"
 head -c $((2000 << 19)) /dev/urandom | split -b $((512 << 10)) -a 4 -d - "$work/content/asset"

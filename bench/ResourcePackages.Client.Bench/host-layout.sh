@@ -14,26 +14,13 @@
 # Needs ~600 MiB in ${WORK_ROOT:-/tmp}; everything is removed at the end.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-repo=$(pwd)
 rounds=${ROUNDS:-7}
 source scripts/lib/debs.sh
-source scripts/lib/bench-nginx.sh
+source scripts/lib/bench-downloads.sh
 need_debs hyperfine nginx curl time
 
-dotnet build tools/package_builder -c Release -nologo -v quiet -clp:ErrorsOnly
-dotnet build tools/resource_server -c Release -nologo -v quiet -clp:ErrorsOnly
-tool=$repo/tools/package_builder/bin/Release/net10.0/package_builder
-server=$repo/tools/resource_server/bin/Release/net10.0/resource_server
-
-work=$(mktemp -d "${WORK_ROOT:-${TMPDIR:-/tmp}}/qx-host-layout-XXXXXX")
-chmod 755 "$work"
-pids=()
-cleanup() {
-    for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
-    wait 2>/dev/null || true
-    rm -rf "$work"
-}
-trap cleanup EXIT
+build_download_tools server
+bench_scratch qx-host-layout "${WORK_ROOT:-${TMPDIR:-/tmp}}"
 
 folder=qx/assetbundles/android/Release/qx/1.0.0
 mkdir -p "$work/content"

@@ -12,27 +12,14 @@
 # Needs ~3.5 GiB free in ${TMPDIR:-/tmp} while a shape runs; everything is removed at the end.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-repo=$(pwd)
 rounds=${ROUNDS:-9}
 shapes=${SHAPES:-"many large"}
 source scripts/lib/debs.sh
-source scripts/lib/bench-nginx.sh
+source scripts/lib/bench-downloads.sh
 need_debs hyperfine nginx curl time
 
-dotnet build tools/package_builder -c Release -nologo -v quiet -clp:ErrorsOnly
-dotnet build tools/resource_server -c Release -nologo -v quiet -clp:ErrorsOnly
-tool=$repo/tools/package_builder/bin/Release/net10.0/package_builder
-server=$repo/tools/resource_server/bin/Release/net10.0/resource_server
-
-work=$(mktemp -d "${TMPDIR:-/tmp}/qx-whole-process-XXXXXX")
-chmod 755 "$work"
-pids=()
-cleanup() {
-    for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
-    wait 2>/dev/null || true
-    rm -rf "$work"
-}
-trap cleanup EXIT
+build_download_tools server
+bench_scratch qx-whole-process
 
 
 make_content() { # shape folder

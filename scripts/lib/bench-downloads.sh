@@ -1,6 +1,36 @@
-# The loopback nginx the download benchmarks measure against: a plain static host serving a
-# publish root where the launcher looks for it (sendfile, no links followed, 4 workers). Sourced by
-# the scripts under bench/; they set $work, a scratch folder of their own, before starting it.
+# What the download benchmarks under bench/ share: the package tools they run, a scratch folder
+# that goes with every process they started when the script ends, and the loopback nginx they
+# measure against (a plain static host serving a publish root where the launcher looks for it:
+# sendfile, no links followed, 4 workers). Sourced from the repository's root.
+
+# build_download_tools [server]: builds the package tool (and the resource server) and sets $tool
+# (and $server) to the programs.
+build_download_tools() {
+    dotnet build tools/package_builder -c Release -nologo -v quiet -clp:ErrorsOnly
+    tool=$PWD/tools/package_builder/bin/Release/net10.0/package_builder
+    if [ "${1:-}" = server ]; then
+        dotnet build tools/resource_server -c Release -nologo -v quiet -clp:ErrorsOnly
+        server=$PWD/tools/resource_server/bin/Release/net10.0/resource_server
+    fi
+}
+
+# bench_scratch NAME [BASE]: makes $work under BASE (default ${TMPDIR:-/tmp}); on exit every pid in
+# $pids and $nginx_pid is killed and $work removed.
+bench_scratch() {
+    local base=${2:-${TMPDIR:-/tmp}}
+    mkdir -p "$base"
+    work=$(mktemp -d "$base/$1-XXXXXX")
+    chmod 755 "$work"
+    pids=()
+    nginx_pid=""
+    trap bench_cleanup EXIT
+}
+
+bench_cleanup() {
+    for pid in "${pids[@]}" $nginx_pid; do kill "$pid" 2>/dev/null || true; done
+    wait 2>/dev/null || true
+    rm -rf "$work"
+}
 
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])'; }
 
