@@ -219,18 +219,55 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
     /// <summary>Decodes, checks, writes and records pieces [<paramref name="from"/>, <paramref name="to"/>) of a range, stored back to back in <paramref name="batch"/>.</summary>
     private void Check(Range range, int from, int to, byte[] batch, ChunkDecoder decoder, byte[] plain)
     {
+        // Raw chunks that follow each other in the bundle are checked one by one, then written with one
+        // call: a write per chunk cost more in system calls than the copying.
+        int at = 0, run = from, runAt = 0, i = from;
+        try
+        {
+            for (; i < to; i++)
+            {
+                var piece = range.Pieces[i];
+                bool raw = piece.Chunk.Compression == ChunkCompression.None;
+                if (i > run && (!raw || range.Pieces[i - 1].Offset + range.Pieces[i - 1].Chunk.Length != piece.Offset))
+                {
+                    WriteRun(range, run, i, batch.AsSpan(runAt, at - runAt));
+                    (run, runAt) = (i, at);
+                }
+                var chunk = Decode(decoder, piece, range, batch.AsSpan(at, piece.Remote.StoredLength), plain);
+                at += piece.Remote.StoredLength;
+                if (!raw)
+                {
+                    Write(piece, chunk);
+                    Landed(piece, chunk, counted: true);
+                    (run, runAt) = (i + 1, at);
+                }
+            }
+        }
+        catch (InvalidDataException)
+        {
+            // The chunks checked before the bad one land all the same.
+            WriteRun(range, run, i, batch.AsSpan(runAt, at - runAt));
+            throw;
+        }
+        WriteRun(range, run, to, batch.AsSpan(runAt, at - runAt));
+        // A large bundle goes to the device as it arrives, so the flush after it is short.
+        long start = range.Pieces[from].Offset, end = range.Pieces[to - 1].Offset + range.Pieces[to - 1].Chunk.Length;
+        FileSystemFlush.StartWriteBack(_part!.SafeFileHandle, start, end - start);
+    }
+
+    /// <summary>Writes checked raw pieces [<paramref name="from"/>, <paramref name="to"/>) of a range, back to back in the bundle and in <paramref name="bytes"/>, and records them.</summary>
+    private void WriteRun(Range range, int from, int to, ReadOnlySpan<byte> bytes)
+    {
+        if (from == to)
+            return;
+        Write(range.Pieces[from], bytes);
         int at = 0;
         for (int i = from; i < to; i++)
         {
             var piece = range.Pieces[i];
-            var chunk = Decode(decoder, piece, range, batch.AsSpan(at, piece.Remote.StoredLength), plain);
-            at += piece.Remote.StoredLength;
-            Write(piece, chunk);
-            Landed(piece, chunk, counted: true);
+            Landed(piece, bytes.Slice(at, piece.Chunk.Length), counted: true);
+            at += piece.Chunk.Length;
         }
-        // A large bundle goes to the device as it arrives, so the flush after it is short.
-        long start = range.Pieces[from].Offset, end = range.Pieces[to - 1].Offset + range.Pieces[to - 1].Chunk.Length;
-        FileSystemFlush.StartWriteBack(_part!.SafeFileHandle, start, end - start);
     }
 
     /// <summary>
