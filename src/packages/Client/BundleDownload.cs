@@ -283,17 +283,7 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
         AtomicFile.TryDelete(ValidatorPath);
     }
 
-    private T Disk<T>(Func<T> action, string what)
-    {
-        try
-        {
-            return action();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException && ex is not CacheWriteException)
-        {
-            throw CacheFault(ex, what);
-        }
-    }
+    private T Disk<T>(Func<T> action, string what) => cache.OnDisk(bundle.Name, what, action);
 
     private async Task DiskAsync(Func<Task> action, string what)
     {
@@ -303,11 +293,7 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw CacheFault(ex, what);
+            throw cache.DiskFault(bundle.Name, what, ex);
         }
     }
-
-    /// <summary>The one text of a fault of the cache's own disk.</summary>
-    private CacheWriteException CacheFault(Exception ex, string what) =>
-        new($"the cache could not {what} {bundle.Name} in {cache.BundlesFolder}: {ex.Message}", ex);
 }

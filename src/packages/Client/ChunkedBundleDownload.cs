@@ -342,7 +342,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw CacheFault(ex, "read");
+            throw cache.DiskFault(_bundle.Name, "read", ex);
         }
     }
 
@@ -425,7 +425,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw CacheFault(ex, "write");
+            throw cache.DiskFault(_bundle.Name, "write", ex);
         }
     }
 
@@ -518,19 +518,5 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
         AtomicFile.TryDelete(Part);
     }
 
-    private T Disk<T>(Func<T> action, string what)
-    {
-        try
-        {
-            return action();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException && ex is not CacheWriteException)
-        {
-            throw CacheFault(ex, what);
-        }
-    }
-
-    /// <summary>The one text of a fault of the cache's own disk.</summary>
-    private CacheWriteException CacheFault(Exception ex, string what) =>
-        new($"the cache could not {what} {_bundle.Name} in {cache.BundlesFolder}: {ex.Message}", ex);
+    private T Disk<T>(Func<T> action, string what) => cache.OnDisk(_bundle.Name, what, action);
 }

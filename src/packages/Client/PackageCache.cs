@@ -34,6 +34,26 @@ internal sealed class PackageCache
     public string PreviousManifestPath => Path.Combine(Folder, PreviousManifestName);
     public string SequencePath => Path.Combine(Folder, SequenceFileName);
 
+    /// <summary>
+    /// Runs one step of a download on the cache's disk: a disk fault becomes the cache's own fault,
+    /// naming the bundle and the step, so a full or read-only disk is never taken for the host's.
+    /// </summary>
+    public T OnDisk<T>(string bundleName, string what, Func<T> step)
+    {
+        try
+        {
+            return step();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException && ex is not CacheWriteException)
+        {
+            throw DiskFault(bundleName, what, ex);
+        }
+    }
+
+    /// <summary>The one text of a fault of the cache's own disk.</summary>
+    public CacheWriteException DiskFault(string bundleName, string what, Exception ex) =>
+        new($"the cache could not {what} {bundleName} in {BundlesFolder}: {ex.Message}", ex);
+
     public string BundlePath(string bundleName) => Path.Combine(BundlesFolder, PackageNames.RequireBundleName(bundleName));
     public string PartPath(string bundleName) => BundlePath(bundleName) + PartSuffix;
     public string ValidatorPath(string bundleName) => BundlePath(bundleName) + ValidatorSuffix;
