@@ -174,40 +174,21 @@ public sealed class PackageDownloader : PackageOperation
         HostFailure? last = null;
         for (int attempt = 0; attempt <= RetryCount; attempt++)
         {
-            var host = _hosts.Next(last?.Host);
-            string url = host == RemoteHost.Main ? remote.GetRemoteMainURL(file.Name) : remote.GetRemoteFallbackURL(file.Name);
-            try
+            var tried = await AttemptAsync(remote, file.Name, last, url => download.RunAsync(url, limits, token),
+                $"attempt {attempt + 1} at {file.Name}", token).ConfigureAwait(false);
+            if (tried.Stopped)
+                return null;
+            if (tried.CacheFault is { } fault)
+                return Fail(file, fault);
+            if (tried.Failure is null)
             {
-                await _transfers!.WaitAsync(token).ConfigureAwait(false);
-                try
-                {
-                    await download.RunAsync(url, limits, token).ConfigureAwait(false);
-                }
-                finally
-                {
-                    _transfers.Release();
-                }
-                _hosts.Record(host, null);
                 _package.System.Verifier.Remember(cache.BundlePath(file.Name), file.Sha256);
                 _fetched.Enqueue(file);
                 Interlocked.Increment(ref _filesDone);
                 MaybeReport(force: true);
                 return null;
             }
-            catch (CacheWriteException ex)
-            {
-                return Fail(file, ex.Message);
-            }
-            catch (OperationCanceledException) when (token.IsCancellationRequested)
-            {
-                return null;
-            }
-            catch (Exception ex) when (RemoteFailure.IsRemote(ex))
-            {
-                _hosts.Record(host, ex);
-                last = RemoteFailure.Of(host, url, ex);
-                _log($"attempt {attempt + 1} at {file.Name} from {url} failed: {last.Reason}");
-            }
+            last = tried.Failure;
             if (attempt < RetryCount && !await PauseAsync(attempt, token).ConfigureAwait(false))
                 return null;
         }
@@ -268,45 +249,68 @@ public sealed class PackageDownloader : PackageOperation
         int failures = 0;
         while (download.Remaining(range) is { } left)
         {
-            var host = _hosts.Next(last?.Host);
-            string url = host == RemoteHost.Main ? remote.GetRemoteMainURL(left.RemoteName) : remote.GetRemoteFallbackURL(left.RemoteName);
-            try
-            {
-                await _transfers!.WaitAsync(token).ConfigureAwait(false);
-                try
-                {
-                    await download.FetchAsync(_package.System.Http, left, url, limits, token).ConfigureAwait(false);
-                }
-                finally
-                {
-                    _transfers.Release();
-                }
-                _hosts.Record(host, null);
-                continue;
-            }
-            catch (CacheWriteException ex)
-            {
-                return Fail(file, ex.Message);
-            }
-            catch (OperationCanceledException) when (token.IsCancellationRequested)
-            {
+            var tried = await AttemptAsync(remote, left.RemoteName, last, url => download.FetchAsync(_package.System.Http, left, url, limits, token),
+                $"attempt at {file.Name} chunks {left.Pieces[0].Index}-{left.Pieces[^1].Index}", token).ConfigureAwait(false);
+            if (tried.Stopped)
                 return null;
-            }
-            catch (Exception ex) when (RemoteFailure.IsRemote(ex))
-            {
-                _hosts.Record(host, ex);
-                last = RemoteFailure.Of(host, url, ex);
-                _log($"attempt at {file.Name} chunks {left.Pieces[0].Index}-{left.Pieces[^1].Index} from {url} failed: {last.Reason}");
-                if (download.Remaining(left) is not { } unfinished)
-                    continue;
-                failures = unfinished.Pieces[0] == left.Pieces[0] ? failures + 1 : 1;
-                if (failures > RetryCount)
-                    return Fail(file, RemoteFailure.Download($"{file.Name} (chunk {unfinished.Pieces[0].Index})", RetryCount + 1, last));
-            }
+            if (tried.CacheFault is { } fault)
+                return Fail(file, fault);
+            if (tried.Failure is null)
+                continue;
+            last = tried.Failure;
+            if (download.Remaining(left) is not { } unfinished)
+                continue;
+            failures = unfinished.Pieces[0] == left.Pieces[0] ? failures + 1 : 1;
+            if (failures > RetryCount)
+                return Fail(file, RemoteFailure.Download($"{file.Name} (chunk {unfinished.Pieces[0].Index})", RetryCount + 1, last));
             if (!await PauseAsync(failures - 1, token).ConfigureAwait(false))
                 return null;
         }
         return null;
+    }
+
+    /// <summary>How one attempt at one transfer ended: done (nothing set), stopped, a fault of the cache's disk, or the host's failure.</summary>
+    private readonly record struct Attempt(bool Stopped, string? CacheFault, HostFailure? Failure);
+
+    /// <summary>
+    /// One attempt of a whole file or of a range: at the host the order gives after the last
+    /// failure, within one of the transfer slots, with the host's result recorded and a failure
+    /// logged as <paramref name="what"/>. The attempts around it are the caller's: they count
+    /// differently for a file and for a range.
+    /// </summary>
+    private async Task<Attempt> AttemptAsync(IRemoteHosts remote, string remoteName, HostFailure? last, Func<string, Task> transfer, string what, CancellationToken token)
+    {
+        var host = _hosts.Next(last?.Host);
+        string url = host == RemoteHost.Main ? remote.GetRemoteMainURL(remoteName) : remote.GetRemoteFallbackURL(remoteName);
+        try
+        {
+            await _transfers!.WaitAsync(token).ConfigureAwait(false);
+            try
+            {
+                await transfer(url).ConfigureAwait(false);
+            }
+            finally
+            {
+                _transfers.Release();
+            }
+            _hosts.Record(host, null);
+            return default;
+        }
+        catch (CacheWriteException ex)
+        {
+            return new Attempt(false, ex.Message, null);
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            return new Attempt(true, null, null);
+        }
+        catch (Exception ex) when (RemoteFailure.IsRemote(ex))
+        {
+            _hosts.Record(host, ex);
+            var failure = RemoteFailure.Of(host, url, ex);
+            _log($"{what} from {url} failed: {failure.Reason}");
+            return new Attempt(false, null, failure);
+        }
     }
 
     /// <summary>The growing pause before the next attempt; false when the download was stopped meanwhile.</summary>
