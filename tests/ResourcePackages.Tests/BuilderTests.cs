@@ -46,6 +46,36 @@ public sealed class BuilderTests : IDisposable
         Assert.Equal(manifest.FindAsset("assembly-csharp.dll.bytes")!.Bundle, manifest.FindAsset("mscorlib.dll.bytes")!.Bundle);
     }
 
+    // Bundles are hashed whole and per entry beside their writing, block by block: files that cross
+    // blocks, end on a block's edge, are empty or tiny, in several bundles built at once, must each
+    // still get the hash of their own bytes.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_asset_and_bundle_hash_is_the_hash_of_its_own_bytes_whatever_the_files_sizes(bool inChunks)
+    {
+        var files = new Dictionary<string, byte[]>
+        {
+            ["a/empty-first"] = [],
+            ["a/large.bin"] = ContentFolder.Bytes((7 << 19) + 3, seed: 1),
+            ["a/one-block.bin"] = ContentFolder.Bytes(1 << 20, seed: 2),
+            ["a/empty-between"] = [],
+            ["a/tiny.txt"] = [42],
+            ["a/z-empty-last"] = [],
+        };
+        for (int i = 0; i < 6; i++)
+            files[$"b{i}/part{i}.bin"] = ContentFolder.Bytes((i + 1) * 300_000, seed: 10 + i);
+        string content = ContentFolder.Write(_temp.Sub("content"), files);
+
+        var result = PackageBuilder.BuildInto(new PackageBuildRequest(content, "DefaultPackage", "v1") { InChunks = inChunks }, _temp.Sub("out"));
+
+        foreach (var (path, bytes) in files)
+            Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(bytes)), result.Manifest.Assets.Single(a => a.Path == path).Sha256);
+        if (!inChunks)
+            foreach (var bundle in result.Manifest.Bundles)
+                Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(result.OutputFolder, bundle.Name)))), bundle.Sha256);
+    }
+
     [Fact]
     public void The_same_content_gives_the_same_bytes_and_a_rebuild_leaves_published_files_alone()
     {

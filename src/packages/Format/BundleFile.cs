@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace ResourcePackages.Format;
@@ -28,7 +27,8 @@ public static class BundleFile
 
     /// <summary>
     /// Streams the sources into <paramref name="output"/>, hashing the whole bundle and every entry
-    /// on the way. A source whose length changed since it was listed fails the write.
+    /// on the way (beside the writing, see <see cref="BundleHashing"/>). A source whose length
+    /// changed since it was listed fails the write.
     /// </summary>
     public static Written Write(Stream output, IReadOnlyList<Source> sources, Action<long>? bytesCopied = null)
     {
@@ -55,33 +55,41 @@ public static class BundleFile
             offset += source.Length;
         }
 
-        using var bundleHash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        using var hashing = new BundleHashing(sources.Count);
         byte[] headerBytes = header.ToArray();
         output.Write(headerBytes);
-        bundleHash.AppendData(headerBytes);
-        var buffer = new byte[128 * 1024];
+        hashing.AddHeader(headerBytes);
         offset = headerLength;
-        foreach (var source in sources)
+        for (int i = 0; i < sources.Count; i++)
         {
-            using var entryHash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            var source = sources[i];
             using var input = new FileStream(source.FilePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             long copied = 0;
-            int read;
-            while ((read = input.Read(buffer)) > 0)
+            while (true)
             {
+                var block = hashing.Rent();
+                int read = input.Read(block.Bytes);
                 copied += read;
-                if (copied > source.Length)
+                if (read == 0 || copied > source.Length)
+                {
+                    hashing.Return(block);
                     break;
-                output.Write(buffer, 0, read);
-                bundleHash.AppendData(buffer, 0, read);
-                entryHash.AppendData(buffer, 0, read);
+                }
+                output.Write(block.Bytes, 0, read);
+                hashing.Add(block, read, i);
                 bytesCopied?.Invoke(read);
             }
             if (copied != source.Length)
                 throw new IOException($"\"{source.Path}\" changed while the package was being built; build again");
-            placed.Add(new Placed(source.Path, offset, source.Length, Convert.ToHexStringLower(entryHash.GetHashAndReset())));
             offset += source.Length;
         }
-        return new Written(Convert.ToHexStringLower(bundleHash.GetHashAndReset()), offset, placed);
+        var (bundleSha, entryShas) = hashing.Finish();
+        offset = headerLength;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            placed.Add(new Placed(sources[i].Path, offset, sources[i].Length, entryShas[i]));
+            offset += sources[i].Length;
+        }
+        return new Written(bundleSha, offset, placed);
     }
 }
