@@ -12,9 +12,11 @@ public sealed class ChunkedBuildTests : IDisposable
     public void Dispose() => _temp.Dispose();
 
     // Large enough to cross the writer's 8 MiB batches several times; text compresses, random does
-    // not, zeros repeat one chunk over and over.
+    // not, zeros repeat one chunk over and over, and a random stretch written twice repeats chunks
+    // that are stored raw, between raw chunks of their own.
     private static Dictionary<string, byte[]> Content() => new()
     {
+        ["repeat/twice.bin"] = [.. ChunkerTests.Seeded(1 << 20, 13), .. ChunkerTests.Seeded(1 << 20, 13), .. ChunkerTests.Seeded(1 << 20, 14)],
         ["media/film.bin"] = ChunkerTests.Seeded(19 << 20, 11),
         ["media/pad.bin"] = new byte[3 << 20],
         ["code/assembly-csharp.dll.bytes"] = System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 40_000).Select(i => $"unit {i} holds rank {i % 17};\n"))),

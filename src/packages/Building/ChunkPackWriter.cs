@@ -6,8 +6,9 @@ namespace ResourcePackages.Building;
 /// <summary>
 /// A write-only stream that turns the bundle written into it into a pack: cut into chunks, each
 /// hashed and compressed on all cores, stored in order with repeats once, as
-/// <see cref="ChunkLayout"/> lays them out. While one batch is being encoded the next is filled,
-/// so the bundle's own writing and hashing never wait for the compressors.
+/// <see cref="ChunkLayout"/> lays them out. While one batch is being encoded and appended to the
+/// pack the next is filled, so the bundle's own reading never waits for the compressors or the
+/// pack's writes.
 /// </summary>
 internal sealed class ChunkPackWriter : Stream
 {
@@ -73,27 +74,53 @@ internal sealed class ChunkPackWriter : Stream
         batch.Input.AsSpan(batch.CutEnd, _spare.Filled).CopyTo(_spare.Input);
         _filling = _spare;
         _spare = batch;
-        _encoding = Task.Run(() => Parallel.For(0, batch.Count, _parallel,
-            () => FreeEncoders.TryTake(out var encoder) ? encoder : new ChunkEncoder(),
-            (i, _, encoder) => { batch.Encode(i, encoder); return encoder; },
-            FreeEncoders.Add));
+        _encoding = Task.Run(() =>
+        {
+            Parallel.For(0, batch.Count, _parallel,
+                () => FreeEncoders.TryTake(out var encoder) ? encoder : new ChunkEncoder(),
+                (i, _, encoder) => { batch.Encode(i, encoder); return encoder; },
+                FreeEncoders.Add);
+            Append(batch);
+        });
     }
 
-    // Waits for the batch being encoded and appends it to the pack.
+    // Waits for the batch being encoded and appended.
     private void Drain()
     {
         if (_encoding is null)
             return;
-        _encoding.GetAwaiter().GetResult();
+        var encoding = _encoding;
         _encoding = null;
-        var batch = _spare;
+        encoding.GetAwaiter().GetResult();
+    }
+
+    // One batch at a time (the next starts only after Drain), so the chunk list and the pack grow in
+    // order. New raw chunks that follow each other are one run of the input: one write for all of them.
+    private void Append(Batch batch)
+    {
+        int runStart = 0, runLength = 0;
         for (int i = 0; i < batch.Count; i++)
         {
             var entry = batch.Entries[i];
             _chunks.Add(entry);
-            if (_inPack.Add(entry.Sha256))
+            if (!_inPack.Add(entry.Sha256))
+                continue;
+            bool raw = entry.Compression == ChunkCompression.None;
+            if (raw && runLength > 0 && runStart + runLength == batch.Starts[i])
+            {
+                runLength += entry.StoredLength;
+                continue;
+            }
+            if (runLength > 0)
+                _pack.Write(batch.Input, runStart, runLength);
+            runLength = 0;
+            if (raw)
+                (runStart, runLength) = (batch.Starts[i], entry.StoredLength);
+            else
                 _pack.Write(batch.Output, batch.Starts[i], entry.StoredLength);
         }
+        if (runLength > 0)
+            _pack.Write(batch.Input, runStart, runLength);
     }
 
     protected override void Dispose(bool disposing)
@@ -126,7 +153,8 @@ internal sealed class ChunkPackWriter : Stream
     private sealed class Batch
     {
         public readonly byte[] Input = new byte[BatchLength + Chunker.MaxLength];
-        // Stored bytes are never longer than the chunk, so each goes where its chunk starts.
+        // A compressed chunk is shorter than the chunk, so it goes where its chunk starts; a raw one
+        // is written from the input.
         public readonly byte[] Output = new byte[BatchLength + Chunker.MaxLength];
         public readonly List<int> Starts = [];
         public readonly List<int> Lengths = [];
@@ -164,7 +192,8 @@ internal sealed class ChunkPackWriter : Stream
         public void Encode(int i, ChunkEncoder encoder)
         {
             Entries[i] = encoder.Encode(Input.AsSpan(Starts[i], Lengths[i]), out var stored);
-            stored.CopyTo(Output.AsSpan(Starts[i]));
+            if (Entries[i].Compression != ChunkCompression.None)
+                stored.CopyTo(Output.AsSpan(Starts[i]));
         }
     }
 }
