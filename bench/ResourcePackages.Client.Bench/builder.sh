@@ -7,6 +7,9 @@
 #
 #   bench/ResourcePackages.Client.Bench/builder.sh            # 5 runs each
 #   RUNS=3 bench/ResourcePackages.Client.Bench/builder.sh
+#   BASELINE=/path/to/older/package_builder bench/ResourcePackages.Client.Bench/builder.sh
+#                                                  # paired: each build timed with the older tool too,
+#                                                  # in the same sitting, rows marked "(baseline)"
 #
 # Needs ~2.2 GiB in ${WORK_ROOT:-/tmp}; everything is removed at the end.
 set -euo pipefail
@@ -39,13 +42,15 @@ for kind in random text; do
     rm -rf "$work/content"
     make_content $kind "$work/content"
     for mode in whole chunks; do
+      for which in ${BASELINE:+baseline} current; do
         flag=""; [ $mode = chunks ] && flag="--chunks"
+        builder=$tool; [ $which = baseline ] && builder=$BASELINE
         : > "$work/rss.txt"
         hyperfine --runs "$runs" --warmup 1 --style none --export-json "$work/$kind-$mode.json" \
             --prepare "rm -rf $work/publish" \
-            "/usr/bin/time -f %M -a -o $work/rss.txt $tool build $work/content -o $work/publish --app-version 1.0.0 --package-version v1 --key $work/key.pem $flag" >/dev/null
+            "/usr/bin/time -f %M -a -o $work/rss.txt $builder build $work/content -o $work/publish --app-version 1.0.0 --package-version v1 --key $work/key.pem $flag" >/dev/null
         published=$(du -sb "$work/publish" | cut -f1)
-        python3 - "$work/$kind-$mode.json" "$work/rss.txt" "$kind" "$mode" "$published" <<'EOF'
+        python3 - "$work/$kind-$mode.json" "$work/rss.txt" "$kind" "$mode" "$published" "$which" <<'EOF'
 import json, statistics, sys
 r = json.load(open(sys.argv[1]))["results"][0]
 rss = max(int(l) for l in open(sys.argv[2]) if l.strip().isdigit()) / 1024
@@ -53,8 +58,9 @@ t = r["times"]
 cpu = [u + s for u, s in zip(r["user"] if isinstance(r["user"], list) else [r["user"]] * len(t), r["system"] if isinstance(r["system"], list) else [r["system"]] * len(t))]
 wall, c = statistics.median(t), statistics.median(cpu)
 label = {"random": "4 × 256 MiB random", "text": "16 × 64 MiB base64 text"}[sys.argv[3]]
-mode = {"whole": "whole bundles", "chunks": "`--chunks`"}[sys.argv[4]]
+mode = {"whole": "whole bundles", "chunks": "`--chunks`"}[sys.argv[4]] + (" (baseline)" if sys.argv[6] == "baseline" else "")
 print(f"| {label} | {mode} | {wall:.2f} s ({min(t):.2f}–{max(t):.2f}) | {c:.2f} s | {c / wall:.1f} | {rss:.0f} MiB | {int(sys.argv[5]) / 2**20:.0f} MiB |")
 EOF
+      done
     done
 done

@@ -47,7 +47,7 @@ public static class PackageBuilder
         }
 
         var written = new (BundleFile.Written Content, BundleEntry Bundle, bool IsNew)[content.Count];
-        ForEachGroup(content.Count, request.InChunks ? PacksAtOnce : 1, cancellation, i =>
+        ForEachGroup(content.Count, BundlesAtOnce, cancellation, i =>
         {
             var group = content[i];
             cancellation.ThrowIfCancellationRequested();
@@ -95,9 +95,10 @@ public static class PackageBuilder
         return new PackageBuildResult(outputFolder, versionPath, manifestPath, manifest, newBundles);
     }
 
-    // A pack encodes its chunks on all cores, but reading and hashing its bundle is one thread's
-    // work: with chunks that compress quickly (random bytes), a few bundles at once keep the cores busy.
-    private const int PacksAtOnce = 4;
+    // A bundle is read in order and hashed whole, so each one keeps a few threads busy at most (its
+    // reading, its two hash lanes, a pack's appends) while a pack's chunks are encoded on all cores:
+    // a few bundles at once keep every core busy.
+    private const int BundlesAtOnce = 4;
 
     private static void ForEachGroup(int count, int atOnce, CancellationToken cancellation, Action<int> body)
     {
@@ -124,10 +125,10 @@ public static class PackageBuilder
         try
         {
             BundleFile.Written written;
-            using (var output = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 128 * 1024))
+            using (var output = new WriteBackFile(temporary, 128 * 1024))
             {
                 written = BundleFile.Write(output, group.Files, copied);
-                output.Flush(flushToDisk: true);
+                output.FlushToDisk();
             }
             var bundle = new BundleEntry(written.Sha256 + PackageNames.BundleSuffix, written.Length, written.Sha256);
             return (written, bundle, KeepOrDiscard(temporary, Path.Combine(outputFolder, bundle.Name)));
@@ -146,14 +147,14 @@ public static class PackageBuilder
         {
             BundleFile.Written written;
             IReadOnlyList<ChunkEntry> chunks;
-            using (var output = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1024 * 1024))
+            using (var output = new WriteBackFile(temporary, 1024 * 1024))
             {
                 using (var packer = new ChunkPackWriter(output, cancellation))
                 {
                     written = BundleFile.Write(packer, group.Files, copied);
                     chunks = packer.Complete();
                 }
-                output.Flush(flushToDisk: true);
+                output.FlushToDisk();
             }
             var bundle = new BundleEntry(written.Sha256 + PackageNames.BundleSuffix, written.Length, written.Sha256, chunks);
             return (written, bundle, KeepOrDiscard(temporary, Path.Combine(outputFolder, ChunkLayout.PackName(bundle))));
