@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # The package tool end to end, as a publisher uses it: keygen (private key 0600), build, an
 # unchanged rebuild that leaves every file as it was, a refused republish of a version with new
-# content, and sync from the loopback resource server with the right key (ok) and a wrong one (refused).
+# content, the same content published in chunks and written back whole as an application's built-in
+# package (the bundles of the whole build, byte for byte), and sync from the loopback resource server
+# with the right key (ok) and a wrong one (refused).
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 name=package-tool
@@ -17,7 +19,7 @@ cleanup() { [ -n "$server_pid" ] && kill "$server_pid" 2>/dev/null; rm -rf "$wor
 trap cleanup EXIT
 pt() { dotnet "$tool" "$@"; }
 
-for cmd in build keygen sync; do
+for cmd in build built-in keygen sync; do
     pt "$cmd" --help >/dev/null || fail "$cmd --help"
 done
 
@@ -38,6 +40,15 @@ build v1 >/dev/null || fail "unchanged rebuild"
 echo '{"name":"app2"}' > "$work/content/ui/createapp.template.json"
 build v1 >/dev/null 2>&1 && fail "republishing v1 with new content was accepted"
 build v2 >/dev/null || fail "build v2"
+pt build "$work/content" -o "$work/chunked" --app-version 1.0.0 --package-version v2 --key "$work/key.pem" --chunks >/dev/null || fail "build --chunks"
+compgen -G "$work/chunked/qx/assetbundles/android/Release/qx/1.0.0/*.bundle" >/dev/null && fail "a chunked build wrote whole bundles"
+pt built-in --from "$work/chunked" -o "$work/app" --app-version 1.0.0 >/dev/null || fail "built-in from packs"
+shipped=("$work/app/DefaultPackage"/*.bundle)
+[ ${#shipped[@]} = 2 ] || fail "built-in holds ${#shipped[@]} bundles, not v2's 2"
+for bundle in "${shipped[@]}"; do
+    cmp -s "$bundle" "$folder/$(basename "$bundle")" || fail "built-in $(basename "$bundle") differs from the whole build's"
+done
+[ "$(cat "$work/app/DefaultPackage/DefaultPackage.version")" = v2 ] || fail "built-in version file"
 
 port=$((20000 + RANDOM % 20000))
 dotnet "$server" --root "$work/publish" --port "$port" --quiet >"$work/server.log" 2>&1 &
