@@ -15,9 +15,10 @@ internal sealed record SamplePublishRequest(
     string TrustedKeyPath, string Platform, string Build, string AppVersion, int MediaMiB, string? TrustedRootPath = null);
 
 /// <summary>
-/// Publishes the two versions of the sample package the launcher's journey needs: version 1 ships
-/// inside the application as its built-in package, version 2 (a new game edition and a large media
-/// bundle) waits on the embedded host. Both are signed with the publisher's key, which lives outside
+/// Publishes the two versions of the sample package the launcher's journey needs: version 1, in
+/// chunks, ships inside the application as its built-in package, put together from its packs;
+/// version 2 (a new game edition and a large media bundle) waits on the embedded host, whole: it
+/// shares no chunk with version 1, and the host paces whole bundles so the download can be watched. Both are signed with the publisher's key, which lives outside
 /// the repository and the application; only its public half is written for the application to ship.
 /// Version names carry the content's hash, so changed content is always a new version and a device
 /// never keeps an old one under a reused name.
@@ -45,11 +46,11 @@ internal static class SamplePublisher
             string folder = PublishLayout.FolderUnder(request.PublishRoot, request.Platform, request.Build, request.AppVersion);
             // A folder holding other versions (older content) starts afresh, so these two are its first and second.
             if (!HoldsExactly(folder, v1, v2)) ClearPackageFiles(folder);
-            var one = PackageBuilder.Publish(Request(request, first, v1, key), request.PublishRoot);
+            var one = PackageBuilder.Publish(Request(request, first, v1, key) with { InChunks = true }, request.PublishRoot);
             PackageBuilder.Publish(Request(request, second, v2, key), request.PublishRoot);
             SampleTrust.Timestamp(folder, PackageName, request.KeyPath, LoadOrCreateKey);
 
-            WriteBuiltIn(Path.Combine(request.BuiltInRoot, PackageName), one);
+            BuiltInPackage.Write(one.OutputFolder, PackageName, v1, request.BuiltInRoot);
             Directory.CreateDirectory(Path.GetDirectoryName(request.TrustedKeyPath)!);
             AtomicFile.Write(request.TrustedKeyPath, Encoding.UTF8.GetBytes(key.ExportPublicPem() + "\n"));
             if (request.TrustedRootPath is { } rootPath)
@@ -114,27 +115,9 @@ internal static class SamplePublisher
         foreach (var file in Directory.GetFiles(folder))
         {
             string name = Path.GetFileName(file);
-            if (name.StartsWith(PackageName, StringComparison.Ordinal) || PackageNames.IsBundleName(name)) File.Delete(file);
+            if (name.StartsWith(PackageName, StringComparison.Ordinal) || PackageNames.IsBundleName(name)
+                || name.EndsWith(ChunkLayout.PackSuffix, StringComparison.Ordinal)) File.Delete(file);
         }
-    }
-
-    /// <summary>
-    /// The built-in package: version 1's version file, manifest and bundles, copied from the publish
-    /// folder into a fresh folder that then takes the old one's place, so a launcher started during a
-    /// rebuild finds the old package or the new one, never a mix.
-    /// </summary>
-    private static void WriteBuiltIn(string shipped, PackageBuildResult one)
-    {
-        string fresh = shipped + ".new-" + Guid.NewGuid().ToString("N"), old = shipped + ".old-" + Guid.NewGuid().ToString("N");
-        Directory.CreateDirectory(fresh);
-        File.Copy(one.ManifestFilePath, Path.Combine(fresh, Path.GetFileName(one.ManifestFilePath)));
-        foreach (var bundle in one.Manifest.Bundles)
-            File.Copy(Path.Combine(one.OutputFolder, bundle.Name), Path.Combine(fresh, bundle.Name));
-        // Not the publish folder's version file: that one announces version 2 by now.
-        File.WriteAllBytes(Path.Combine(fresh, PublishLayout.VersionFileName(PackageName)), PackageVersionFile.Format(one.Manifest.Version));
-        if (Directory.Exists(shipped)) Directory.Move(shipped, old);
-        Directory.Move(fresh, shipped);
-        if (Directory.Exists(old)) Directory.Delete(old, recursive: true);
     }
 
     /// <summary>The content plus a media file of seeded bytes (the same every build), standing in for the game's art and sound.</summary>
