@@ -34,8 +34,8 @@ public static class BuiltInPackage
         Directory.CreateDirectory(fresh);
         try
         {
-            foreach (var bundle in manifest.Bundles)
-                WriteBundle(publishedFolder, bundle, Path.Combine(fresh, bundle.Name));
+            PackageBuilder.ForEachGroup(manifest.Bundles.Count, PackageBuilder.BundlesAtOnce, CancellationToken.None,
+                i => WriteBundle(publishedFolder, manifest.Bundles[i], Path.Combine(fresh, manifest.Bundles[i].Name)));
             AtomicFile.Write(Path.Combine(fresh, manifestName), envelope);
             // Not the published folder's version file: that one may announce a later version by now.
             AtomicFile.Write(Path.Combine(fresh, PublishLayout.VersionFileName(package)), PackageVersionFile.Format(version));

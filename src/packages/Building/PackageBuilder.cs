@@ -98,9 +98,9 @@ public static class PackageBuilder
     // A bundle is read in order and hashed whole, so each one keeps a few threads busy at most (its
     // reading, its two hash lanes, a pack's appends) while a pack's chunks are encoded on all cores:
     // a few bundles at once keep every core busy.
-    private const int BundlesAtOnce = 4;
+    internal const int BundlesAtOnce = 4;
 
-    private static void ForEachGroup(int count, int atOnce, CancellationToken cancellation, Action<int> body)
+    internal static void ForEachGroup(int count, int atOnce, CancellationToken cancellation, Action<int> body)
     {
         if (atOnce == 1)
         {
