@@ -41,7 +41,7 @@ internal static class SamplePublisher
             string first = Stage(request.FirstContent, Path.Combine(staging.FullName, "1"), seed: 1, FirstMediaBytes);
             string second = Stage(request.SecondContent, Path.Combine(staging.FullName, "2"), seed: 2, request.MediaMiB * 1024 * 1024);
             // A letter first: a version line read right to left keeps "v2-…" in order, where "2-…" would be reordered.
-            string v1 = "v1-" + ContentHash(first)[..10], v2 = "v2-" + ContentHash(second)[..10];
+            string v1 = "v1-" + ContentHash(first, inChunks: true)[..10], v2 = "v2-" + ContentHash(second, inChunks: false)[..10];
 
             string folder = PublishLayout.FolderUnder(request.PublishRoot, request.Platform, request.Build, request.AppVersion);
             // A folder holding other versions (older content) starts afresh, so these two are its first and second.
@@ -83,7 +83,7 @@ internal static class SamplePublisher
                 SeededBytes(3, ThirdMediaChange).CopyTo(media.AsSpan(media.Length / 2));
                 return media;
             });
-            string v3 = "v3-" + ContentHash(third)[..10];
+            string v3 = "v3-" + ContentHash(third, inChunks: true)[..10];
             PackageBuilder.Publish(new PackageBuildRequest(third, PackageName, v3, request.Platform, request.Build, request.AppVersion) { SigningKey = key, InChunks = true },
                 request.PublishRoot);
             SampleTrust.Timestamp(PublishLayout.FolderUnder(request.PublishRoot, request.Platform, request.Build, request.AppVersion),
@@ -157,10 +157,17 @@ internal static class SamplePublisher
         return bytes;
     }
 
-    /// <summary>SHA-256 over every file's relative path and bytes, in ordinal order, hidden entries left out as the builder does.</summary>
-    private static string ContentHash(string contentFolder)
+    /// <summary>
+    /// SHA-256 over every file's relative path and bytes, in ordinal order, hidden entries left out as
+    /// the builder does, and over the way the version is published: the same content published whole
+    /// by an older build and in chunks now is another manifest, which the builder refuses under the
+    /// name it already published.
+    /// </summary>
+    private static string ContentHash(string contentFolder, bool inChunks)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        if (inChunks)
+            hash.AppendData("in chunks\0"u8);
         var files = Directory.GetFiles(contentFolder, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(contentFolder, f).Replace('\\', '/'))
             .Where(f => !f.Split('/').Any(part => part.StartsWith('.')))
