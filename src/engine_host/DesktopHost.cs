@@ -21,6 +21,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private bool _firstFrameShown;
     private readonly ShownFrame _shown = new();
     private readonly UncoveredCommands _uncovered = new();
+    private readonly PacedFrameClock _clock = new();
     private RenderTexture2D _still;
     private bool _stillKept, _noStillTarget;
     private long _frameStart, _lastPresent, _drawnFrames, _stillFrames, _patchedFrames;
@@ -57,7 +58,7 @@ public sealed unsafe class DesktopHost : IDisposable
         Raylib.SetTargetFPS(options.FramesPerSecond);
         // Escape is the Back key of the UI (the top-most modal decides), not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Engine = new GameEngine(settings);
+        Engine = new GameEngine(settings.Clock is null ? settings with { Clock = _clock } : settings);
         Ui = UiSystem.For(Engine);
         Ui.MaxTextureSize = RaylibPainter.QueryMaxTextureSize();
         Ui.Texts.Evicted += image => _evicted.Add(image.Id);
@@ -126,7 +127,7 @@ public sealed unsafe class DesktopHost : IDisposable
             if (c <= char.MaxValue) Ui.DispatchShortcut((char)c);
 
         Engine.Loop.RunFrame();
-        if (StartupTrace.Enabled && Engine.Time.FrameCount <= TracedFrames) StartupTrace.Mark($"host: frame {Engine.Time.FrameCount} run ({Ui.DrawList.Count} draw commands)");
+        if (StartupTrace.Enabled && Engine.Time.FrameCount <= TracedFrames) StartupTrace.Mark(FormattableString.Invariant($"host: frame {Engine.Time.FrameCount} run at {Engine.Time.UnscaledTimeSinceStart:0.000000} s ({Ui.DrawList.Count} draw commands)"));
         foreach (var id in _evicted)
         {
             _painter.Forget(id);
@@ -142,10 +143,12 @@ public sealed unsafe class DesktopHost : IDisposable
             if (Stopwatch.GetElapsedTime(_lastPresent, now).TotalSeconds < HiddenPresentSeconds)
             {
                 WaitOutFrame();
+                _clock.FrameEnded(presented: false);
                 return;
             }
         }
         Present();
+        _clock.FrameEnded(presented: true);
         if (StartupTrace.Enabled && Engine.Time.FrameCount <= TracedFrames) StartupTrace.Mark($"host: frame {Engine.Time.FrameCount} presented");
         if (!_firstFrameShown)
         {
