@@ -186,8 +186,8 @@ internal static class LauncherProgram
     /// Work that needs no window goes beside its opening, which keeps the main thread waiting on the
     /// display for longer than all of it takes: the embedded host's start (returned, null with a
     /// host given, and handed to the build once the window is open), the HTTP stack's first-use
-    /// costs, the launcher's text tables, the first page's pictures and scene files, and the
-    /// hand-over's reference check.
+    /// costs, the local time zone, the launcher's text tables, the first page's pictures and scene
+    /// files, and the hand-over's reference check.
     /// </summary>
     private static Task<EmbeddedHost?> StartBesideWindow(LaunchSettings settings, PlatformKind platform, string version, DeveloperSide? developer)
     {
@@ -200,6 +200,8 @@ internal static class LauncherProgram
             })
             : Task.FromResult<EmbeddedHost?>(null);
         _ = HttpWarmup.ClientAsync();
+        // The log stamps local time, and its first read loads the time zone (some 6 ms).
+        _ = Task.Run(() => TimeZoneInfo.Local);
         // Every text in 35 languages, built once; the first frame asks for them.
         _ = Task.Run(() =>
         {
