@@ -33,29 +33,18 @@ internal static class LauncherProgram
     public static int Run(string[] args, DeveloperSide? developer = null)
     {
         StartupTrace.Mark("launcher: Main entered");
-        if (ReadSettings(args, out int refused) is not { } start) return refused;
-        var (settings, hostOptions) = start;
-        if (settings.MainHost is null && developer is null && settings.PlayMode != PackagePlayMode.Offline)
-            return Refuse(2, "no resource host given: give --main-host URL, or --play-mode offline to play the built-in package (the embedded sample host comes only with the developer's launcher, scripts/run)");
-        // Before the window and before any file of the folder is touched; held until the process ends.
-        using var folderLock = LockDataFolder(settings.DataDirectory, out int? locked);
-        if (locked is int held) return held;
+        // Reading the options and keys and locking the data folder need no window, and opening one holds
+        // this thread on the display for longer than all of them take: they run on a worker while the
+        // window opens hidden, and it is shown only once they have passed, so a refused run shows none.
+        var preparing = Task.Run(() => Prepare(args, developer));
+        // At the engine's own screen size, as the settings below leave it.
+        using var early = EarlyWindow.Open(args, new EngineOptions(), GameName);
+        var (prepared, refused) = preparing.GetAwaiter().GetResult();
+        if (prepared is null) return refused;
         StartupTrace.Mark("launcher: settings read, data folder locked");
-        // Fixed here rather than left to the engine, so the embedded host can serve the same platform
-        // and version before the engine exists.
-        var platform = ApplicationInfo.DetectPlatform();
-        string version = ApplicationInfo.DefaultVersion();
-        var engineOptions = new EngineOptions
-        {
-            AppName = AppName,
-            DataDirectory = settings.DataDirectory,
-            SystemLanguage = settings.SystemLanguage,
-            Platform = platform,
-            Version = version,
-            // Headless, every entry goes to standard output, in order, one line each and an error with its stack.
-            LogToStandardOutputOnly = hostOptions.Headless,
-        };
-        var sampleStart = StartBesideWindow(settings, platform, version, developer);
+        var (settings, hostOptions, engineOptions, sampleStart, heldLock) = prepared;
+        // Held until the process ends.
+        using var folderLock = heldLock;
         string? notStarted = null;
         try
         {
@@ -69,7 +58,7 @@ internal static class LauncherProgram
                     if (settings.ExitInGame) engine.App.Quit();
                 };
                 Start(engine, options, settings);
-            }, engineOptions, title: GameName);
+            }, engineOptions, title: GameName, early: early);
             // A smoke test run with --exit-in-game relies on the code: a game that did not start is not a pass.
             return settings.ExitInGame && notStarted is not null ? Refuse(GameNotStartedExitCode, notStarted) : exitCode;
         }
@@ -89,6 +78,41 @@ internal static class LauncherProgram
             StartedHost(sampleStart)?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             StartupTrace.Mark("launcher: transfers and the embedded host stopped");
         }
+    }
+
+    /// <summary>What a run that has passed its options holds before its window is shown.</summary>
+    private sealed record Prepared(LaunchSettings Settings, HostOptions Host, EngineOptions Engine, Task<EmbeddedHost?> SampleStart, DataFolderLock Lock);
+
+    /// <summary>
+    /// The options read, the data folder locked and the work beside the window started; null with the
+    /// exit code when the run ends here, the reason written. Needs no window and touches none.
+    /// </summary>
+    private static (Prepared? Ready, int ExitCode) Prepare(string[] args, DeveloperSide? developer)
+    {
+        if (ReadSettings(args, out int refused) is not { } start) return (null, refused);
+        var (settings, hostOptions) = start;
+        if (settings.MainHost is null && developer is null && settings.PlayMode != PackagePlayMode.Offline)
+            return (null, Refuse(2, "no resource host given: give --main-host URL, or --play-mode offline to play the built-in package (the embedded sample host comes only with the developer's launcher, scripts/run)"));
+        // Before any file of the folder is touched.
+        var folderLock = LockDataFolder(settings.DataDirectory, out int? locked);
+        if (locked is int held) return (null, held);
+        StartupTrace.Mark("worker: settings read, data folder locked");
+        // Fixed here rather than left to the engine, so the embedded host can serve the same platform
+        // and version before the engine exists.
+        var platform = ApplicationInfo.DetectPlatform();
+        string version = ApplicationInfo.DefaultVersion();
+        var engineOptions = new EngineOptions
+        {
+            AppName = AppName,
+            DataDirectory = settings.DataDirectory,
+            SystemLanguage = settings.SystemLanguage,
+            Platform = platform,
+            Version = version,
+            // Headless, every entry goes to standard output, in order, one line each and an error with its stack.
+            LogToStandardOutputOnly = hostOptions.Headless,
+        };
+        var sampleStart = StartBesideWindow(settings, platform, version, developer);
+        return (new Prepared(settings, hostOptions, engineOptions, sampleStart, folderLock!), 0);
     }
 
     /// <summary>
@@ -162,8 +186,8 @@ internal static class LauncherProgram
     /// Work that needs no window goes beside its opening, which keeps the main thread waiting on the
     /// display for longer than all of it takes: the embedded host's start (returned, null with a
     /// host given, and handed to the build once the window is open), the HTTP stack's first-use
-    /// costs, the launcher's text tables, the first page's pictures and scene files, and the
-    /// hand-over's reference check.
+    /// costs, the local time zone, the launcher's text tables, the first page's pictures and scene
+    /// files, and the hand-over's reference check.
     /// </summary>
     private static Task<EmbeddedHost?> StartBesideWindow(LaunchSettings settings, PlatformKind platform, string version, DeveloperSide? developer)
     {
@@ -176,6 +200,8 @@ internal static class LauncherProgram
             })
             : Task.FromResult<EmbeddedHost?>(null);
         _ = HttpWarmup.ClientAsync();
+        // The log stamps local time, and its first read loads the time zone (some 6 ms).
+        _ = Task.Run(() => TimeZoneInfo.Local);
         // Every text in 35 languages, built once; the first frame asks for them.
         _ = Task.Run(() =>
         {

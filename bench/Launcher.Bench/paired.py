@@ -4,7 +4,9 @@ round), so every command meets the same moments of a shared machine. Prints per 
 and range of the wall time over the rounds and the median of its ratio to the first command taken
 round by round; for launcher runs also the frames from the start-up trace (QX_STARTUP_TRACE).
 
-usage: paired.py COMMANDS.tsv ROUNDS WORKDIR
+usage: paired.py COMMANDS.tsv ROUNDS WORKDIR [--no-trace]
+--no-trace runs every command without the trace, as a player's launch runs (its first mark reads
+/proc and opens the file: a few milliseconds before the window); then there are no trace figures.
 COMMANDS.tsv: one "name<TAB>command line" a line; the first is the peer. "{fresh}" in a command is
 replaced by a new empty folder under WORKDIR for each run (removed after it).
 """
@@ -44,7 +46,7 @@ def trace_figures(path):
     return {"first frame": first, "StartScene frame": start_scene, "download begin": begin, "download end": end}
 
 
-def run(command, workdir, index):
+def run(command, workdir, index, traced=True):
     env = dict(os.environ)
     trace = os.path.join(workdir, f"trace-{index}.txt")
     if os.path.exists(trace):
@@ -53,7 +55,10 @@ def run(command, workdir, index):
     if "{fresh}" in command:
         fresh = os.path.join(workdir, f"fresh-{index}")
         command = command.replace("{fresh}", fresh)
-    env["QX_STARTUP_TRACE"] = trace
+    if traced:
+        env["QX_STARTUP_TRACE"] = trace
+    else:
+        env.pop("QX_STARTUP_TRACE", None)
     began = time.perf_counter()
     done = subprocess.run(shlex.split(command), env=env, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, timeout=120)
     wall = (time.perf_counter() - began) * 1000
@@ -74,6 +79,7 @@ def summary(values):
 
 def main():
     commands_file, rounds, workdir = sys.argv[1], int(sys.argv[2]), sys.argv[3]
+    traced = "--no-trace" not in sys.argv[4:]
     commands = [line.rstrip("\n").split("\t", 1) for line in open(commands_file, encoding="utf-8") if line.strip()]
     walls = {name: [] for name, _ in commands}
     traces = {name: [] for name, _ in commands}
@@ -83,7 +89,7 @@ def main():
         order = commands[r % len(commands):] + commands[:r % len(commands)]
         this_round = {}
         for i, (name, command) in enumerate(order):
-            wall, figures = run(command, workdir, f"{r}-{i}")
+            wall, figures = run(command, workdir, f"{r}-{i}", traced)
             this_round[name] = wall
             if r >= 0:
                 walls[name].append(wall)

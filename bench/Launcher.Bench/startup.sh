@@ -6,7 +6,8 @@
 #   first frame   the launcher with --exit-after 0 (quits once its first frame, the loading page, is shown)
 #   StartScene    the launcher with --exit-in-game (quits once "StartScene" has drawn its first frame)
 #   first launch  a fresh data folder each round: the whole update (the embedded host paces each bundle
-#                 at 4 MiB/s) to the first frame of "StartScene"; with --first-launch only
+#                 at 4 MiB/s) to the first frame of "StartScene"; with --first-launch only (with --player
+#                 also the player's build against a second server process on the same files, paced alike)
 # The launcher runs on its embedded default (the loopback sample host in-process) and against the
 # same files served by a separate resource server process, as a device would see a host; with
 # --player also the player's build (published, ReadyToRun) against that server. Every launcher run
@@ -27,7 +28,8 @@ for p in app/launcher_dev bench/Launcher.Bench/BareWindow tools/resource_server;
 done
 work=$(mktemp -d "${TMPDIR:-/tmp}/launcher-startup.XXXXXX")
 xvfb="" server=""
-trap '[ -n "$server" ] && kill "$server" 2>/dev/null; [ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null; rm -rf "$work"' EXIT
+paced=""
+trap '[ -n "$server" ] && kill "$server" 2>/dev/null; [ -n "$paced" ] && kill "$paced" 2>/dev/null; [ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null; rm -rf "$work"' EXIT
 if [ -z "${DISPLAY:-}" ]; then
     source scripts/lib/xvfb.sh
     start_xvfb 1280x1400x24 "$work" || { echo "Xvfb did not start within 20 seconds" >&2; exit 1; }
@@ -52,6 +54,15 @@ $external --exit-in-game > "$work/external.log" 2>&1
 grep -q "battle of edition" "$work/external.log" && ! grep -q "dowload begin" "$work/external.log" \
     || { echo "the external-host run did not go straight to StartScene:" >&2; tail -5 "$work/external.log" >&2; exit 1; }
 
+if [ "$first_launch" = 1 ] && [ "$player" = 1 ]; then
+    # The embedded host's pace, from a separate process: the player's build has no embedded host.
+    paced_port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
+    dotnet tools/resource_server/bin/Release/net10.0/resource_server.dll --root "$work/data/sample-host/served" --port "$paced_port" --quiet \
+        --throttle 4194304 --fault-files '*.bundle' &
+    paced=$!
+    for _ in $(seq 1 100); do curl -sf "http://127.0.0.1:$paced_port/game/app/update/uploads/package/qx/assetbundles/android/Release/qx/1.0.0/DefaultPackage.version" >/dev/null && break; sleep 0.1; done
+fi
+
 {
     echo "bare window	dotnet bench/Launcher.Bench/BareWindow/bin/Release/net10.0/bare-window.dll $bin/fonts"
     echo "first frame, embedded host	$app --exit-after 0"
@@ -65,6 +76,9 @@ grep -q "battle of edition" "$work/external.log" && ! grep -q "dowload begin" "$
     if [ "$first_launch" = 1 ]; then
         # {fresh} is a new data folder each run; the embedded host republishes into it.
         echo "first launch, embedded host	dotnet $bin/qx-launcher-dev.dll --window 720x1280 --data-dir {fresh} --exit-in-game --reachability lan"
+        if [ "$player" = 1 ]; then
+            echo "first launch, player's build, separate paced host	dotnet $work/player/qx-launcher.dll --window 720x1280 --data-dir {fresh} --main-host http://127.0.0.1:$paced_port --trusted-key $bin/trusted-keys/sample-publisher.pub.pem --exit-in-game --reachability lan"
+        fi
     fi
 } > "$work/commands.tsv"
 python3 bench/Launcher.Bench/paired.py "$work/commands.tsv" "$rounds" "$work"

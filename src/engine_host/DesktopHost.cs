@@ -21,6 +21,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private bool _firstFrameShown;
     private readonly ShownFrame _shown = new();
     private readonly UncoveredCommands _uncovered = new();
+    private readonly PacedFrameClock _clock = new();
     private RenderTexture2D _still;
     private bool _stillKept, _noStillTarget;
     private long _frameStart, _lastPresent, _drawnFrames, _stillFrames, _patchedFrames;
@@ -40,32 +41,46 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>Logged once the first frame is in the window: from then on what the scene draws can be seen and clicked.</summary>
     public const string FirstFrameMessage = "first frame shown";
 
-    public DesktopHost(HostOptions options, EngineOptions? engineOptions = null, string title = "Engine")
+    /// <param name="options">The host flags.</param>
+    /// <param name="engineOptions">The program's own engine settings; a given flag overrides size, safe area or reachability.</param>
+    /// <param name="title">The window's title.</param>
+    /// <param name="early">The window the program opened hidden before its options were read; shown here when it is the one they ask for, else closed unseen and another opened.</param>
+    public DesktopHost(HostOptions options, EngineOptions? engineOptions = null, string title = "Engine", EarlyWindow? early = null)
     {
         _options = options;
         // Without a display the window library fails deep inside and takes the process down.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new NoDisplayException();
+        if (early is null && !DisplayPresent()) throw new NoDisplayException();
         var settings = options.ToEngineOptions(engineOptions);
         settings.Validate();
-        // Opening the window holds this thread on the display; the text libraries load meanwhile.
-        UiSystem.WarmUpText(FontLibrary.Shared);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
-        StartupTrace.Mark("host: opening the window");
-        Raylib.InitWindow(settings.ScreenWidth, settings.ScreenHeight, title);
-        StartupTrace.Mark("host: window open");
-        if (!Raylib.IsWindowReady())
+        if (early?.HandOver(settings.ScreenWidth, settings.ScreenHeight, title) != true
+            && !OpenWindow(settings.ScreenWidth, settings.ScreenHeight, title, hidden: false))
             throw new NoDisplayException();
         Raylib.SetTargetFPS(options.FramesPerSecond);
         // Escape is the Back key of the UI (the top-most modal decides), not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Engine = new GameEngine(settings);
+        Engine = new GameEngine(settings.Clock is null ? settings with { Clock = _clock } : settings);
         Ui = UiSystem.For(Engine);
         Ui.MaxTextureSize = RaylibPainter.QueryMaxTextureSize();
         Ui.Texts.Evicted += image => _evicted.Add(image.Id);
         StartupTrace.Mark("host: engine and UI made");
+    }
+
+    internal static bool DisplayPresent() => !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the one window of the process; false when the display would not give one.</summary>
+    internal static bool OpenWindow(int width, int height, string title, bool hidden)
+    {
+        // Opening the window holds this thread on the display; the text libraries load meanwhile.
+        UiSystem.WarmUpText(FontLibrary.Shared);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow;
+        Raylib.SetConfigFlags(hidden ? flags | ConfigFlags.HiddenWindow : flags);
+        StartupTrace.Mark(hidden ? "host: opening the window hidden" : "host: opening the window");
+        Raylib.InitWindow(width, height, title);
+        StartupTrace.Mark("host: window open");
+        return Raylib.IsWindowReady();
     }
 
     public GameEngine Engine { get; }
@@ -112,7 +127,7 @@ public sealed unsafe class DesktopHost : IDisposable
             if (c <= char.MaxValue) Ui.DispatchShortcut((char)c);
 
         Engine.Loop.RunFrame();
-        if (StartupTrace.Enabled && Engine.Time.FrameCount <= TracedFrames) StartupTrace.Mark($"host: frame {Engine.Time.FrameCount} run ({Ui.DrawList.Count} draw commands)");
+        if (StartupTrace.Enabled && Engine.Time.FrameCount <= TracedFrames) StartupTrace.Mark(FormattableString.Invariant($"host: frame {Engine.Time.FrameCount} run at {Engine.Time.UnscaledTimeSinceStart:0.000000} s ({Ui.DrawList.Count} draw commands)"));
         foreach (var id in _evicted)
         {
             _painter.Forget(id);
@@ -128,10 +143,12 @@ public sealed unsafe class DesktopHost : IDisposable
             if (Stopwatch.GetElapsedTime(_lastPresent, now).TotalSeconds < HiddenPresentSeconds)
             {
                 WaitOutFrame();
+                _clock.FrameEnded(presented: false);
                 return;
             }
         }
         Present();
+        _clock.FrameEnded(presented: true);
         if (StartupTrace.Enabled && Engine.Time.FrameCount <= TracedFrames) StartupTrace.Mark($"host: frame {Engine.Time.FrameCount} presented");
         if (!_firstFrameShown)
         {

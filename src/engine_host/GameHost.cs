@@ -57,10 +57,12 @@ public static class GameHost
     /// <param name="engineOptions">The program's own engine settings; a given flag overrides size, safe area or reachability.</param>
     /// <param name="title">The window's title.</param>
     /// <param name="background">What the frame shows where the scene draws nothing.</param>
+    /// <param name="early">The window opened hidden while the options were read (<see cref="EarlyWindow.Open"/>): shown once they pass, closed unseen when the run ends before a window or needs another.</param>
     /// <returns>The process exit code: 0 after a normal end (or --help), 1 when no window can be opened, 2 for flags that cannot run together.</returns>
     public static int Run<TReady>(HostOptions options, Task<TReady> ready, Action<GameEngine, HostOptions, TReady> build,
-        EngineOptions? engineOptions = null, string title = "Engine", ColorRgba? background = null)
+        EngineOptions? engineOptions = null, string title = "Engine", ColorRgba? background = null, EarlyWindow? early = null)
     {
+        using var unseen = early;
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(ready);
         try
@@ -79,6 +81,7 @@ public static class GameHost
         }
         if (options.Headless)
         {
+            early?.Dispose();
             using var run = new PacedHeadlessRun(options, engineOptions);
             using var stop = QuitOnTermination(run.Engine);
             if (background is { } bg) run.Background = bg;
@@ -89,7 +92,7 @@ public static class GameHost
         DesktopHost host;
         try
         {
-            host = new DesktopHost(options, engineOptions, title);
+            host = new DesktopHost(options, engineOptions, title, early);
         }
         catch (NoDisplayException ex)
         {

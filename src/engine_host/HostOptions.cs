@@ -62,6 +62,38 @@ public sealed record HostOptions
             : $"unknown option \"{argument}\"";
     }
 
+    /// <summary>
+    /// Whether the command line asks for a window, and of what size, from a glance at it before it is
+    /// read: false for --headless, --help or --version; a size only when --window gives one the host
+    /// would take. The reading still decides: a program that opens its window from the glance has the
+    /// host close it unseen when the two differ (<see cref="EarlyWindow"/>).
+    /// </summary>
+    public static bool GlanceWindow(IReadOnlyList<string> args, out (int Width, int Height)? size)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        size = null;
+        for (int i = 0; i < args.Count && args[i] != "--"; i++)
+        {
+            string arg = args[i];
+            if (arg is "--headless" or "--help" or "-h" or "-?" or "--version") return false;
+            string? value = arg == "--window" && i + 1 < args.Count ? args[i + 1]
+                : arg.StartsWith("--window=", StringComparison.Ordinal) ? arg["--window=".Length..] : null;
+            if (value is not null) size = TryParseSize(value) is { } given && WindowFits(given) ? given : null;
+        }
+        return true;
+    }
+
+    private static bool WindowFits((int Width, int Height) w) => w.Width is >= 16 and <= 16384 && w.Height is >= 16 and <= 16384;
+
+    private static (int Width, int Height)? TryParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2 && TryInt(parts[0], out int w) && TryInt(parts[1], out int h) ? (w, h) : null;
+    }
+
+    private static bool TryInt(string s, out int value) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+
     /// <summary>Reads the host flags; throws <see cref="HostOptionsException"/>, one line naming the flag, for anything it cannot run with.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -79,7 +111,7 @@ public sealed record HostOptions
     /// <summary>Throws <see cref="HostOptionsException"/> when the flags contradict each other or make no sense.</summary>
     public void Validate()
     {
-        if (Window is { } w && (w.Width is < 16 or > 16384 || w.Height is < 16 or > 16384))
+        if (Window is { } w && !WindowFits(w))
             throw Error($"--window is WIDTHxHEIGHT in pixels, 16 to 16384 each, not {w.Width}x{w.Height}.");
         if (ScreenshotPath is { } path && string.IsNullOrWhiteSpace(path))
             throw Error("--screenshot needs a file path.");
@@ -229,8 +261,7 @@ public sealed record HostOptions
         private static (int, int)? ParseSize(ArgumentResult r)
         {
             var text = r.Tokens.Single().Value;
-            var parts = text.Split('x', 'X');
-            if (parts.Length == 2 && TryInt(parts[0], out int w) && TryInt(parts[1], out int h)) return (w, h);
+            if (TryParseSize(text) is { } size) return size;
             r.AddError($"--window is WIDTHxHEIGHT in pixels, e.g. 540x960, not \"{text}\".");
             return null;
         }
@@ -262,8 +293,5 @@ public sealed record HostOptions
                 default: r.AddError($"--reachability is none, carrier or lan, not \"{text}\"."); return null;
             }
         }
-
-        private static bool TryInt(string s, out int value) =>
-            int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value);
     }
 }

@@ -22,7 +22,6 @@ public static class StartupTrace
     // stopwatch from that moment, so a mark's time costs no file read (its resident set does).
     private static readonly double StartedMsBeforeFirstMark = string.IsNullOrEmpty(Target) ? 0 : MillisecondsSinceProcessStart();
     private static readonly long FirstMark = Stopwatch.GetTimestamp();
-    private static readonly DateTimeOffset Started = DateTimeOffset.Now - TimeSpan.FromMilliseconds(StartedMsBeforeFirstMark);
 
     // After the clock fields: static fields are set in the order they are written.
     private static readonly TextWriter? Output = Open(Target);
@@ -52,8 +51,11 @@ public static class StartupTrace
             var stream = target == "-" ? Console.OpenStandardError() : new FileStream(target, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
             // The start on the wall clock, so the marks can be set beside other clocks' records.
+            // In UTC: the local time's first read loads the time zone (some 6 ms), which the trace must
+            // not add to the start it measures, nor cost a process that has it off.
+            var started = DateTimeOffset.UtcNow - Stopwatch.GetElapsedTime(FirstMark) - TimeSpan.FromMilliseconds(StartedMsBeforeFirstMark);
             writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"# {Variable}: process {Environment.ProcessId} started {Started:O}, {string.Join(' ', Environment.GetCommandLineArgs())}"));
+                $"# {Variable}: process {Environment.ProcessId} started {started:O}, {string.Join(' ', Environment.GetCommandLineArgs())}"));
             return writer;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -33,6 +33,30 @@ public class HostOptionsTests
         Assert.Equal(double.PositiveInfinity, HostOptions.Parse(["--screenshot", "a.png", "--screenshot-at", "end"]).ScreenshotAt);
     }
 
+    public static TheoryData<string[]> Glanced => new()
+    {
+        { [] },
+        { ["--window", "720x1280"] },
+        { ["--window=720X1280", "--exit-after", "1"] },
+        { ["--screenshot", "a.png", "--window", "300x200", "--screenshot-at", "end"] },
+        { ["--headless", "--window", "720x1280"] },
+        { ["--exit-after", "0", "--headless"] },
+        { ["--help"] },
+        { ["-h"] },
+        // What follows the separator is the program's, however it reads.
+        { ["--window", "640x480", "--", "--headless", "--window", "100x100"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Glanced))]
+    public void A_glance_at_the_command_line_sees_the_window_the_reading_gives(string[] args)
+    {
+        var read = HostOptions.Parse(args);
+        bool window = HostOptions.GlanceWindow(args, out var size);
+        Assert.Equal(!read.Headless && !read.HelpRequested, window);
+        if (window) Assert.Equal(read.Window, size);
+    }
+
     [Theory]
     [InlineData("80", 0, 80, 0, 0)]
     [InlineData("80,40", 0, 80, 0, 40)]
