@@ -29,6 +29,8 @@ internal sealed class ChunkPlan
     {
         Bundle = bundle;
         Pieces = pieces;
+        foreach (var piece in pieces)
+            StoredToFetch += piece.Travels ? piece.Remote.StoredLength : 0;
     }
 
     public BundleEntry Bundle { get; }
@@ -36,7 +38,7 @@ internal sealed class ChunkPlan
     public IReadOnlyList<ChunkPiece> Pieces { get; }
 
     /// <summary>The bytes that travel when every held copy turns out good: the stored length of each chunk not held nor fetched by another bundle.</summary>
-    public long StoredToFetch => Pieces.Where(p => p.Travels).Sum(p => (long)p.Remote.StoredLength);
+    public long StoredToFetch { get; }
 
     /// <summary>The later pieces of the bundle with the same bytes as <paramref name="piece"/>.</summary>
     public IReadOnlyList<ChunkPiece> RepeatsOf(ChunkPiece piece) => _repeats.TryGetValue(piece.Index, out var list) ? list : [];
@@ -71,10 +73,14 @@ internal sealed class ChunkPlan
         var pieces = new ChunkPiece[chunks.Count];
         var first = new Dictionary<string, int>(StringComparer.Ordinal);
         long offset = 0;
+        string? checkedName = null;
         for (int i = 0; i < chunks.Count; i++)
         {
             var location = locations[i];
-            if (!IsHostFileName(location.RemoteName) || location.Offset < 0 || location.StoredLength <= 0)
+            // A pack holds thousands of chunks: its name is checked once, not for each of them.
+            if (!ReferenceEquals(location.RemoteName, checkedName) && IsHostFileName(location.RemoteName))
+                checkedName = location.RemoteName;
+            if (!ReferenceEquals(location.RemoteName, checkedName) || location.Offset < 0 || location.StoredLength <= 0)
                 throw new PackageFormatException($"bundle \"{bundle.Name}\": chunk {i} is placed at \"{location.RemoteName}\" {location.Offset}+{location.StoredLength}, which is not a file range of the package's folder");
             int? repeatOf = first.TryGetValue(chunks[i].Sha256, out int earlier) ? earlier : null;
             first.TryAdd(chunks[i].Sha256, i);

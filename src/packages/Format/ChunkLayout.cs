@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using System.Text;
+using System.Text.Unicode;
 
 namespace ResourcePackages.Format;
 
@@ -25,8 +25,14 @@ public static class ChunkLayout
     {
         var chunks = Chunks(bundle);
         using var layout = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        // Each line formatted in place: a client names the pack of every bundle it plans, thousands of lines each.
+        Span<byte> line = stackalloc byte[128];
         foreach (var c in chunks)
-            layout.AppendData(Encoding.ASCII.GetBytes($"{c.Sha256} {c.StoredLength} {(int)c.Compression}\n"));
+        {
+            if (!Utf8.TryWrite(line, $"{c.Sha256} {c.StoredLength} {(int)c.Compression}\n", out int written))
+                throw new PackageFormatException($"bundle \"{bundle.Name}\": a chunk's hash \"{c.Sha256}\" is too long to be one");
+            layout.AppendData(line[..written]);
+        }
         return $"{bundle.Sha256}-{Convert.ToHexStringLower(layout.GetHashAndReset())[..16]}{PackSuffix}";
     }
 
