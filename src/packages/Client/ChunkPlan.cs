@@ -84,7 +84,7 @@ internal sealed class ChunkPlan
                 throw new PackageFormatException($"bundle \"{bundle.Name}\": chunk {i} is placed at \"{location.RemoteName}\" {location.Offset}+{location.StoredLength}, which is not a file range of the package's folder");
             int? repeatOf = first.TryGetValue(chunks[i].Sha256, out int earlier) ? earlier : null;
             first.TryAdd(chunks[i].Sha256, i);
-            var piece = new ChunkPiece(i, offset, chunks[i], location, held.TryFind(chunks[i], out var copy) ? copy : null, repeatOf);
+            var piece = new ChunkPiece(i, offset, chunks[i], location, held.Count > 0 && held.TryFind(chunks[i], out var copy) ? copy : null, repeatOf);
             if (travelling is not null && piece.Travels)
             {
                 if (travelling.TryGetValue(chunks[i].Sha256, out var elsewhere))
