@@ -6,12 +6,14 @@
 #   rebuild    v2 puts four 64 MiB files that v1 had in four bundles into one bundle: every chunk
 #              but those at the joins is on disk already, so the sync mostly copies and hashes
 #   fresh      fresh install of 4 x 256 MiB random, chunked against whole bundles (hyperfine,
-#              ROUNDS rounds each, order alternating), wall time and CPU (user + system)
+#              ROUNDS rounds each, order alternating), wall time and CPU (user + system); with
+#              BEFORE=/path/to/an/older/package_builder also that tool's chunked sync, in the same rounds
 #   sample     fresh install of the sample package's version 2 (game edition 2 and its 24 MiB of
 #              seeded media), whole against chunked: bytes sent
 #
 #   bench/ResourcePackages.Client.Bench/chunked-updates.sh                  # every case, 5 rounds
 #   CASES="overwrite insert" bench/ResourcePackages.Client.Bench/chunked-updates.sh
+#   CASES=fresh ROUNDS=9 BEFORE=/tmp/old/package_builder bench/ResourcePackages.Client.Bench/chunked-updates.sh
 #
 # Scratch space: WORK (default /work/wt-data/chunkfetch/bench or ${TMPDIR:-/tmp}); at most about
 # 3.3 GiB at a time, all removed at the end. Never part of scripts/test.
@@ -29,12 +31,12 @@ bench_scratch qx-chunked "${WORK:-${TMPDIR:-/tmp}}"
 folder=qx/assetbundles/android/Release/qx/1.0.0
 "$tool" keygen --private "$work/key.pem" --public "$work/key.pub.pem" >/dev/null
 
-start_nginx() { # publish root
+start_nginx() { # publish root [the package's folder below it, when the root holds several]
     local port
     port=$(free_port)
     start_bench_nginx "$1" "$port" '$uri $status $body_bytes_sent "$http_range"'
     base=http://127.0.0.1:$port/game/app/update/uploads/package
-    wait_for "$base/$folder/DefaultPackage.version"
+    wait_for "$base/${2:+$2/}$folder/DefaultPackage.version"
 }
 
 stop_nginx() {
@@ -136,24 +138,32 @@ fresh_case() {
     mkdir -p "$work/both"
     mv "$work/whole" "$work/both/whole"
     mv "$work/chunked" "$work/both/chunked"
-    start_nginx "$work/both"
+    start_nginx "$work/both" whole
     local root=$base
     for kind in whole chunked; do
         base=$root/$kind
         sync_cache "$work/cache" >/dev/null # warm-up: the served files in the page cache
         rm -rf "$work/cache"
     done
+    local kinds="whole chunked" reversed="chunked whole"
+    if [ -n "${BEFORE:-}" ]; then
+        kinds="whole chunked before" reversed="before chunked whole"
+        "$BEFORE" sync --cache "$work/cache" --main "$root/chunked" --app-version 1.0.0 --trusted-key "$work/key.pub.pem" >/dev/null
+        rm -rf "$work/cache"
+    fi
     for round in $(seq 1 "$rounds"); do
-        local order="whole chunked"
-        [ $((round % 2)) = 0 ] && order="chunked whole"
+        local order=$kinds
+        [ $((round % 2)) = 0 ] && order=$reversed
         for kind in $order; do
+            local program=$tool served=$kind
+            [ "$kind" = before ] && program=$BEFORE served=chunked
             hyperfine --runs 1 --style none --export-json "$work/fresh-$kind-$round.json" --prepare "rm -rf $work/cache" \
-                "$tool sync --cache $work/cache --main $root/$kind --app-version 1.0.0 --trusted-key $work/key.pub.pem" >/dev/null
+                "$program sync --cache $work/cache --main $root/$served --app-version 1.0.0 --trusted-key $work/key.pub.pem" >/dev/null
         done
     done
-    python3 - "$work" "$rounds" <<'EOF' | tee -a "$results"
+    python3 - "$work" "$rounds" "${BEFORE:+before}" <<'EOF' | tee -a "$results"
 import json, statistics, sys
-work, rounds = sys.argv[1], int(sys.argv[2])
+work, rounds, before = sys.argv[1], int(sys.argv[2]), sys.argv[3]
 def runs(kind):
     out = []
     for r in range(1, rounds + 1):
@@ -167,6 +177,10 @@ wall = med([x for x, _ in c]) / med([x for x, _ in w])
 cpu = med([y for _, y in c]) / med([y for _, y in w])
 print(f"| fresh 4 × 256 MiB, {rounds} rounds | wall whole {cell([x for x, _ in w])}, chunked {cell([x for x, _ in c])}: {wall * 100:.0f}% | "
       f"CPU whole {cell([y for _, y in w])}, chunked {cell([y for _, y in c])}: {cpu:.2f}× |")
+if before:
+    b = runs("before")
+    print(f"| the same rounds, the older tool (BEFORE) | chunked {cell([x for x, _ in b])}: {med([x for x, _ in b]) / med([x for x, _ in w]) * 100:.0f}% | "
+          f"CPU {cell([y for _, y in b])}: {med([y for _, y in b]) / med([y for _, y in w]):.2f}× |")
 EOF
     stop_nginx
     rm -rf "$work/both" "$work/cache"
@@ -193,7 +207,7 @@ EOF
     build "$work/c" v2 "$work/both/whole"
     build "$work/c" v2 "$work/both/chunked" --chunks
     rm -rf "$work/c"
-    start_nginx "$work/both"
+    start_nginx "$work/both" whole
     local root=$base
     for kind in whole chunked; do
         base=$root/$kind

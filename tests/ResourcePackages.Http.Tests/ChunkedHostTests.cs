@@ -86,6 +86,27 @@ public sealed class ChunkedHostTests : IDisposable
         ClientSession.AssertCacheHoldsOnlyVerified(session.BundlesFolder);
     }
 
+    [Theory]
+    [MemberData(nameof(Servers))]
+    public async Task Chunks_two_missing_bundles_share_are_sent_once_and_the_size_says_so(ServerKind kind)
+    {
+        // The same media in a second folder, so in a second bundle.
+        string copy = Path.Combine(_publisher.Content, "extra", "intro-copy.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+        File.Copy(Path.Combine(_publisher.Content, Media), copy);
+        var v1 = PublishChunked("v1");
+        await using var server = await ServedRoot.StartAsync(kind, _publisher.PublishRoot);
+        var session = Launch(server.PackageBaseUrl);
+        var downloader = session.Sync();
+
+        long distinct = v1.Bundles.SelectMany(b => b.Chunks!).DistinctBy(c => c.Sha256).Sum(c => (long)c.StoredLength);
+        Assert.True(distinct < v1.Bundles.Sum(ChunkLayout.PackLength) - MediaLength / 2, "the two bundles share most of the media's chunks");
+        Assert.Equal(distinct, downloader.BytesToFetch);
+        Assert.Equal(distinct, Gets(server.Requests()).Where(IsPack).Sum(r => r.Bytes));
+        AssertEveryAssetLoads(session);
+        ClientSession.AssertCacheHoldsOnlyVerified(session.BundlesFolder);
+    }
+
     [Fact]
     public async Task A_chunk_damaged_on_the_main_host_comes_from_the_fallback_and_the_bundle_is_right()
     {

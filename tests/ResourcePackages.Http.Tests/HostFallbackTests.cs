@@ -128,6 +128,28 @@ public sealed class HostFallbackTests : IAsyncLifetime
         Assert.Equal([VersionFile], _main.Requests.Select(r => r.FileName));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_main_host_that_dies_during_the_download_is_tried_once_and_then_asked_after_the_fallback(bool inChunks)
+    {
+        var built = inChunks ? _publisher.Publish("v3", inChunks: true) : _v2;
+        var session = Launch();
+        Assert.Null(session.UpdateManifest());
+        await _main.KillAsync();
+
+        // One transfer at a time, so every file or range starts after the one before it was recorded.
+        var downloader = session.Download(transfers: 1);
+
+        Expect.Equal(AsyncOperationStatus.Succeed, downloader.Status, downloader.Error);
+        Assert.True(built.Manifest.Bundles.Count >= 3, "the package needs several files for the order to show");
+        Assert.Single(session.Log, line => line.Contains($" from {_main.PackageBaseUrl}/") && line.Contains(" failed: "));
+        string[] files = inChunks ? [.. built.Manifest.Bundles.Select(ChunkLayout.PackName)] : [.. built.Manifest.Bundles.Select(b => b.Name)];
+        Assert.Equal(files.Order(), _fallback.Requests.Where(r => r.Method == "GET" && files.Contains(r.FileName)).Select(r => r.FileName).Order());
+        Assert.Equal(built.Manifest.Bundles.Select(b => b.Name).Order(), ClientSession.FinishedBundles(session.BundlesFolder));
+        ClientSession.AssertCacheHoldsOnlyVerified(session.BundlesFolder);
+    }
+
     [Fact]
     public void A_host_that_trickles_is_abandoned_for_the_other_by_the_minimum_rate()
     {

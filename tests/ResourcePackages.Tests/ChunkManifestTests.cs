@@ -79,6 +79,7 @@ public sealed class ChunkManifestTests
         { "\"length\":70000", "\"length\":0", "chunk 0 is 0 bytes long" },
         { "\"length\":70000,\"storedLength\":21000", "\"length\":1048577,\"storedLength\":21000", "a chunk holds 1 to 1048576 bytes" },
         { "\"sha256\":\"1111", "\"sha256\":\"X111", "chunk 0 has no valid SHA-256" },
+        { new string('1', 64) + "\"", new string('1', 64) + "\\n\"", "chunk 0 has no valid SHA-256" },
         { "\"compression\":\"zstd\"", "\"compression\":\"lz4\"", "chunk compression \"lz4\" is not known" },
         { "\"compression\":\"zstd\"", "\"compression\":1", "\"compression\" is missing or not a string" },
         { ",\"storedLength\":21000", "", "\"storedLength\" is missing" },

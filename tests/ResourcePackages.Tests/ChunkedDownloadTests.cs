@@ -92,6 +92,33 @@ public sealed class ChunkedDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_chunk_two_missing_bundles_share_travels_once_and_lands_in_both()
+    {
+        // The second bundle's chunks 2-3 are the first one's 3-4.
+        byte[] other = ChunkedBundles.Random(9 * ChunkLength, seed: 8);
+        _bytes.AsSpan(3 * ChunkLength, 2 * ChunkLength).CopyTo(other.AsSpan(2 * ChunkLength));
+        var (second, files) = ChunkedBundles.Make(other, ChunkLength);
+        foreach (var (name, content) in files)
+            _hosts.Serve(name, content);
+        string secondPack = files.Keys.Single();
+        var run = new HostHarness(_hosts, _cache, []);
+        run.Wait(run.Package.Initialise(run.Settings));
+        var plans = ChunkPlan.ForAll([_bundle, second], new ChunkSources());
+        var downloader = new PackageDownloader(run.Package, [_bundle, second], plans, 18, 3, 5, new HostOrder());
+        Assert.Equal(_bytes.Length + other.Length - 2L * ChunkLength, downloader.BytesToFetch);
+        Run(run, downloader);
+
+        Assert.Equal(AsyncOperationStatus.Succeed, downloader.Status);
+        Assert.Equal(_bytes, File.ReadAllBytes(Cached()));
+        Assert.Equal(other, File.ReadAllBytes(Path.Combine(Bundles, second.Name)));
+        Assert.Equal((0L, (long)_bytes.Length - 1), PackRequests.Select(r => (r.RangeFrom!.Value, r.RangeTo!.Value)).Single());
+        Assert.Equal([(0L, 2L * ChunkLength - 1), (4L * ChunkLength, (long)other.Length - 1)],
+            _hosts.Requests.Where(r => r.File == secondPack).Select(r => (r.RangeFrom!.Value, r.RangeTo!.Value)).Order());
+        Assert.Equal(downloader.BytesToFetch, downloader.BytesReceived);
+        Assert.Equal(downloader.BytesToFetch, downloader.BytesFetched);
+    }
+
+    [Fact]
     public void Only_the_changed_chunk_travels_when_the_rest_is_held_in_an_older_bundle()
     {
         // The older bundle differs in chunk 9 only; it lies in the cache under its own name.

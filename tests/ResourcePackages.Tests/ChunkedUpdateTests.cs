@@ -74,6 +74,24 @@ public sealed class ChunkedUpdateTests : IDisposable
         AssertLoads(run, _files);
     }
 
+    [Fact]
+    public void Chunks_that_several_missing_bundles_share_travel_and_count_once()
+    {
+        // The same media in a second folder, so in a second bundle.
+        _files["extra/intro-copy.bytes"] = _files[Media];
+        var v1 = Publish("v1", chunked: true);
+        var run = Launched();
+        var downloader = run.Download();
+
+        Assert.Equal(AsyncOperationStatus.Succeed, downloader.Status);
+        long distinct = v1.Bundles.SelectMany(b => b.Chunks!).DistinctBy(c => c.Sha256).Sum(c => (long)c.StoredLength);
+        Assert.True(distinct < v1.Bundles.Sum(ChunkLayout.PackLength) - 1024 * 1024, "the two bundles share most of the media's chunks");
+        Assert.Equal(distinct, downloader.BytesToFetch);
+        Assert.Equal(distinct, downloader.BytesReceived);
+        Assert.Equal(distinct, _hosts.Requests.Where(r => r.RangeFrom is not null).Sum(r => r.RangeTo!.Value - r.RangeFrom!.Value + 1));
+        AssertLoads(run, _files);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -29,7 +29,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
 
     private readonly BundleEntry _bundle = plan.Bundle;
     private readonly bool[] _done = new bool[plan.Pieces.Count];
-    private readonly bool[] _fetch = plan.Pieces.Select(p => p.Local is null && p.RepeatOf is null).ToArray();
+    private readonly bool[] _fetch = plan.Pieces.Select(p => p.Travels).ToArray();
     private readonly object _gate = new();
     private readonly IncrementalHash _whole = Sha256Pool.Rent();
     private readonly SemaphoreSlim _moreLanded = new(0);
@@ -268,6 +268,46 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
             Landed(piece, bytes.Slice(at, piece.Chunk.Length), counted: true);
             at += piece.Chunk.Length;
         }
+    }
+
+    /// <summary>The pieces still missing that another bundle of the download fetches.</summary>
+    public IReadOnlyList<ChunkPiece> FromOtherBundles()
+    {
+        lock (_gate)
+            return plan.Pieces.Where(p => p.SharedWith is not null && !_done[p.Index]).ToList();
+    }
+
+    /// <summary>
+    /// Copies <paramref name="piece"/> from the other bundle that fetched it, now at <paramref name="path"/>,
+    /// checked like any held copy; false when that file does not hold the chunk.
+    /// </summary>
+    public bool CopyFromOtherBundle(ChunkPiece piece, string path)
+    {
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(piece.Chunk.Length);
+        var sources = new Dictionary<string, SafeFileHandle?>(StringComparer.Ordinal);
+        try
+        {
+            var bytes = buffer.AsSpan(0, piece.Chunk.Length);
+            if (!ReadHeld(sources, new ChunkSources.Held(path, piece.SharedWith!.Value.Offset), bytes) || !IsChunk(piece, bytes))
+                return false;
+            Write(piece, bytes);
+            Landed(piece, bytes, counted: false);
+            return true;
+        }
+        finally
+        {
+            foreach (var handle in sources.Values)
+                handle?.Dispose();
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>The other bundle could not supply <paramref name="piece"/>: it travels for this one after all.</summary>
+    public void FetchInstead(ChunkPiece piece)
+    {
+        lock (_gate)
+            _fetch[piece.Index] = true;
+        MoreToFetch?.Invoke(piece.Remote.StoredLength);
     }
 
     /// <summary>

@@ -139,10 +139,13 @@ internal sealed class HostSource(PackageSystem system, string package, LocalPack
         Describe(cache.ReadPrevious(package, Keys), cache.BundlePath);
         if (builtIn.HasPackage)
             Describe(TryShipped(), builtIn.BundlePath);
-        var wanted = manifest.Bundles.Where(b => b.Chunks is not null && !located.ContainsKey(b.Name))
-            .SelectMany(b => b.Chunks!).Select(c => c.Sha256).Where(sha => !held.Contains(sha)).ToHashSet(StringComparer.Ordinal);
+        // Made only when there is a file to run the chunker over: a fresh install has none, and the
+        // set holds every chunk of the missing bundles.
+        HashSet<string>? wanted = null;
         foreach (var path in LocalBundleFiles().Where(p => !described.Contains(p)))
         {
+            wanted ??= manifest.Bundles.Where(b => b.Chunks is not null && !located.ContainsKey(b.Name))
+                .SelectMany(b => b.Chunks!).Select(c => c.Sha256).Where(sha => !held.Contains(sha)).ToHashSet(StringComparer.Ordinal);
             if (wanted.Count == 0)
                 break;
             try

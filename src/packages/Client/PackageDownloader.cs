@@ -21,6 +21,7 @@ public sealed class PackageDownloader : PackageOperation
     private readonly ResourcePackage _package;
     private readonly IReadOnlyList<BundleEntry> _files;
     private readonly IReadOnlyDictionary<string, ChunkPlan> _plans;
+    private readonly SharedChunks _shared;
     private readonly System.Collections.Concurrent.ConcurrentQueue<BundleEntry> _fetched = new();
     private readonly HostOrder _hosts;
     private readonly Action<string> _log;
@@ -40,6 +41,7 @@ public sealed class PackageDownloader : PackageOperation
         _log = package.System.Options.Log;
         _files = files;
         _plans = plans;
+        _shared = new SharedChunks(plans.Values);
         MaxConcurrentFiles = Math.Max(1, maxConcurrentFiles);
         RetryCount = Math.Max(0, retryCount);
         TimeoutSeconds = timeoutSeconds;
@@ -197,7 +199,9 @@ public sealed class PackageDownloader : PackageOperation
 
     /// <summary>
     /// Puts one chunked bundle together: held chunks copied, the rest fetched as ranges, each range
-    /// with its own attempts; returns null on success or the reason it failed for good.
+    /// with its own attempts, but for the chunks an earlier bundle of this download fetches, which are
+    /// copied from it once it is in the cache (and fetched after all if it ended otherwise); returns
+    /// null on success or the reason it failed for good.
     /// </summary>
     private async Task<string?> FetchChunkedAsync(IRemoteHosts remote, PackageCache cache, ChunkPlan plan, CancellationToken token)
     {
@@ -216,12 +220,16 @@ public sealed class PackageDownloader : PackageOperation
         try
         {
             download.Prepare();
-            var errors = await Task.WhenAll(download.Pending().Select(range => FetchRangeAsync(remote, download, file, range, token))).ConfigureAwait(false);
-            if (errors.FirstOrDefault(e => e is not null) is { } error)
+            if (await FetchPendingAsync(remote, download, file, token).ConfigureAwait(false) is { } error)
                 return error;
+            if (!await CopyFromOtherBundlesAsync(cache, download, token).ConfigureAwait(false))
+                return null;
+            if (await FetchPendingAsync(remote, download, file, token).ConfigureAwait(false) is { } late)
+                return late;
             if (token.IsCancellationRequested)
                 return null;
             download.Finish();
+            _shared.Ended(file.Name, inCache: true);
         }
         catch (CacheWriteException ex)
         {
@@ -231,11 +239,46 @@ public sealed class PackageDownloader : PackageOperation
         {
             return Fail(file, $"{file.Name}: {ex.Message}");
         }
+        finally
+        {
+            _shared.Ended(file.Name, inCache: false);
+        }
         _package.System.Verifier.Remember(cache.BundlePath(file.Name), file.Sha256);
         _fetched.Enqueue(file);
         Interlocked.Increment(ref _filesDone);
         MaybeReport(force: true);
         return null;
+    }
+
+    /// <summary>The ranges still pending, all at once; null when they all landed, else the first reason one failed for good.</summary>
+    private async Task<string?> FetchPendingAsync(IRemoteHosts remote, ChunkedBundleDownload download, BundleEntry file, CancellationToken token)
+    {
+        var errors = await Task.WhenAll(download.Pending().Select(range => FetchRangeAsync(remote, download, file, range, token))).ConfigureAwait(false);
+        return errors.FirstOrDefault(e => e is not null);
+    }
+
+    /// <summary>
+    /// Waits for each bundle that fetches chunks for this one to enter the cache and copies them from
+    /// it; those it cannot supply are left to fetch. False when the download was stopped meanwhile.
+    /// </summary>
+    private async Task<bool> CopyFromOtherBundlesAsync(PackageCache cache, ChunkedBundleDownload download, CancellationToken token)
+    {
+        foreach (var piece in download.FromOtherBundles())
+        {
+            var from = piece.SharedWith!.Value;
+            bool landed;
+            try
+            {
+                landed = await _shared.WhenInCache(from.Bundle).WaitAsync(token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return false;
+            }
+            if (!landed || !download.CopyFromOtherBundle(piece, cache.BundlePath(from.Bundle)))
+                download.FetchInstead(piece);
+        }
+        return true;
     }
 
     /// <summary>

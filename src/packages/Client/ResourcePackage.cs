@@ -155,8 +155,9 @@ public sealed partial class ResourcePackage
     /// <summary>
     /// A downloader for every bundle of the active manifest that is neither verified in the cache nor
     /// shipped with the application. A bundle published in chunks is planned here: the chunks it
-    /// shares with a bundle on this device (found when the manifest became active) are copied, so its
-    /// size counts only the others. It is created idle; nothing moves
+    /// shares with a bundle on this device (found when the manifest became active) are copied, and a
+    /// chunk that several missing bundles share travels once, so its size counts each chunk that
+    /// travels once. It is created idle; nothing moves
     /// before <see cref="PackageDownloader.Begin"/>.
     /// </summary>
     public PackageDownloader CreateDownloader(int maxConcurrentFiles, int retryCount, int timeoutSeconds)
@@ -165,10 +166,7 @@ public sealed partial class ResourcePackage
         var missing = manifest.Bundles
             .Where(b => !_located.Paths.TryGetValue(b.Name, out var path) || !StillThere(path, b))
             .ToList();
-        var plans = new Dictionary<string, ChunkPlan>(StringComparer.Ordinal);
-        var held = _located.Held ?? new ChunkSources();
-        foreach (var bundle in missing.Where(b => b.Chunks is not null))
-            plans[bundle.Name] = ChunkPlan.For(bundle, held);
+        var plans = ChunkPlan.ForAll(missing, _located.Held ?? new ChunkSources());
         return new PackageDownloader(this, missing, plans, maxConcurrentFiles, retryCount, timeoutSeconds, Host?.Hosts ?? new HostOrder());
     }
 

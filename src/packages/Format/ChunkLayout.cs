@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using System.Text;
+using System.Text.Unicode;
 
 namespace ResourcePackages.Format;
 
@@ -25,8 +25,22 @@ public static class ChunkLayout
     {
         var chunks = Chunks(bundle);
         using var layout = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        // The lines are formatted in place and hashed a block at a time: a client names the pack of
+        // every bundle it plans, thousands of lines each.
+        Span<byte> block = stackalloc byte[8192];
+        int filled = 0;
         foreach (var c in chunks)
-            layout.AppendData(Encoding.ASCII.GetBytes($"{c.Sha256} {c.StoredLength} {(int)c.Compression}\n"));
+        {
+            if (block.Length - filled < 128)
+            {
+                layout.AppendData(block[..filled]);
+                filled = 0;
+            }
+            if (!Utf8.TryWrite(block[filled..(filled + 128)], $"{c.Sha256} {c.StoredLength} {(int)c.Compression}\n", out int written))
+                throw new PackageFormatException($"bundle \"{bundle.Name}\": a chunk's hash \"{c.Sha256}\" is too long to be one");
+            filled += written;
+        }
+        layout.AppendData(block[..filled]);
         return $"{bundle.Sha256}-{Convert.ToHexStringLower(layout.GetHashAndReset())[..16]}{PackSuffix}";
     }
 

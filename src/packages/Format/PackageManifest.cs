@@ -80,22 +80,23 @@ public sealed class PackageManifest
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i];
-            string where = $"bundle \"{bundle.Name}\", chunk {i}";
+            // Named only when refused: a manifest lists thousands of chunks per GiB.
+            string where() => $"bundle \"{bundle.Name}\", chunk {i}";
             // A pack stores a repeated chunk once, so every copy must describe the same stored bytes.
             if (!firstWithHash.TryAdd(c.Sha256, i) && chunks[firstWithHash[c.Sha256]] != c)
-                throw new PackageFormatException($"{where} has the hash of chunk {firstWithHash[c.Sha256]} but another length or stored form");
+                throw new PackageFormatException($"{where()} has the hash of chunk {firstWithHash[c.Sha256]} but another length or stored form");
             if (!PackageNames.IsSha256Hex(c.Sha256))
-                throw new PackageFormatException($"{where} has no valid SHA-256");
+                throw new PackageFormatException($"{where()} has no valid SHA-256");
             if (c.Length < 1 || c.Length > ChunkLimits.MaxLength)
-                throw new PackageFormatException($"{where} is {c.Length} bytes long; a chunk holds 1 to {ChunkLimits.MaxLength} bytes");
+                throw new PackageFormatException($"{where()} is {c.Length} bytes long; a chunk holds 1 to {ChunkLimits.MaxLength} bytes");
             if (!Enum.IsDefined(c.Compression))
-                throw new PackageFormatException($"{where} has an unknown compression ({(int)c.Compression})");
+                throw new PackageFormatException($"{where()} has an unknown compression ({(int)c.Compression})");
             // Stored compressed only when smaller, so a client never reserves more than the chunk itself.
             bool storedFits = c.Compression == ChunkCompression.None ? c.StoredLength == c.Length : c.StoredLength >= 1 && c.StoredLength < c.Length;
             if (!storedFits)
                 throw new PackageFormatException(c.Compression == ChunkCompression.None
-                    ? $"{where} is stored uncompressed but its stored length {c.StoredLength} differs from its length {c.Length}"
-                    : $"{where} is stored compressed in {c.StoredLength} bytes; that must be 1 to {c.Length - 1} (less than its length)");
+                    ? $"{where()} is stored uncompressed but its stored length {c.StoredLength} differs from its length {c.Length}"
+                    : $"{where()} is stored compressed in {c.StoredLength} bytes; that must be 1 to {c.Length - 1} (less than its length)");
             total += c.Length;
         }
         if (total != bundle.Length)
@@ -206,17 +207,25 @@ public sealed class PackageManifest
 
     private static List<ChunkEntry> ReadChunks(JsonElement bundle)
     {
-        var chunks = new List<ChunkEntry>();
-        foreach (var c in Member(bundle, "chunks", JsonValueKind.Array).EnumerateArray())
+        // Thousands of lines per GiB, read before any download starts: member names are matched as
+        // UTF-8 and the compression without making a string of it.
+        var list = Member(bundle, "chunks", JsonValueKind.Array);
+        var chunks = new List<ChunkEntry>(list.GetArrayLength());
+        foreach (var c in list.EnumerateArray())
         {
             chunks.Add(new ChunkEntry(
-                Text(c, "sha256"),
-                Member(c, "length", JsonValueKind.Number).GetInt32(),
-                Member(c, "storedLength", JsonValueKind.Number).GetInt32(),
-                CompressionFromName(Text(c, "compression"))));
+                Member(c, "sha256"u8, "sha256", JsonValueKind.String).GetString()!,
+                Member(c, "length"u8, "length", JsonValueKind.Number).GetInt32(),
+                Member(c, "storedLength"u8, "storedLength", JsonValueKind.Number).GetInt32(),
+                CompressionOf(Member(c, "compression"u8, "compression", JsonValueKind.String))));
         }
         return chunks;
     }
+
+    private static ChunkCompression CompressionOf(JsonElement name) =>
+        name.ValueEquals("none"u8) ? ChunkCompression.None
+        : name.ValueEquals("zstd"u8) ? ChunkCompression.Zstd
+        : CompressionFromName(name.GetString()!);
 
     public static PackageManifest Parse(ReadOnlySpan<byte> payload)
     {
@@ -270,14 +279,18 @@ public sealed class PackageManifest
         }
     }
 
-    internal static JsonElement Member(JsonElement obj, string name, JsonValueKind kind)
-    {
-        if (obj.ValueKind != JsonValueKind.Object)
-            throw new PackageFormatException($"manifest: expected an object holding \"{name}\"");
-        if (!obj.TryGetProperty(name, out var value) || value.ValueKind != kind)
-            throw new PackageFormatException($"manifest: \"{name}\" is missing or not a {kind.ToString().ToLowerInvariant()}");
-        return value;
-    }
+    internal static JsonElement Member(JsonElement obj, string name, JsonValueKind kind) =>
+        OfKind(InObject(obj, name).TryGetProperty(name, out var value) ? value : default, name, kind);
+
+    /// <summary>The same, with the name also as UTF-8, matched without transcoding: for members read thousands of times.</summary>
+    private static JsonElement Member(JsonElement obj, ReadOnlySpan<byte> utf8Name, string name, JsonValueKind kind) =>
+        OfKind(InObject(obj, name).TryGetProperty(utf8Name, out var value) ? value : default, name, kind);
+
+    private static JsonElement InObject(JsonElement obj, string name) => obj.ValueKind == JsonValueKind.Object ? obj
+        : throw new PackageFormatException($"manifest: expected an object holding \"{name}\"");
+
+    private static JsonElement OfKind(JsonElement value, string name, JsonValueKind kind) => value.ValueKind == kind ? value
+        : throw new PackageFormatException($"manifest: \"{name}\" is missing or not a {kind.ToString().ToLowerInvariant()}");
 
     internal static string Text(JsonElement obj, string name) => Member(obj, name, JsonValueKind.String).GetString()!;
 

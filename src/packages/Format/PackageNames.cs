@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.RegularExpressions;
 
 namespace ResourcePackages.Format;
@@ -20,14 +21,17 @@ public static partial class PackageNames
     [GeneratedRegex("^[0-9a-f]{64}\\.bundle$", RegexOptions.CultureInvariant)]
     private static partial Regex BundleName();
 
-    [GeneratedRegex("^[0-9a-f]{64}$", RegexOptions.CultureInvariant)]
-    private static partial Regex Sha256Hex();
-
     public static bool IsSimpleName(string? value) => value is not null && SimpleName().IsMatch(value) && !value.Contains("..");
 
     public static bool IsBundleName(string? value) => value is not null && BundleName().IsMatch(value);
 
-    public static bool IsSha256Hex(string? value) => value is not null && Sha256Hex().IsMatch(value);
+    private static readonly SearchValues<char> LowerHex = SearchValues.Create("0123456789abcdef");
+
+    /// <summary>
+    /// Exactly 64 lower-case hex digits. A manifest holds one hash per chunk, thousands per GiB, all
+    /// checked before any download starts: a vectorised scan, not a match of a pattern each.
+    /// </summary>
+    public static bool IsSha256Hex(string? value) => value is { Length: 64 } && !value.AsSpan().ContainsAnyExcept(LowerHex);
 
     public static string RequireSimpleName(string? value, string what)
     {

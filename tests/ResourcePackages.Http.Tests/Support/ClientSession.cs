@@ -67,9 +67,12 @@ public sealed class ClientSession
         return update.Status == AsyncOperationStatus.Succeed ? null : update.Error;
     }
 
-    public PackageDownloader Download(int timeoutSeconds = 5, int retries = 3)
+    /// <param name="timeoutSeconds">The idle time-out of each transfer.</param>
+    /// <param name="retries">Further attempts after a transfer's first.</param>
+    /// <param name="transfers">Transfers at once; the launcher's is 18.</param>
+    public PackageDownloader Download(int timeoutSeconds = 5, int retries = 3, int transfers = 18)
     {
-        var downloader = Package.CreateDownloader(18, retries, timeoutSeconds);
+        var downloader = Package.CreateDownloader(transfers, retries, timeoutSeconds);
         downloader.FileFailed += (_, file, error) => FileErrors.Add($"{file}: {error}");
         downloader.Begin();
         return Wait(downloader);
