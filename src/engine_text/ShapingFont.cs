@@ -7,10 +7,13 @@ namespace Engine.Text;
 
 /// <summary>
 /// One font file, open both for rasterising (Skia) and for shaping (HarfBuzz). Shaping works in
-/// font units (scale = units per em), so one instance serves every size.
+/// font units (scale = units per em), so one instance serves every size. The file is mapped once
+/// and both read that mapping: opened by name, the shaper read a private copy of the whole file
+/// into memory beside the rasteriser's mapping (up to 8 MiB for a CJK font).
 /// </summary>
 public sealed class ShapingFont : IDisposable
 {
+    private readonly SKData _file;
     private readonly HbBlob _blob;
     private readonly HbFace _face;
 
@@ -18,9 +21,12 @@ public sealed class ShapingFont : IDisposable
     {
         Path = path;
         Name = System.IO.Path.GetFileNameWithoutExtension(path);
-        Typeface = SKTypeface.FromFile(path)
+        _file = SKData.Create(path)
             ?? throw new InvalidDataException($"Font file {path} could not be read.");
-        _blob = HbBlob.FromFile(path);
+        Typeface = SKTypeface.FromData(_file)
+            ?? throw new InvalidDataException($"Font file {path} could not be read.");
+        // Read in place, not copied: Dispose releases the blob before the mapping.
+        _blob = new HbBlob(_file.Data, (int)_file.Size, HarfBuzzSharp.MemoryMode.ReadOnly, null);
         _face = new HbFace(_blob, 0);
         UnitsPerEm = _face.UnitsPerEm;
         if (UnitsPerEm <= 0) throw new InvalidDataException($"Font file {path} has no usable units per em.");
@@ -56,5 +62,6 @@ public sealed class ShapingFont : IDisposable
         _face.Dispose();
         _blob.Dispose();
         Typeface.Dispose();
+        _file.Dispose();
     }
 }
