@@ -236,8 +236,10 @@ public sealed class LauncherProcessTests
     [InlineData(3)]
     public void Killed_at_seeded_moments_of_a_throttled_update_it_resumes_and_completes_without_fetching_a_verified_bundle_again(int seed)
     {
-        using var package = new PublishedPackage(bundles: 6, bundleSize: 200_000);
-        var throttle = new FaultSettings { ThrottleBytesPerSecond = 100_000, FilePattern = "*.bundle" };
+        // Bundles over the 1 MiB from which a cut download is resumed (a smaller one starts again), paced
+        // so that each takes about two seconds.
+        using var package = new PublishedPackage(bundles: 4, bundleSize: 1_100_000);
+        var throttle = new FaultSettings { ThrottleBytesPerSecond = 500_000, FilePattern = "*.bundle" };
         string keyFile = Path.Combine(Path.GetTempPath(), "launcher-key-" + Guid.NewGuid().ToString("N") + ".pem");
         File.WriteAllText(keyFile, package.Key.ExportPublicPem());
         string data = Path.Combine(Path.GetTempPath(), "launcher-killed-" + Guid.NewGuid().ToString("N"));
