@@ -197,13 +197,15 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
 
     private async Task CopyAsync(Stream body, FileStream output, IncrementalHash hash, long start, IdleTimer timer, CancellationToken cancellation)
     {
-        byte[] buffer = CopyBuffers.Rent(bufferSize);
+        // No larger than what is left to come: a small bundle holds a small buffer.
+        int size = (int)Math.Clamp(bundle.Length - start, 4096, bufferSize);
+        byte[] buffer = CopyBuffers.Rent(size);
         try
         {
             long total = start;
             long writtenBack = start;
             int read;
-            while ((read = await body.ReadAsync(buffer.AsMemory(0, bufferSize), timer.Token).ConfigureAwait(false)) > 0)
+            while ((read = await body.ReadAsync(buffer.AsMemory(0, size), timer.Token).ConfigureAwait(false)) > 0)
             {
                 timer.Received(read);
                 BytesReceived?.Invoke(read);
