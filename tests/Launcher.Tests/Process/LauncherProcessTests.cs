@@ -202,7 +202,10 @@ public sealed class LauncherProcessTests
             // Stopped where it was, not fetched to its end: at the host's pace, the 8 MiB allowed here are two seconds.
             long left = LargestPart(bundles);
             Assert.InRange(left, atSignal, atSignal + (8 << 20));
-            Assert.All(Directory.GetFiles(bundles, "*.part"), part => Assert.True(File.Exists(Path.ChangeExtension(part, ".etag")), part));
+            // The large bundle's part keeps its tag for the resume; a small bundle's part has none and starts again.
+            var large = Directory.GetFiles(bundles, "*.part").Where(part => new FileInfo(part).Length >= 1 << 20).ToList();
+            Assert.NotEmpty(large);
+            Assert.All(large, part => Assert.True(File.Exists(Path.ChangeExtension(part, ".etag")), part));
 
             using var next = new LauncherProcess("--headless", "--exit-in-game", "--data-dir", data);
             Assert.Equal(0, next.WaitForExit(Limit));
