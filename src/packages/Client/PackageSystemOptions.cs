@@ -43,9 +43,9 @@ public sealed record PackageSystemOptions
 
     /// <summary>
     /// Read buffer of a download; what a download holds in memory at most (a bundle smaller than
-    /// this takes a buffer of its own size). 512 KiB: each write then puts a bundle of that size into
-    /// the page cache in one piece, and a sync of 2,000 such bundles took a fifth less CPU than with
-    /// 128 KiB, for a few MiB more at the peak.
+    /// this takes a buffer of its own size). 512 KiB: a bundle of that size then goes into the page
+    /// cache in two writes instead of five, with fewer receives and wake-ups, and a sync of 2,000 such
+    /// bundles took a fifth less CPU than with 128 KiB, for a few MiB more at the peak.
     /// </summary>
     public int DownloadBufferSize { get; init; } = 512 * 1024;
 
