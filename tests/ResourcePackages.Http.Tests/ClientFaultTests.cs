@@ -55,10 +55,12 @@ public sealed class ClientFaultTests : IAsyncLifetime
         }
     }
 
-    [Fact]
-    public async Task A_connection_cut_mid_file_resumes_with_a_range_request()
+    [Theory]
+    [InlineData("audio/theme.bytes", true)]
+    [InlineData("art/hero.png", false)] // a bundle no larger than the resume limit starts again
+    public void A_connection_cut_mid_file_resumes_with_a_range_request_when_the_bundle_is_large_enough(string asset, bool resumed)
     {
-        var bundle = BundleOf("audio/theme.bytes");
+        var bundle = BundleOf(asset);
         _server.Faults.Apply(new FaultSettings { FilePattern = bundle, DropAfterBytes = 100_000, FirstRequests = 1 });
 
         var session = Launch();
@@ -69,12 +71,23 @@ public sealed class ClientFaultTests : IAsyncLifetime
         Assert.Null(gets[0].Range);
         Assert.InRange(gets[0].Bytes, 1, 100_000);
         var length = _v1.Manifest.FindBundle(bundle)!.Length;
-        Assert.Equal($"bytes={length - gets[1].Bytes}-", gets[1].Range);
-        Assert.Equal(206, gets[1].Status);
-        Assert.True(gets[1].Bytes < length);
+        Assert.Equal(resumed, IsResumable(bundle));
+        if (resumed)
+        {
+            Assert.Equal($"bytes={length - gets[1].Bytes}-", gets[1].Range);
+            Assert.Equal(206, gets[1].Status);
+            Assert.True(gets[1].Bytes < length);
+        }
+        else
+        {
+            Assert.Null(gets[1].Range);
+            Assert.Equal((200, length), (gets[1].Status, gets[1].Bytes));
+        }
         AssertEveryAssetLoads(session);
-        await Task.CompletedTask;
     }
+
+    /// <summary>Whether a cut download of this bundle is resumed rather than started again: the client resumes bundles over 1 MiB.</summary>
+    private bool IsResumable(string bundle) => _v1.Manifest.FindBundle(bundle)!.Length > 1 << 20;
 
     [Theory]
     [InlineData(null)]       // nothing at all, not even the status line
@@ -110,7 +123,7 @@ public sealed class ClientFaultTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_host_gone_for_four_seconds_mid_download_is_waited_for_and_every_file_resumes_where_it_stopped()
+    public async Task A_host_gone_for_four_seconds_mid_download_is_waited_for_and_every_large_file_resumes_where_it_stopped()
     {
         // Paced, so the files are still arriving when the host goes; the client keeps its shipped pauses.
         var paced = new FaultSettings { FilePattern = "*.bundle", ThrottleBytesPerSecond = 150_000 };
@@ -133,12 +146,12 @@ public sealed class ClientFaultTests : IAsyncLifetime
         session.Wait(downloader);
 
         Expect.Equal(AsyncOperationStatus.Succeed, downloader.Status, () => downloader.Error + " | " + string.Join(" | ", session.FileErrors));
-        Assert.NotEmpty(parts);
+        Assert.Contains(parts, IsResumable);
         foreach (var bundle in parts)
         {
             var get = Assert.Single(Gets(bundle));
-            Assert.StartsWith("bytes=", get.Range);
-            Assert.Equal(206, get.Status);
+            Assert.Equal(IsResumable(bundle), get.Range?.StartsWith("bytes=", StringComparison.Ordinal) == true);
+            Assert.Equal(IsResumable(bundle) ? 206 : 200, get.Status);
         }
         ClientSession.AssertCacheHoldsOnlyVerified(session.BundlesFolder);
         AssertEveryAssetLoads(session);
@@ -170,8 +183,9 @@ public sealed class ClientFaultTests : IAsyncLifetime
         _server.ClearRequests();
         var next = Launch();
         next.Sync();
+        Assert.Contains(parts.Keys, IsResumable);
         foreach (var (bundle, had) in parts.Where(p => p.Value > 0))
-            Assert.Equal($"bytes={had}-", Assert.Single(Gets(bundle)).Range);
+            Assert.Equal(IsResumable(bundle) ? $"bytes={had}-" : null, Assert.Single(Gets(bundle)).Range);
         AssertEveryAssetLoads(next);
     }
 

@@ -15,14 +15,19 @@ public sealed class DownloadSafetyTests : IDisposable
     private readonly Building.PackageBuildResult _published;
     private readonly string _cache;
     private readonly BundleEntry _big;
+    private readonly BundleEntry _small;
 
     public DownloadSafetyTests()
     {
-        string content = ContentFolder.Write(_temp.Sub("content"), ContentFolder.LauncherLike());
+        // One bundle large enough to be resumed; the launcher's own files are all smaller.
+        var files = ContentFolder.LauncherLike();
+        files["video/intro.bytes"] = ContentFolder.Bytes((int)BundleDownload.ResumableAbove + 200_000, seed: 7);
+        string content = ContentFolder.Write(_temp.Sub("content"), files);
         _published = ContentFolder.Publish(content, _temp.Sub("server"), "v1", _key);
         _hosts.ServeFolder(_published.OutputFolder);
         _cache = _temp.Sub("cache");
         _big = _published.Manifest.Bundles.MaxBy(b => b.Length)!;
+        _small = _published.Manifest.Bundles.Where(b => b.Length <= BundleDownload.ResumableAbove).MaxBy(b => b.Length)!;
     }
 
     public void Dispose()
@@ -68,6 +73,24 @@ public sealed class DownloadSafetyTests : IDisposable
         Assert.Equal(Original, File.ReadAllBytes(Cached()));
         Assert.False(File.Exists(Cached(".part")));
         Assert.False(File.Exists(Cached(".etag")));
+    }
+
+    [Fact]
+    public void A_cut_bundle_no_larger_than_the_resume_limit_keeps_no_tag_and_is_fetched_again_whole()
+    {
+        string cached = Path.Combine(_cache, "DefaultPackage", "bundles", _small.Name);
+        _hosts.Faults = (seen, attempt) => seen.File == _small.Name && attempt == 0 ? new FakeHosts.Fault { CutAfter = 30_000 } : null;
+        var first = Launched();
+        Assert.Equal(AsyncOperationStatus.Failed, first.Download(retries: 0).Status);
+        Assert.Equal(30_000, new FileInfo(cached + ".part").Length);
+        Assert.False(File.Exists(cached + ".etag"));
+
+        var next = Launched();
+        Assert.Equal(AsyncOperationStatus.Succeed, next.Download(retries: 0).Status);
+
+        Assert.Null(_hosts.Requests.Last(r => r.File == _small.Name).RangeFrom);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_published.OutputFolder, _small.Name)), File.ReadAllBytes(cached));
+        Assert.False(File.Exists(cached + ".part"));
     }
 
     [Fact]
@@ -186,7 +209,7 @@ public sealed class DownloadSafetyTests : IDisposable
     {
         // A stalled reply times out and the fallback host is asked; a slow but steady one, taking
         // longer in total than the time-out, completes.
-        _hosts.Faults = (seen, attempt) => seen.File != _big.Name ? null
+        _hosts.Faults = (seen, attempt) => seen.File != _small.Name ? null
             : attempt == 0 ? new FakeHosts.Fault { StallAfter = 8192 }
             : new FakeHosts.Fault { TrickleEvery = TimeSpan.FromMilliseconds(80) };
         var run = Launched();
@@ -196,8 +219,8 @@ public sealed class DownloadSafetyTests : IDisposable
 
         Expect.Equal(AsyncOperationStatus.Succeed, downloader.Status, downloader.Error);
         Assert.True(DateTime.UtcNow - started > TimeSpan.FromSeconds(2), "the trickle alone takes longer than the time-out");
-        Assert.Equal([FakeHosts.Main, FakeHosts.Fallback], _hosts.Requests.Where(r => r.File == _big.Name).Select(r => r.Host));
-        Assert.Equal(Original, File.ReadAllBytes(Cached()));
+        Assert.Equal([FakeHosts.Main, FakeHosts.Fallback], _hosts.Requests.Where(r => r.File == _small.Name).Select(r => r.Host));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_published.OutputFolder, _small.Name)), File.ReadAllBytes(Path.Combine(_cache, "DefaultPackage", "bundles", _small.Name)));
     }
 
     [Fact]

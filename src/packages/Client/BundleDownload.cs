@@ -10,7 +10,8 @@ namespace ResourcePackages.Client;
 /// One attempt at one bundle. Bytes stream through a bounded buffer into "{name}.part" while
 /// SHA-256 runs over them; only a file of the manifest's length and hash is renamed into place. A
 /// part left by an earlier attempt or run is resumed with a byte range, guarded by If-Range with
-/// the strong ETag it came with, so a file that changed on the server restarts from zero.
+/// the strong ETag it came with, so a file that changed on the server restarts from zero; a small
+/// bundle keeps no ETag (see <see cref="ResumableAbove"/>) and restarts.
 /// Nothing here waits for the device: the rename protects against a killed process, and a power cut
 /// is covered by trust, not by a flush per file (see <see cref="BundleVerifier"/>). The copy buffer
 /// is rented, so a package of thousands of bundles costs no more garbage than one of a few.
@@ -21,6 +22,14 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
     private readonly record struct ResumePoint(long Offset, string? Validator);
 
     private const long WriteBackStep = 8L << 20;
+
+    /// <summary>
+    /// Bundles of at most this many bytes are fetched again from zero after an interruption, not
+    /// resumed: the validator a resume needs is a second file per bundle, and creating and removing
+    /// it took a fifth to a quarter of the CPU of a sync of 2,000 bundles of 512 KiB, in the kernel,
+    /// while a restart costs at most this much again for each file that was cut.
+    /// </summary>
+    internal const long ResumableAbove = 1L << 20;
 
     // Creating, renaming and removing names in one folder takes that folder's lock in the kernel; with
     // 18 downloads finishing small files at once, the threads spin for it there and burn more CPU than
@@ -188,13 +197,15 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
 
     private async Task CopyAsync(Stream body, FileStream output, IncrementalHash hash, long start, IdleTimer timer, CancellationToken cancellation)
     {
-        byte[] buffer = CopyBuffers.Rent(bufferSize);
+        // No larger than what is left to come: a small bundle holds a small buffer.
+        int size = (int)Math.Clamp(bundle.Length - start, 4096, bufferSize);
+        byte[] buffer = CopyBuffers.Rent(size);
         try
         {
             long total = start;
             long writtenBack = start;
             int read;
-            while ((read = await body.ReadAsync(buffer.AsMemory(0, bufferSize), timer.Token).ConfigureAwait(false)) > 0)
+            while ((read = await body.ReadAsync(buffer.AsMemory(0, size), timer.Token).ConfigureAwait(false)) > 0)
             {
                 timer.Received(read);
                 BytesReceived?.Invoke(read);
@@ -254,18 +265,22 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
         // tail never reached the device fails the hash of the whole file and is discarded.
         // Nor a temporary file and a rename: a torn write loses the closing quote (or everything) and
         // no longer parses, which also restarts the part. Created exclusively, so never through a link.
+        bool kept = etag is { IsWeak: false } && bundle.Length > ResumableAbove;
+        if (!kept)
+        {
+            // A tag of an earlier attempt would vouch for bytes this reply replaces.
+            PackageCache.DeleteIfPresent(ValidatorPath);
+            return;
+        }
         lock (NameChanges)
         {
             PackageCache.DeleteIfPresent(ValidatorPath);
-            if (etag is { IsWeak: false })
+            Disk(() =>
             {
-                Disk(() =>
-                {
-                    using var file = new FileStream(ValidatorPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
-                    file.Write(System.Text.Encoding.UTF8.GetBytes(etag.Tag));
-                    return 0;
-                }, "write");
-            }
+                using var file = new FileStream(ValidatorPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
+                file.Write(System.Text.Encoding.UTF8.GetBytes(etag!.Tag));
+                return 0;
+            }, "write");
         }
     }
 

@@ -10,7 +10,7 @@ namespace ResourcePackages.Client;
 /// {root}/{package}/publish.sequence         the highest publish sequence this device accepted
 /// {root}/{package}/bundles/{sha}.bundle      verified bundles only
 /// {root}/{package}/bundles/{sha}.bundle.part a download in progress, resumed on the next attempt
-/// {root}/{package}/bundles/{sha}.bundle.etag the validator the partial bytes came with
+/// {root}/{package}/bundles/{sha}.bundle.etag the validator the partial bytes came with (bundles over 1 MiB)
 /// </code>
 /// Every path is built from a checked bundle name, so nothing read from a manifest reaches outside.
 /// </summary>

@@ -202,7 +202,10 @@ public sealed class LauncherProcessTests
             // Stopped where it was, not fetched to its end: at the host's pace, the 8 MiB allowed here are two seconds.
             long left = LargestPart(bundles);
             Assert.InRange(left, atSignal, atSignal + (8 << 20));
-            Assert.All(Directory.GetFiles(bundles, "*.part"), part => Assert.True(File.Exists(Path.ChangeExtension(part, ".etag")), part));
+            // The large bundle's part keeps its tag for the resume; a small bundle's part has none and starts again.
+            var large = Directory.GetFiles(bundles, "*.part").Where(part => new FileInfo(part).Length >= 1 << 20).ToList();
+            Assert.NotEmpty(large);
+            Assert.All(large, part => Assert.True(File.Exists(Path.ChangeExtension(part, ".etag")), part));
 
             using var next = new LauncherProcess("--headless", "--exit-in-game", "--data-dir", data);
             Assert.Equal(0, next.WaitForExit(Limit));
@@ -236,8 +239,10 @@ public sealed class LauncherProcessTests
     [InlineData(3)]
     public void Killed_at_seeded_moments_of_a_throttled_update_it_resumes_and_completes_without_fetching_a_verified_bundle_again(int seed)
     {
-        using var package = new PublishedPackage(bundles: 6, bundleSize: 200_000);
-        var throttle = new FaultSettings { ThrottleBytesPerSecond = 100_000, FilePattern = "*.bundle" };
+        // Bundles over the 1 MiB from which a cut download is resumed (a smaller one starts again), paced
+        // so that each takes about two seconds.
+        using var package = new PublishedPackage(bundles: 4, bundleSize: 1_100_000);
+        var throttle = new FaultSettings { ThrottleBytesPerSecond = 500_000, FilePattern = "*.bundle" };
         string keyFile = Path.Combine(Path.GetTempPath(), "launcher-key-" + Guid.NewGuid().ToString("N") + ".pem");
         File.WriteAllText(keyFile, package.Key.ExportPublicPem());
         string data = Path.Combine(Path.GetTempPath(), "launcher-killed-" + Guid.NewGuid().ToString("N"));

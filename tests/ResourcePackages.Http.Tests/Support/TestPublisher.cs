@@ -6,6 +6,7 @@ namespace ResourcePackages.Http.Tests.Support;
 /// <summary>
 /// Builds small real packages into a publish root with a key generated for this test only: a
 /// content folder of four top-level folders (so four bundles), and later versions that change one.
+/// The audio bundle is the one over the size from which a cut download is resumed; the rest restart.
 /// </summary>
 public sealed class TestPublisher : IDisposable
 {
@@ -27,7 +28,7 @@ public sealed class TestPublisher : IDisposable
         WriteFile("ui/loading.png", 90_000, seed: 3);
         WriteFile("art/hero.png", 300_000, seed: 4);
         WriteFile("art/army.png", 260_000, seed: 5);
-        WriteFile("audio/theme.bytes", 420_000, seed: 6);
+        WriteFile("audio/theme.bytes", 1_500_000, seed: 6);
     }
 
     public SigningKey Key { get; }
