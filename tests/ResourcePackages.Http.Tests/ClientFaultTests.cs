@@ -134,7 +134,7 @@ public sealed class ClientFaultTests : IAsyncLifetime
         var downloader = session.Package.CreateDownloader(18, 3, 12);
         downloader.FileFailed += (_, file, error) => session.FileErrors.Add($"{file}: {error}");
         downloader.Begin();
-        Assert.True(session.PumpUntil(() => PartsAtLeast(session.BundlesFolder, 60_000)), "no partial download appeared within 30 s");
+        Assert.True(session.PumpUntil(() => ResumablePartAtLeast(session.BundlesFolder, 60_000)), "no partial download appeared within 30 s");
 
         int port = _server.BaseUri.Port;
         await _server.KillAsync();
@@ -167,7 +167,7 @@ public sealed class ClientFaultTests : IAsyncLifetime
         var downloader = session.Package.CreateDownloader(18, 3, 60);
         downloader.FileFailed += (_, file, error) => session.FileErrors.Add($"{file}: {error}");
         downloader.Begin();
-        Assert.True(session.PumpUntil(() => PartsAtLeast(session.BundlesFolder, 30_000)), "no partial download appeared within 30 s");
+        Assert.True(session.PumpUntil(() => ResumablePartAtLeast(session.BundlesFolder, 30_000)), "no partial download appeared within 30 s");
 
         session.StopTransfers();
         session.Wait(downloader, seconds: 20);
@@ -199,7 +199,7 @@ public sealed class ClientFaultTests : IAsyncLifetime
         var cacheRoot = Path.Combine(_temp.Path, "cache");
         var bundles = Path.Combine(cacheRoot, TestPublisher.Package, "bundles");
 
-        PackageTool.KillSyncOnce(cacheRoot, keyFile, _server.PackageBaseUrl, _ => PartsAtLeast(bundles, 60_000), "no partial download appeared");
+        PackageTool.KillSyncOnce(cacheRoot, keyFile, _server.PackageBaseUrl, _ => ResumablePartAtLeast(bundles, 60_000), "no partial download appeared");
 
         ClientSession.AssertCacheHoldsOnlyVerified(bundles);
         var parts = Directory.GetFiles(bundles, "*.bundle.part")
@@ -226,8 +226,11 @@ public sealed class ClientFaultTests : IAsyncLifetime
         AssertEveryAssetLoads(session);
     }
 
-    private static bool PartsAtLeast(string folder, long bytes) =>
-        Directory.Exists(folder) && Directory.GetFiles(folder, "*.part").Any(p => new FileInfo(p).Length >= bytes);
+    // Only a part that resumes proves anything: a small bundle's part could pass the mark first and the
+    // test would then act before the large bundle had any bytes to resume.
+    private bool ResumablePartAtLeast(string folder, long bytes) =>
+        Directory.Exists(folder) && Directory.GetFiles(folder, "*.bundle.part")
+            .Any(p => IsResumable(Path.GetFileName(p)[..^".part".Length]) && new FileInfo(p).Length >= bytes);
 
     [SkippableFact]
     public async Task A_full_disk_fails_cleanly_as_a_disk_error_without_network_retries()
