@@ -142,6 +142,17 @@ public sealed class PreferenceStore
         text.Append('"');
     }
 
+    /// <summary>
+    /// Pays the JSON reader's first use (its types loaded, its generic code compiled), on any thread
+    /// and with no store or file: a program can do it on a worker while its window opens, so the first
+    /// store's load on the main thread does not take some 3 ms before the first frame.
+    /// </summary>
+    public static void WarmUpReading()
+    {
+        var root = JsonNode.Parse("""{ "s": { "string": "v" }, "i": { "int": 1 }, "f": { "float": "0.5" } }"""u8) as JsonObject;
+        foreach (var (_, entry) in root?.ToArray() ?? []) TryReadEntry(entry);
+    }
+
     private void Load()
     {
         if (!File.Exists(FilePath)) return;
