@@ -209,6 +209,8 @@ internal static class LauncherProgram
             StartupTrace.Mark("worker: text tables built");
         });
         _ = Task.Run(HotAssembly.HotAssemblyRuntime.WarmUpReferenceCheck);
+        // The first frame asks the preferences for the player's language.
+        _ = Task.Run(PreferenceStore.WarmUpReading);
         _ = Task.Run(() =>
         {
             LauncherContentSource.PrepareFirstPage();

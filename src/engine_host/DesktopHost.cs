@@ -72,8 +72,10 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>Opens the one window of the process; false when the display would not give one.</summary>
     internal static bool OpenWindow(int width, int height, string title, bool hidden)
     {
-        // Opening the window holds this thread on the display; the text libraries load meanwhile.
+        // Opening the window holds this thread on the display; the text libraries load meanwhile, and
+        // the frame code that needs no window is compiled.
         UiSystem.WarmUpText(FontLibrary.Shared);
+        FrameCodeWarmup.Start();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow;
         Raylib.SetConfigFlags(hidden ? flags | ConfigFlags.HiddenWindow : flags);

@@ -24,7 +24,8 @@ internal sealed class TextPreShaper(GameEngine engine, TextImageCache texts)
         if (Interlocked.Exchange(ref _warmedUp, 1) != 0) return;
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
-            try { new TextShaper(fonts).Render(new TextRequest("Loading 0%", "en", 16, 200, HorizontalAlign.Left)); }
+            // Through a throwaway cache, whose table over requests is compiled on first use too.
+            try { new TextImageCache(shaper: new TextShaper(fonts)).Get(new TextRequest("Loading 0%", "en", 16, 200, HorizontalAlign.Left)); }
             catch (Exception) { /* a missing font is reported when a text needs it */ }
         }, null);
     }

@@ -20,7 +20,7 @@ public sealed class PreferenceStore
 {
     private enum Kind { String, Int, Float }
 
-    private readonly Dictionary<string, (Kind Kind, string? S, int I, float F)> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Kind Kind, string? S, int I, float F)> _values = NewTable();
     private readonly EngineLog _log;
     private readonly ThreadOwner _owner = ThreadOwner.OfCallingThread;
 
@@ -142,6 +142,20 @@ public sealed class PreferenceStore
         text.Append('"');
     }
 
+    /// <summary>
+    /// Pays the JSON reader's first use (its types loaded, its generic code compiled), on any thread
+    /// and with no store or file: a program can do it on a worker while its window opens, so the first
+    /// store's load on the main thread does not take some 3 ms before the first frame.
+    /// </summary>
+    public static void WarmUpReading()
+    {
+        var values = NewTable();
+        TryParse("""{ "s": { "string": "v" }, "i": { "int": 1 }, "f": { "float": "0.5" } }"""u8.ToArray(), values, [], out _);
+        _ = values.TryGetValue("s", out _);
+    }
+
+    private static Dictionary<string, (Kind Kind, string? S, int I, float F)> NewTable() => new(StringComparer.Ordinal);
+
     private void Load()
     {
         if (!File.Exists(FilePath)) return;
@@ -157,7 +171,7 @@ public sealed class PreferenceStore
             return;
         }
         var bad = new List<string>();
-        if (!TryParse(bytes, bad, out var problem))
+        if (!TryParse(bytes, _values, bad, out var problem))
         {
             _values.Clear();
             if (MoveAside(problem)) _log.Error($"Preference store {FilePath} is damaged ({problem}); it was kept as {DamagedCopyPath} and the store starts empty.");
@@ -194,7 +208,7 @@ public sealed class PreferenceStore
     }
 
     /// <summary>False when the file as a whole is unusable; otherwise the good entries are loaded and the bad ones listed.</summary>
-    private bool TryParse(byte[] bytes, List<string> bad, out string problem)
+    private static bool TryParse(byte[] bytes, Dictionary<string, (Kind Kind, string? S, int I, float F)> values, List<string> bad, out string problem)
     {
         // Editors on some systems start UTF-8 files with a byte-order mark; it is not part of the JSON.
         ReadOnlySpan<byte> json = bytes;
@@ -214,7 +228,7 @@ public sealed class PreferenceStore
         if (root is null) { problem = "the top level is not an object"; return false; }
         foreach (var (key, entry) in entries)
         {
-            if (!HasLoneSurrogate(key) && TryReadEntry(entry) is { } value) _values[key] = value;
+            if (!HasLoneSurrogate(key) && TryReadEntry(entry) is { } value) values[key] = value;
             else bad.Add($"entry \"{key}\" is not a single value of kind string, int or float");
         }
         problem = "";
