@@ -23,10 +23,10 @@ $T build "$work/content" -o "$work/publish" --platform android --build Release -
    --package DefaultPackage --package-version bench-1 --key "$work/key.pem" >/dev/null
 rm -rf "$work/content"
 
-port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
-dotnet tools/resource_server/bin/Release/net10.0/resource_server.dll --root "$work/publish" --port "$port" --quiet &
-server=$!
-for _ in $(seq 1 100); do curl -sf "http://127.0.0.1:$port/game/app/update/uploads/package/qx/assetbundles/android/Release/qx/1.0.0/DefaultPackage.version" >/dev/null && break; sleep 0.1; done
+source scripts/lib/bench-downloads.sh
+port=$(free_port)
+serve_sample "$work/publish" "$port"
+server=$served_pid
 
 host="http://127.0.0.1:$port"
 hyperfine --warmup 1 --runs "$runs" --export-json "$work/result.json" \

@@ -30,17 +30,13 @@ fi
 bin=app/launcher_dev/bin/Release/net10.0
 app=(dotnet "$bin/qx-launcher-dev.dll" --window 720x1280)
 root="$bin/sample-publish"
-port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
+source scripts/lib/bench-downloads.sh
+port=$(free_port)
 remote=(--main-host "http://127.0.0.1:$port" --trusted-key "$bin/trusted-keys/sample-publisher.pub.pem")
 
 start_server() {
-    dotnet tools/resource_server/bin/Release/net10.0/resource_server.dll --root "$root" --port "$port" --quiet \
-        --throttle 4194304 --fault-files '*.bundle' >/dev/null 2>&1 & server=$!
-    for _ in $(seq 1 100); do
-        curl -sf "http://127.0.0.1:$port/game/app/update/uploads/package/qx/assetbundles/android/Release/qx/1.0.0/DefaultPackage.version" >/dev/null && return
-        sleep 0.05
-    done
-    echo "the resource server did not start" >&2; exit 1
+    serve_sample "$root" "$port" --throttle 4194304 --fault-files '*.bundle'
+    server=$served_pid
 }
 # wait_part DATA BYTES: until a part file of the cache holds BYTES (bounded: 60 s).
 wait_part() {

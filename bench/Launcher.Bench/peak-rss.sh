@@ -30,10 +30,10 @@ dotnet publish app/launcher -c Release -r linux-x64 --self-contained false -o "$
 # Once: the embedded host publishes the files the separate server then serves.
 dotnet "$bin/qx-launcher-dev.dll" --window 720x1280 --data-dir "$work/served" --exit-in-game > "$work/first.log" 2>&1
 grep -q "battle of edition" "$work/first.log" || { echo "the first run did not reach the battle:" >&2; tail -5 "$work/first.log" >&2; exit 1; }
-port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
-dotnet tools/resource_server/bin/Release/net10.0/resource_server.dll --root "$work/served/sample-host/served" --port "$port" --quiet &
-server=$!
-for _ in $(seq 1 100); do curl -sf "http://127.0.0.1:$port/game/app/update/uploads/package/qx/assetbundles/android/Release/qx/1.0.0/DefaultPackage.version" >/dev/null && break; sleep 0.1; done
+source scripts/lib/bench-downloads.sh
+port=$(free_port)
+serve_sample "$work/served/sample-host/served" "$port"
+server=$served_pid
 
 journey="--window 720x1280 --data-dir {fresh} --exit-after $seconds --reachability lan"
 player_flags="$journey --main-host http://127.0.0.1:$port --trusted-key $bin/trusted-keys/sample-publisher.pub.pem"

@@ -44,10 +44,10 @@ fi
 $app --exit-in-game > "$work/first.log" 2>&1
 grep -q "battle of edition" "$work/first.log" || { echo "the first run did not reach StartScene:" >&2; tail -5 "$work/first.log" >&2; exit 1; }
 
-port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
-dotnet tools/resource_server/bin/Release/net10.0/resource_server.dll --root "$work/data/sample-host/served" --port "$port" --quiet &
-server=$!
-for _ in $(seq 1 100); do curl -sf "http://127.0.0.1:$port/game/app/update/uploads/package/qx/assetbundles/android/Release/qx/1.0.0/DefaultPackage.version" >/dev/null && break; sleep 0.1; done
+source scripts/lib/bench-downloads.sh
+port=$(free_port)
+serve_sample "$work/data/sample-host/served" "$port"
+server=$served_pid
 hostflags="--main-host http://127.0.0.1:$port --trusted-key $bin/trusted-keys/sample-publisher.pub.pem"
 external="$app $hostflags"
 $external --exit-in-game > "$work/external.log" 2>&1
@@ -56,11 +56,9 @@ grep -q "battle of edition" "$work/external.log" && ! grep -q "dowload begin" "$
 
 if [ "$first_launch" = 1 ] && [ "$player" = 1 ]; then
     # The embedded host's pace, from a separate process: the player's build has no embedded host.
-    paced_port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
-    dotnet tools/resource_server/bin/Release/net10.0/resource_server.dll --root "$work/data/sample-host/served" --port "$paced_port" --quiet \
-        --throttle 4194304 --fault-files '*.bundle' &
-    paced=$!
-    for _ in $(seq 1 100); do curl -sf "http://127.0.0.1:$paced_port/game/app/update/uploads/package/qx/assetbundles/android/Release/qx/1.0.0/DefaultPackage.version" >/dev/null && break; sleep 0.1; done
+    paced_port=$(free_port)
+    serve_sample "$work/data/sample-host/served" "$paced_port" --throttle 4194304 --fault-files '*.bundle'
+    paced=$served_pid
 fi
 
 {

@@ -1,6 +1,6 @@
-# What the download benchmarks under bench/ share: the package tools they run, a scratch folder
-# that goes with every process they started when the script ends, and the loopback nginx they
-# measure against (a plain static host serving a publish root where the launcher looks for it:
+# What the benchmarks under bench/ share: the package tools they run, a scratch folder that goes
+# with every process they started when the script ends, the project's resource server over a
+# publish root, and the loopback nginx the download benchmarks measure against (a plain static host serving a publish root where the launcher looks for it:
 # sendfile, no links followed, 4 workers). Sourced from the repository's root.
 
 # build_download_tools [server]: builds the package tool (and the resource server) and sets $tool
@@ -37,6 +37,22 @@ free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",
 wait_for() { # url
     for _ in $(seq 1 200); do curl -fs -o /dev/null "$1" && return 0; sleep 0.05; done
     echo "not serving: $1" >&2
+    exit 1
+}
+
+# serve_sample ROOT PORT [SERVER OPTIONS...]: starts the project's resource server over the publish
+# root ROOT on loopback PORT in the background, sets served_pid to it, and returns once it serves
+# the sample package's version file; the script ends when that never comes (bounded: 10 s).
+serve_sample() {
+    local root=$1 port=$2
+    shift 2
+    dotnet tools/resource_server/bin/Release/net10.0/resource_server.dll --root "$root" --port "$port" --quiet "$@" &
+    served_pid=$!
+    for _ in $(seq 1 200); do
+        curl -sf -o /dev/null "http://127.0.0.1:$port/game/app/update/uploads/package/qx/assetbundles/android/Release/qx/1.0.0/DefaultPackage.version" && return 0
+        sleep 0.05
+    done
+    echo "the resource server over $root did not serve on port $port within 10 s" >&2
     exit 1
 }
 
