@@ -157,7 +157,8 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
         int batchBytes = Math.Max((int)Math.Min(BatchBytes, rangeBytes), range.Pieces.Max(p => p.Remote.StoredLength));
         byte[][] batches = [ArrayPool<byte>.Shared.Rent(batchBytes), ArrayPool<byte>.Shared.Rent(batchBytes)];
         byte[] plain = ArrayPool<byte>.Shared.Rent(range.Pieces.Max(p => p.Chunk.Length));
-        using var decoder = new ChunkDecoder();
+        // Media is mostly stored raw: a range of raw chunks leaves the decompressor unloaded.
+        using var decoder = range.Pieces.Any(p => p.Chunk.Compression != ChunkCompression.None) ? new ChunkDecoder() : null;
         Task checking = Task.CompletedTask;
         try
         {
@@ -227,7 +228,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
     }
 
     /// <summary>Decodes, checks, writes and records pieces [<paramref name="from"/>, <paramref name="to"/>) of a range, stored back to back in <paramref name="batch"/>.</summary>
-    private void Check(Range range, int from, int to, byte[] batch, ChunkDecoder decoder, byte[] plain)
+    private void Check(Range range, int from, int to, byte[] batch, ChunkDecoder? decoder, byte[] plain)
     {
         // Raw chunks that follow each other in the bundle are checked one by one, then written with one
         // call: a write per chunk cost more in system calls than the copying.
@@ -438,7 +439,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
     }
 
     /// <summary>The chunk's own bytes, checked: a raw chunk is hashed where it arrived, a compressed one decoded (and hashed) into <paramref name="plain"/>.</summary>
-    private static ReadOnlySpan<byte> Decode(ChunkDecoder decoder, ChunkPiece piece, Range range, ReadOnlySpan<byte> stored, byte[] plain)
+    private static ReadOnlySpan<byte> Decode(ChunkDecoder? decoder, ChunkPiece piece, Range range, ReadOnlySpan<byte> stored, byte[] plain)
     {
         string Where() => $"chunk {piece.Index} (bytes {piece.Remote.Offset}-{piece.Remote.Offset + piece.Remote.StoredLength - 1} of {range.RemoteName})";
         if (piece.Chunk.Compression == ChunkCompression.None)
@@ -449,7 +450,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
         }
         try
         {
-            decoder.Decode(piece.Chunk, stored, plain);
+            decoder!.Decode(piece.Chunk, stored, plain);
             return plain.AsSpan(0, piece.Chunk.Length);
         }
         catch (PackageFormatException ex)
