@@ -34,6 +34,8 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
     private readonly IncrementalHash _whole = Sha256Pool.Rent();
     private readonly SemaphoreSlim _moreLanded = new(0);
     private FileStream? _part;
+    // Kept apart from the stream: each ask for a stream's handle costs a seek to hand its position over.
+    private SafeFileHandle? _handle;
 
     // The whole-bundle hash reads the part back (from the page cache) on a thread of its own, just
     // behind the chunks that have landed without a gap before them: it hashes what will be renamed,
@@ -155,7 +157,8 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
         int batchBytes = Math.Max((int)Math.Min(BatchBytes, rangeBytes), range.Pieces.Max(p => p.Remote.StoredLength));
         byte[][] batches = [ArrayPool<byte>.Shared.Rent(batchBytes), ArrayPool<byte>.Shared.Rent(batchBytes)];
         byte[] plain = ArrayPool<byte>.Shared.Rent(range.Pieces.Max(p => p.Chunk.Length));
-        using var decoder = new ChunkDecoder();
+        // Media is mostly stored raw: a range of raw chunks leaves the decompressor unloaded.
+        using var decoder = range.Pieces.Any(p => p.Chunk.Compression != ChunkCompression.None) ? new ChunkDecoder() : null;
         Task checking = Task.CompletedTask;
         try
         {
@@ -166,20 +169,26 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
             RequireRange(response, range);
             timer.MeasureRate(rangeBytes);
             await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
-            int next = 0;
+            // Each read asks for all the room left in the batch, up to its last whole chunk: a read per
+            // chunk cost seven times the receives and wake-ups of a whole-file download. What came of a
+            // chunk not yet whole when the batch is handed over moves to the front of the next one.
+            int next = 0, carried = 0;
             for (int turn = 0; next < range.Pieces.Count; turn++)
             {
                 byte[] batch = batches[turn % 2];
-                int first = next, filled = 0;
+                int first = next, whole = 0, filled = carried, fit = first, room = 0;
+                while (fit < range.Pieces.Count && room + range.Pieces[fit].Remote.StoredLength <= batchBytes)
+                    room += range.Pieces[fit++].Remote.StoredLength;
                 try
                 {
-                    // A batch grows only while the checker is busy: on a slow link every chunk lands as it arrives.
-                    while (next < range.Pieces.Count && (next == first || (!checking.IsCompleted && filled + range.Pieces[next].Remote.StoredLength <= batchBytes)))
+                    while (true)
                     {
-                        int length = range.Pieces[next].Remote.StoredLength;
-                        await ReadExactlyAsync(body, batch.AsMemory(filled, length), timer).ConfigureAwait(false);
-                        filled += length;
-                        next++;
+                        while (next < fit && whole + range.Pieces[next].Remote.StoredLength <= filled)
+                            whole += range.Pieces[next++].Remote.StoredLength;
+                        // A batch grows only while the checker is busy: on a slow link every chunk lands as it arrives.
+                        if (next == fit || (next > first && checking.IsCompleted))
+                            break;
+                        filled += await ReadSomeAsync(body, batch.AsMemory(filled, room - filled), whole + range.Pieces[next].Remote.StoredLength - filled, timer).ConfigureAwait(false);
                     }
                 }
                 catch (Exception) when (next > first)
@@ -190,6 +199,8 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
                     throw;
                 }
                 await checking.ConfigureAwait(false);
+                carried = filled - whole;
+                batch.AsSpan(whole, carried).CopyTo(batches[(turn + 1) % 2]);
                 int end = next;
                 checking = Task.Run(() => Check(range, first, end, batch, decoder, plain));
             }
@@ -217,7 +228,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
     }
 
     /// <summary>Decodes, checks, writes and records pieces [<paramref name="from"/>, <paramref name="to"/>) of a range, stored back to back in <paramref name="batch"/>.</summary>
-    private void Check(Range range, int from, int to, byte[] batch, ChunkDecoder decoder, byte[] plain)
+    private void Check(Range range, int from, int to, byte[] batch, ChunkDecoder? decoder, byte[] plain)
     {
         // Raw chunks that follow each other in the bundle are checked one by one, then written with one
         // call: a write per chunk cost more in system calls than the copying.
@@ -252,7 +263,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
         WriteRun(range, run, to, batch.AsSpan(runAt, at - runAt));
         // A large bundle goes to the device as it arrives, so the flush after it is short.
         long start = range.Pieces[from].Offset, end = range.Pieces[to - 1].Offset + range.Pieces[to - 1].Chunk.Length;
-        FileSystemFlush.StartWriteBack(_part!.SafeFileHandle, start, end - start);
+        FileSystemFlush.StartWriteBack(_handle!, start, end - start);
     }
 
     /// <summary>Writes checked raw pieces [<paramref name="from"/>, <paramref name="to"/>) of a range, back to back in the bundle and in <paramref name="bytes"/>, and records them.</summary>
@@ -330,9 +341,10 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
         Disk(() =>
         {
             _part!.Flush();
-            FileSystemFlush.StartWriteBack(_part.SafeFileHandle, 0, _bundle.Length);
+            FileSystemFlush.StartWriteBack(_handle!, 0, _bundle.Length);
             _part.Dispose();
             _part = null;
+            _handle = null;
             lock (BundleDownload.NameChanges)
             {
                 File.Move(Part, cache.BundlePath(_bundle.Name), overwrite: true);
@@ -356,6 +368,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
         }
         _part?.Dispose();
         _part = null;
+        _handle = null;
         _moreLanded.Dispose();
         Sha256Pool.Return(_whole);
     }
@@ -371,6 +384,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
             _part = (existed ? PartFile.OpenExisting(Part) : null) ?? PartFile.CreateNew(Part, FileAccess.ReadWrite);
         if (_part.Length != _bundle.Length)
             _part.SetLength(_bundle.Length);
+        _handle = _part.SafeFileHandle;
         return existed;
     }, "open");
 
@@ -378,7 +392,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
     {
         try
         {
-            return RandomAccess.Read(_part!.SafeFileHandle, bytes, piece.Offset) == bytes.Length;
+            return RandomAccess.Read(_handle!, bytes, piece.Offset) == bytes.Length;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -401,18 +415,15 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
         }
     }
 
-    private async Task ReadExactlyAsync(Stream body, Memory<byte> into, IdleTimer timer)
+    /// <summary>One read of at most <paramref name="into"/>'s length; <paramref name="shortOfChunk"/> names what is missing if the reply ends here.</summary>
+    private async Task<int> ReadSomeAsync(Stream body, Memory<byte> into, int shortOfChunk, IdleTimer timer)
     {
-        int got = 0;
-        while (got < into.Length)
-        {
-            int read = await body.ReadAsync(into[got..], timer.Token).ConfigureAwait(false);
-            if (read == 0)
-                throw new IOException($"the reply ended {into.Length - got} bytes short of a chunk; the rest is fetched on the next attempt");
-            timer.Received(read);
-            BytesReceived?.Invoke(read);
-            got += read;
-        }
+        int read = await body.ReadAsync(into, timer.Token).ConfigureAwait(false);
+        if (read == 0)
+            throw new IOException($"the reply ended {shortOfChunk} bytes short of a chunk; the rest is fetched on the next attempt");
+        timer.Received(read);
+        BytesReceived?.Invoke(read);
+        return read;
     }
 
     /// <summary>Only a 206 for exactly the bytes asked for will do: a host that ignores ranges would send the whole pack.</summary>
@@ -428,7 +439,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
     }
 
     /// <summary>The chunk's own bytes, checked: a raw chunk is hashed where it arrived, a compressed one decoded (and hashed) into <paramref name="plain"/>.</summary>
-    private static ReadOnlySpan<byte> Decode(ChunkDecoder decoder, ChunkPiece piece, Range range, ReadOnlySpan<byte> stored, byte[] plain)
+    private static ReadOnlySpan<byte> Decode(ChunkDecoder? decoder, ChunkPiece piece, Range range, ReadOnlySpan<byte> stored, byte[] plain)
     {
         string Where() => $"chunk {piece.Index} (bytes {piece.Remote.Offset}-{piece.Remote.Offset + piece.Remote.StoredLength - 1} of {range.RemoteName})";
         if (piece.Chunk.Compression == ChunkCompression.None)
@@ -439,7 +450,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
         }
         try
         {
-            decoder.Decode(piece.Chunk, stored, plain);
+            decoder!.Decode(piece.Chunk, stored, plain);
             return plain.AsSpan(0, piece.Chunk.Length);
         }
         catch (PackageFormatException ex)
@@ -461,7 +472,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
     {
         try
         {
-            RandomAccess.Write(_part!.SafeFileHandle, bytes, piece.Offset);
+            RandomAccess.Write(_handle!, bytes, piece.Offset);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -515,7 +526,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
                     upTo = _contiguous < plan.Pieces.Count ? plan.Pieces[_contiguous].Offset : _bundle.Length;
                 while (_hashed < upTo && !_closing)
                 {
-                    int read = RandomAccess.Read(_part!.SafeFileHandle, buffer.AsSpan(0, (int)Math.Min(buffer.Length, upTo - _hashed)), _hashed);
+                    int read = RandomAccess.Read(_handle!, buffer.AsSpan(0, (int)Math.Min(buffer.Length, upTo - _hashed)), _hashed);
                     if (read == 0)
                         throw new IOException("the partial file shrank while it was hashed");
                     _whole.AppendData(buffer, 0, read);
@@ -555,6 +566,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
     {
         _part?.Dispose();
         _part = null;
+        _handle = null;
         AtomicFile.TryDelete(Part);
     }
 
