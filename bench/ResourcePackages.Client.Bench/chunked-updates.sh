@@ -14,6 +14,7 @@
 #   bench/ResourcePackages.Client.Bench/chunked-updates.sh                  # every case, 5 rounds
 #   CASES="overwrite insert" bench/ResourcePackages.Client.Bench/chunked-updates.sh
 #   CASES=fresh ROUNDS=9 BEFORE=/tmp/old/package_builder bench/ResourcePackages.Client.Bench/chunked-updates.sh
+#   CASES=fresh NATIVE=1 bench/ResourcePackages.Client.Bench/chunked-updates.sh   # the tool as published
 #
 # Scratch space: WORK (default /work/wt-data/chunkfetch/bench or ${TMPDIR:-/tmp}); at most about
 # 3.3 GiB at a time, all removed at the end. Never part of scripts/test.
@@ -27,6 +28,11 @@ need_debs hyperfine nginx curl time python3
 
 build_download_tools
 bench_scratch qx-chunked "${WORK:-${TMPDIR:-/tmp}}"
+if [ -n "${NATIVE:-}" ]; then
+    # The package tool as it ships (compiled ahead of time), not the developer's build.
+    dotnet publish tools/package_builder -c Release -r linux-x64 -nologo -v quiet -clp:ErrorsOnly -o "$work/native" >/dev/null
+    tool=$work/native/package_builder
+fi
 
 folder=qx/assetbundles/android/Release/qx/1.0.0
 "$tool" keygen --private "$work/key.pem" --public "$work/key.pub.pem" >/dev/null
