@@ -112,7 +112,7 @@ public sealed unsafe class DesktopHost : IDisposable
             _screenshotTaken = true;
         }
         Engine.Log.Info("frame time: " + Engine.FrameStats.Summary());
-        Engine.Log.Info($"{PaintedMessage} {PaintedFrames.Drawn}, presented unchanged {PaintedFrames.Still}, repainted in part {_patchedFrames}");
+        Engine.Log.Info($"{PaintedMessage} {PaintedFrames.Drawn}, presented unchanged {PaintedFrames.Still}, partly repainted {_patchedFrames}");
         return 0;
     }
 

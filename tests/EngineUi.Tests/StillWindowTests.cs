@@ -28,7 +28,7 @@ public partial class StillWindowTests
             var (drawn, still) = Painted(output);
             long patched = long.Parse(PatchedLine().Match(output).Groups[1].Value);
             // Drawn: the first frames, and the change, whole or in part; everything else only presented.
-            Assert.True(drawn >= 1 && drawn + patched >= 2 && still > 3 * (drawn + patched), $"drawn {drawn}, in part {patched}, presented unchanged {still}\n{output}");
+            Assert.True(drawn >= 1 && drawn + patched >= 2 && still > 3 * (drawn + patched), $"drawn {drawn}, partly {patched}, presented unchanged {still}\n{output}");
 
             using var bitmap = SKBitmap.Decode(picture);
             Assert.Equal((Size, Size), (bitmap.Width, bitmap.Height));
@@ -97,7 +97,7 @@ public partial class StillWindowTests
             var (blinking, blinkingExit) = RunScene(display, null, CoveredScene.Blinking, ["--frames", frames, "--exit-after", "1.2"]);
             Expect.Equal(0, blinkingExit, () => $"exit code {blinkingExit}\n{blinking}");
             var patched = PatchedLine().Match(blinking);
-            Assert.True(patched.Success && int.Parse(patched.Groups[1].Value) >= 4, $"the blinker's jumps were not repainted in part:\n{blinking}");
+            Assert.True(patched.Success && int.Parse(patched.Groups[1].Value) >= 4, $"the blinker's jumps were not partly repainted:\n{blinking}");
             var shots = Directory.GetFiles(frames, "*.png").Order().ToArray();
             Assert.True(shots.Length >= 30, $"{shots.Length} frames filmed");
             // Every frame, whole or patched, shows exactly what one of the still pictures shows.
@@ -182,7 +182,7 @@ public partial class StillWindowTests
     [GeneratedRegex(@"frames drawn (\d+), presented unchanged (\d+)")]
     private static partial Regex PaintedLine();
 
-    [GeneratedRegex(@"repainted in part (\d+)")]
+    [GeneratedRegex(@"partly repainted (\d+)")]
     private static partial Regex PatchedLine();
 
     [GeneratedRegex(@"still scene: frame (\d+)")]
