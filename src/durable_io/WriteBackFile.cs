@@ -1,22 +1,19 @@
-using System.Runtime.InteropServices;
-
 namespace DurableIo;
 
 /// <summary>
 /// A new file, written front to back, whose write-back to the device starts every
 /// <see cref="Step"/> bytes: the fsync that ends it then waits only for the last few MiB, and the
 /// device works while the writer does. Only a hint: <see cref="FlushToDisk"/> still decides when the
-/// bytes are on the device. Linux only; elsewhere a plain file stream.
+/// bytes are on the device (see <see cref="WriteBack"/>).
 /// </summary>
 public sealed class WriteBackFile : Stream
 {
     public const long Step = 8 * 1024 * 1024;
-    private const uint WriteBackStart = 2;     // SYNC_FILE_RANGE_WRITE: start write-back, do not wait
 
     private readonly FileStream _file;
     private long _written;
     private long _started;
-    private bool _hinting = OperatingSystem.IsLinux();
+    private bool _hinting = true;
 
     /// <summary>Creates <paramref name="path"/>, which must not exist.</summary>
     public WriteBackFile(string path, int bufferSize) =>
@@ -38,16 +35,8 @@ public sealed class WriteBackFile : Stream
     private void StartWriteBack()
     {
         _file.Flush();
-        try
-        {
-            // A refusal (an old kernel, a file system without it) costs only the early start.
-            if (sync_file_range(_file.SafeFileHandle, _started, _written - _started, WriteBackStart) != 0)
-                _hinting = false;
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _hinting = false;
-        }
+        // A refusal costs only the early start.
+        _hinting = WriteBack.Start(_file.SafeFileHandle, _started, _written - _started);
         _started = _written;
     }
 
@@ -67,7 +56,4 @@ public sealed class WriteBackFile : Stream
     public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
     public override void SetLength(long value) => throw new NotSupportedException();
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int sync_file_range(Microsoft.Win32.SafeHandles.SafeFileHandle fd, long offset, long count, uint flags);
 }

@@ -225,14 +225,14 @@ internal sealed class BundleDownload(HttpClient http, PackageCache cache, Bundle
                 if (total - writtenBack >= WriteBackStep)
                 {
                     // A large file goes to the device as it arrives, so its flush at the end is short.
-                    FileSystemFlush.StartWriteBack(output.SafeFileHandle, writtenBack, total - writtenBack);
+                    WriteBack.Start(output.SafeFileHandle, writtenBack, total - writtenBack);
                     writtenBack = total;
                 }
             }
             await DiskAsync(() => output.FlushAsync(cancellation), "write").ConfigureAwait(false);
             // The rest goes to the device now too, while other files still download; the fsync that
             // makes it durable (see BundleVerifier) then mostly waits for the journal, not for data.
-            FileSystemFlush.StartWriteBack(output.SafeFileHandle, writtenBack, total - writtenBack);
+            WriteBack.Start(output.SafeFileHandle, writtenBack, total - writtenBack);
             if (total < bundle.Length)
                 throw new IOException($"ended after {total} of {bundle.Length} bytes; the rest is fetched on the next attempt");
         }

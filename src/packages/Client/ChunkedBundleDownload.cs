@@ -263,7 +263,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
         WriteRun(range, run, to, batch.AsSpan(runAt, at - runAt));
         // A large bundle goes to the device as it arrives, so the flush after it is short.
         long start = range.Pieces[from].Offset, end = range.Pieces[to - 1].Offset + range.Pieces[to - 1].Chunk.Length;
-        FileSystemFlush.StartWriteBack(_handle!, start, end - start);
+        WriteBack.Start(_handle!, start, end - start);
     }
 
     /// <summary>Writes checked raw pieces [<paramref name="from"/>, <paramref name="to"/>) of a range, back to back in the bundle and in <paramref name="bytes"/>, and records them.</summary>
@@ -341,7 +341,7 @@ internal sealed class ChunkedBundleDownload(PackageCache cache, ChunkPlan plan) 
         Disk(() =>
         {
             _part!.Flush();
-            FileSystemFlush.StartWriteBack(_handle!, 0, _bundle.Length);
+            WriteBack.Start(_handle!, 0, _bundle.Length);
             _part.Dispose();
             _part = null;
             _handle = null;

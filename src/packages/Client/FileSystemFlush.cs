@@ -8,12 +8,10 @@ namespace ResourcePackages.Client;
 /// that names them goes through <see cref="DirectorySync"/>). A flush of the whole file system
 /// would also wait for every other process's dirty data, so its cost would depend on the
 /// neighbours, not on the update. Files have their write-back started while they are still being
-/// written, so the final fsync finds little left to do and the device works while the network does.
+/// written (<see cref="DurableIo.WriteBack"/>), so the final fsync finds little left to do.
 /// </summary>
 internal static class FileSystemFlush
 {
-    private const uint WriteBackStart = 2;     // SYNC_FILE_RANGE_WRITE: start write-back, do not wait
-
     /// <summary>True when every file is known to be on the device; false when that could not be made sure.</summary>
     public static bool Flush(IReadOnlyList<string> files)
     {
@@ -42,20 +40,6 @@ internal static class FileSystemFlush
         stream.Flush(flushToDisk: true);
     }
 
-    /// <summary>Asks the device to start taking these bytes now, without waiting; a hint only.</summary>
-    public static void StartWriteBack(SafeFileHandle handle, long offset, long count)
-    {
-        if (!OperatingSystem.IsLinux())
-            return;
-        try
-        {
-            WithDescriptor(handle, fd => sync_file_range(fd, offset, count, WriteBackStart));
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-        }
-    }
-
     private static int WithDescriptor(SafeFileHandle handle, Func<int, int> action)
     {
         bool added = false;
@@ -76,7 +60,4 @@ internal static class FileSystemFlush
 
     [DllImport("libc", SetLastError = true)]
     private static extern int fsync(int fd);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int sync_file_range(int fd, long offset, long count, uint flags);
 }
