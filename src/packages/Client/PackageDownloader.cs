@@ -184,10 +184,7 @@ public sealed class PackageDownloader : PackageOperation
                 return Fail(file, fault);
             if (tried.Failure is null)
             {
-                _package.System.Verifier.Remember(cache.BundlePath(file.Name), file.Sha256);
-                _fetched.Enqueue(file);
-                Interlocked.Increment(ref _filesDone);
-                MaybeReport(force: true);
+                Landed(cache, file);
                 return null;
             }
             last = tried.Failure;
@@ -243,11 +240,17 @@ public sealed class PackageDownloader : PackageOperation
         {
             _shared.Ended(file.Name, inCache: false);
         }
+        Landed(cache, file);
+        return null;
+    }
+
+    /// <summary>A bundle entered the cache checked: its hash is known from here on, and it counts as done.</summary>
+    private void Landed(PackageCache cache, BundleEntry file)
+    {
         _package.System.Verifier.Remember(cache.BundlePath(file.Name), file.Sha256);
         _fetched.Enqueue(file);
         Interlocked.Increment(ref _filesDone);
         MaybeReport(force: true);
-        return null;
     }
 
     /// <summary>The ranges still pending, all at once; null when they all landed, else the first reason one failed for good.</summary>
